@@ -1,0 +1,8 @@
+namespace Quiverlight.Engine.Graphics;
+
+public enum FilterMode
+{
+    /// <summary>Nearest texel: sharp edges when scaled (QR modules).</summary>
+    Point = 0,
+    Bilinear = 1,
+}

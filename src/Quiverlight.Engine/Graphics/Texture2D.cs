@@ -1,0 +1,101 @@
+using SkiaSharp;
+
+namespace Quiverlight.Engine.Graphics;
+
+/// <summary>
+/// An 8-bit RGBA texture (32 bits a pixel). Rows are counted from the bottom: row 0 is the bottom row
+/// of the picture, as the pixel arrays of the card textures are laid out. Pixels are set in memory and
+/// made visible to the renderer by <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : IDisposable
+{
+    private readonly byte[] mRgba;
+    private SKImage? mImage;
+    private bool mDirty = true;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sides must be positive");
+        Width = width;
+        Height = height;
+        mRgba = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
+    public bool MipMaps => false;
+
+    /// <summary>Raw RGBA bytes, bottom row first.</summary>
+    public ReadOnlySpan<byte> RawRgba => mRgba;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        mRgba[i] = Color.ToByte(c.R);
+        mRgba[i + 1] = Color.ToByte(c.G);
+        mRgba[i + 2] = Color.ToByte(c.B);
+        mRgba[i + 3] = Color.ToByte(c.A);
+        mDirty = true;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(mRgba[i], mRgba[i + 1], mRgba[i + 2], mRgba[i + 3]);
+    }
+
+    /// <summary>Sets every pixel from a bottom-row-first array of Width × Height colours.</summary>
+    public void SetPixels(ReadOnlySpan<Color> pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException("pixel count must be width × height", nameof(pixels));
+        for (int p = 0; p < pixels.Length; p++)
+        {
+            int i = p * 4;
+            var c = pixels[p];
+            mRgba[i] = Color.ToByte(c.R);
+            mRgba[i + 1] = Color.ToByte(c.G);
+            mRgba[i + 2] = Color.ToByte(c.B);
+            mRgba[i + 3] = Color.ToByte(c.A);
+        }
+        mDirty = true;
+    }
+
+    /// <summary>Uploads the pixels; the next draw uses them.</summary>
+    public void Apply()
+    {
+        mImage?.Dispose();
+        mImage = null;
+        mDirty = true;
+    }
+
+    /// <summary>The pixels as a Skia image, top row first, unpremultiplied alpha. Built once per change.</summary>
+    public SKImage ToSkImage()
+    {
+        if (mImage != null && !mDirty) return mImage;
+        mImage?.Dispose();
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var flipped = new byte[mRgba.Length];
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++)
+            Buffer.BlockCopy(mRgba, y * row, flipped, (Height - 1 - y) * row, row);
+        using var data = SKData.CreateCopy(flipped);
+        mImage = SKImage.FromPixels(info, data, row) ?? throw new InvalidOperationException("texture upload failed");
+        mDirty = false;
+        return mImage;
+    }
+
+    /// <summary>PNG bytes of the texture as it looks (top row first).</summary>
+    public byte[] EncodeToPng()
+    {
+        using var data = ToSkImage().Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public void Dispose()
+    {
+        mImage?.Dispose();
+        mImage = null;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Quiverlight.Engine.Graphics;
+
+public enum WrapMode { Clamp = 0, Repeat = 1 }

@@ -1,0 +1,12 @@
+namespace Quiverlight.Platform;
+
+/// <summary>Device facts given up front; for tests and headless runs.</summary>
+public sealed class FixedDeviceInfo : IDeviceInfo
+{
+    public string PlatformName { get; init; } = "LinuxPlayer";
+    public string DeviceModel { get; init; } = "Desktop";
+    public string PackageId { get; init; } = "app.quiverlight";
+    public string SystemLanguage { get; init; } = "en-US";
+    public int KeyboardCount { get; init; } = 1;
+    public int TouchScreenCount { get; init; }
+}

@@ -1,0 +1,32 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quiverlight.Platform;
+
+/// <summary>
+/// The JSON serialiser for plain records: public fields and properties by name in declaration order,
+/// nested records as objects, lists as arrays, enumerations as integers, compact output.
+/// A text that does not parse yields null, never an exception.
+/// </summary>
+public static class Json
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        // Stored texts keep non-ASCII characters as they are (player names, Japanese).
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static T? TryDeserialize<T>(string? text) where T : class
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonSerializer.Deserialize<T>(text, Options); }
+        catch (JsonException) { return null; }
+        catch (NotSupportedException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quiverlight.Platform;
+
+public sealed class SystemClock : IClock
+{
+    public DateTime UtcNow => DateTime.UtcNow;
+    public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+}

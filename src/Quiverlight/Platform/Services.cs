@@ -11,6 +11,7 @@ public static class Services
     public static ILog Log { get; set; } = new MemoryLog();
     public static IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
+    public static ILocalization Localization { get; set; } = new PassThroughLocalization();
 
     /// <summary>Fresh in-memory services; returns the log for inspection.</summary>
     public static MemoryLog UseDefaults()
@@ -21,6 +22,7 @@ public static class Services
         Log = log;
         Device = new FixedDeviceInfo();
         Urls = new RecordingUrlOpener();
+        Localization = new PassThroughLocalization();
         return log;
     }
 }

@@ -1,5 +1,10 @@
+using System.Numerics;
+using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.Rendering;
 using Quiverlight.Engine.Timing;
+using Quiverlight.Engine.UI;
 using SkiaSharp;
 
 namespace Quiverlight.Engine;
@@ -9,14 +14,27 @@ namespace Quiverlight.Engine;
 /// <see cref="Resize"/>, feeds <see cref="Enqueue"/> with input, calls <see cref="Tick"/> once per frame
 /// and <see cref="Render"/> to draw that frame.
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene : IDisposable
 {
-    public Scene(IRealtimeClock? clock = null)
+    private readonly List<Node> mRoots = new();
+    private readonly List<Component?> mComponents = new(256);
+    private readonly SceneRenderer mRenderer = new();
+    private bool mComponentsRemoved;
+
+    public Scene(IRealtimeClock? clock = null, IRandom? random = null)
     {
         RealtimeClock = clock ?? new StopwatchClock();
+        Random = random ?? new SystemRandom();
+        Time = new FrameTime(RealtimeClock);
+        Routines = new RoutineRunner(Time);
+        Input = new InputSystem(this);
     }
 
     public IRealtimeClock RealtimeClock { get; }
+    public IRandom Random { get; set; }
+    public FrameTime Time { get; }
+    public RoutineRunner Routines { get; }
+    public InputSystem Input { get; }
 
     /// <summary>Frames per second the host should pace to.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -24,8 +42,22 @@ public sealed partial class Scene
     public int ScreenWidth { get; private set; } = 540;
     public int ScreenHeight { get; private set; } = 960;
 
+    /// <summary>What the screen shows where no canvas draws.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
+
+    /// <summary>False while the application is minimised.</summary>
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The application gained or lost focus (true = has focus).</summary>
+    public event Action<bool>? FocusChanged;
+    /// <summary>The application was minimised (true) or restored (false).</summary>
+    public event Action<bool>? PauseChanged;
+
+    public IReadOnlyList<Node> Roots => mRoots;
 
     public void Resize(int pixelWidth, int pixelHeight)
     {
@@ -33,18 +65,161 @@ public sealed partial class Scene
         ScreenHeight = Math.Max(1, pixelHeight);
     }
 
+    /// <summary>Creates a root node; give it a <see cref="Canvas"/> to draw it.</summary>
+    public Node CreateRoot(string name)
+    {
+        var node = new Node(this, name) { mIsRoot = true };
+        mRoots.Add(node);
+        node.RefreshActive();
+        return node;
+    }
+
+    internal int RootIndexOf(Node node) => mRoots.IndexOf(node);
+    internal void RemoveRoot(Node node) => mRoots.Remove(node);
+
+    internal void Register(Component c)
+    {
+        c.mRegistryIndex = mComponents.Count;
+        mComponents.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.mRegistryIndex >= 0 && c.mRegistryIndex < mComponents.Count && mComponents[c.mRegistryIndex] == c)
+        {
+            mComponents[c.mRegistryIndex] = null;
+            mComponentsRemoved = true;
+        }
+        c.mRegistryIndex = -1;
+    }
+
+    /// <summary>The first node with this name in any root tree (depth first, roots in order).</summary>
+    public Node? FindNode(string name)
+    {
+        for (int i = 0; i < mRoots.Count; i++)
+        {
+            var hit = mRoots[i].FindDescendant(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     /// <summary>Queues one raw input event; it is handled at the start of the next frame.</summary>
-    public void Enqueue(in InputEvent e) { }
+    public void Enqueue(in InputEvent e) => Input.Enqueue(e);
 
-    /// <summary>Runs one frame: clocks, input, updates, routines.</summary>
-    public void Tick() { }
+    /// <summary>Runs one frame: the frame clock, input, starts and updates, then routines.</summary>
+    public void Tick()
+    {
+        Time.BeginFrame();
+        Input.BeginFrame();
+        int count = mComponents.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = mComponents[i];
+            if (c == null || !c.IsActiveAndEnabled) continue;
+            if (!c.mStarted) c.InvokeStart();
+            if (c.IsActiveAndEnabled) c.Update();
+        }
+        Routines.StepAll();
+        if (mComponentsRemoved) CompactComponents();
+    }
 
-    /// <summary>Draws the current frame into a canvas of the screen's size.</summary>
-    public void Render(SKCanvas canvas) { }
+    private void CompactComponents()
+    {
+        int w = 0;
+        for (int r = 0; r < mComponents.Count; r++)
+        {
+            var c = mComponents[r];
+            if (c == null) continue;
+            c.mRegistryIndex = w;
+            mComponents[w++] = c;
+        }
+        mComponents.RemoveRange(w, mComponents.Count - w);
+        mComponentsRemoved = false;
+    }
 
-    /// <summary>The application gained or lost the input focus.</summary>
-    public void SetApplicationFocus(bool focused) { }
+    /// <summary>Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size.</summary>
+    public void Render(SKCanvas canvas)
+    {
+        canvas.Clear(new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A)));
+        int drawn = int.MinValue;
+        // Few roots: pick the next order each pass instead of sorting into a new list.
+        while (true)
+        {
+            int next = int.MaxValue;
+            for (int i = 0; i < mRoots.Count; i++)
+            {
+                var c = mRoots[i].mCanvas;
+                if (c == null || c.Mode != CanvasMode.ScreenSpace || !mRoots[i].ActiveInHierarchy) continue;
+                if (c.SortingOrder > drawn && c.SortingOrder < next) next = c.SortingOrder;
+            }
+            if (next == int.MaxValue) break;
+            for (int i = 0; i < mRoots.Count; i++)
+            {
+                var c = mRoots[i].mCanvas;
+                if (c == null || c.Mode != CanvasMode.ScreenSpace || c.SortingOrder != next || !mRoots[i].ActiveInHierarchy) continue;
+                mRenderer.DrawCanvas(canvas, mRoots[i], c.ScaleFactor, ScreenHeight);
+            }
+            drawn = next;
+        }
+    }
 
-    /// <summary>The application was minimised (paused) or restored.</summary>
-    public void SetApplicationPause(bool paused) { }
+    /// <summary>Draws an off-screen canvas into a new picture of its own size.</summary>
+    public SKImage RenderOffscreen(Node root, Color background)
+    {
+        var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
+        int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+                            ?? throw new InvalidOperationException("off-screen surface could not be created");
+        surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
+        mRenderer.DrawCanvas(surface.Canvas, root, 1f, h);
+        return surface.Snapshot();
+    }
+
+    /// <summary>Screen pixels (origin top left) to a canvas's units (origin bottom left).</summary>
+    public Vector2 ScreenToCanvas(Canvas canvas, Vector2 screen)
+    {
+        float s = canvas.ScaleFactor;
+        return new Vector2(screen.X / s, (ScreenHeight - screen.Y) / s);
+    }
+
+    /// <summary>The topmost touch target under a screen point, over every screen canvas.</summary>
+    public Node? Raycast(Vector2 screen, out Canvas? canvas)
+    {
+        canvas = null;
+        Node? best = null;
+        int bestOrder = int.MinValue;
+        // Later roots of the same order draw on top, so they win ties.
+        for (int i = 0; i < mRoots.Count; i++)
+        {
+            var root = mRoots[i];
+            var c = root.mCanvas;
+            if (c == null || c.Mode != CanvasMode.ScreenSpace || !root.ActiveInHierarchy) continue;
+            if (best != null && c.SortingOrder < bestOrder) continue;
+            var hit = SceneRenderer.HitTest(root, ScreenToCanvas(c, screen), Matrix3x2.Identity);
+            if (hit != null) { best = hit; bestOrder = c.SortingOrder; canvas = c; }
+        }
+        return best;
+    }
+
+    public void SetApplicationFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        if (!focused) Input.ReleaseAll();
+        FocusChanged?.Invoke(focused);
+    }
+
+    public void SetApplicationPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void Dispose()
+    {
+        for (int i = mRoots.Count - 1; i >= 0; i--) mRoots[i].Destroy();
+        mRenderer.Dispose();
+    }
 }

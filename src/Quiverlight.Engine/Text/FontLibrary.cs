@@ -1,0 +1,69 @@
+using SkiaSharp;
+
+namespace Quiverlight.Engine.Text;
+
+/// <summary>
+/// Picks the typefaces for text. Skia has no glyph fallback of its own, so every character is drawn with
+/// the first face that has it: the Latin face, then a Japanese face. The faces are looked up once per process.
+/// </summary>
+public sealed class FontLibrary
+{
+    public const string CjkFontPackage = "fonts-noto-cjk";
+
+    private static readonly string[] LatinFamilies = { "Noto Sans", "Noto Sans CJK JP", "DejaVu Sans", "Liberation Sans" };
+    private static readonly string[] CjkFamilies = { "Noto Sans CJK JP", "Noto Sans JP", "IPAPGothic", "IPAGothic" };
+
+    private static FontLibrary? sShared;
+    private readonly SKTypeface[] mLatin = new SKTypeface[2];
+    private readonly SKTypeface?[] mCjk = new SKTypeface?[2];
+    private readonly Dictionary<int, byte> mCoverage = new();
+    private readonly SKFont mProbe = new();
+
+    public static FontLibrary Shared => sShared ??= new FontLibrary();
+
+    private FontLibrary()
+    {
+        var fm = SKFontManager.Default;
+        for (int b = 0; b < 2; b++)
+        {
+            var style = b == 1 ? SKFontStyle.Bold : SKFontStyle.Normal;
+            mLatin[b] = Match(fm, LatinFamilies, style) ?? SKTypeface.CreateDefault();
+            mCjk[b] = Match(fm, CjkFamilies, style) ?? fm.MatchCharacter(null, style, new[] { "ja-JP" }, 'あ');
+        }
+        if (mCjk[0] == null)
+            EngineLog.Warning($"FontLibrary: no Japanese font is installed, Japanese text will show as empty boxes. Install the package {CjkFontPackage}.");
+    }
+
+    private static SKTypeface? Match(SKFontManager fm, string[] families, SKFontStyle style)
+    {
+        foreach (var family in families)
+        {
+            var face = fm.MatchFamily(family, style);
+            if (face != null) return face;
+        }
+        return null;
+    }
+
+    public bool HasJapanese => mCjk[0] != null;
+
+    public SKTypeface Latin(bool bold) => mLatin[bold ? 1 : 0];
+    public SKTypeface? Japanese(bool bold) => mCjk[bold ? 1 : 0];
+
+    /// <summary>0 for the Latin face, 1 for the Japanese face: the face that draws <paramref name="codepoint"/>.</summary>
+    public int FaceIndexFor(int codepoint)
+    {
+        if (codepoint < 0x250) return 0;
+        if (mCoverage.TryGetValue(codepoint, out var known)) return known;
+        byte result = 0;
+        mProbe.Typeface = mLatin[0];
+        if (!mProbe.ContainsGlyph(codepoint) && mCjk[0] != null)
+        {
+            mProbe.Typeface = mCjk[0];
+            if (mProbe.ContainsGlyph(codepoint)) result = 1;
+        }
+        mCoverage[codepoint] = result;
+        return result;
+    }
+
+    public SKTypeface Face(int faceIndex, bool bold) => faceIndex == 1 ? (Japanese(bold) ?? Latin(bold)) : Latin(bold);
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Quiverlight.Engine.Nodes;
+
+namespace Quiverlight.Engine.Timing;
+
+/// <summary>Runs every routine once per frame, in the order they were started.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> mRoutines = new();
+    private readonly FrameTime mTime;
+
+    public RoutineRunner(FrameTime time) { mTime = time; }
+
+    public int Count => mRoutines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        mRoutines.Add(r);
+        // Like a call: the body runs up to its first yield at once.
+        r.Step(mTime);
+        return r;
+    }
+
+    internal void Stop(Routine r) => r.Stop();
+
+    internal void StopAllOf(Component owner)
+    {
+        for (int i = 0; i < mRoutines.Count; i++)
+            if (mRoutines[i].Owner == owner) mRoutines[i].Stop();
+    }
+
+    /// <summary>Resumes the routines that were running when the frame began.</summary>
+    internal void StepAll()
+    {
+        int count = mRoutines.Count;
+        for (int i = 0; i < count && i < mRoutines.Count; i++)
+        {
+            var r = mRoutines[i];
+            if (r.IsRunning && !r.mStartedThisFrame) r.Step(mTime);
+        }
+        for (int i = mRoutines.Count - 1; i >= 0; i--)
+        {
+            if (!mRoutines[i].IsRunning) mRoutines.RemoveAt(i);
+            else mRoutines[i].mStartedThisFrame = false;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Nodes;
+using SkiaSharp;
+
+namespace Quiverlight.Engine.UI;
+
+/// <summary>A visible element: it draws itself into its node's rectangle and may be a touch target.</summary>
+public abstract class Graphic : Component
+{
+    private Color mColor = Color.White;
+
+    public Color Color { get => mColor; set => mColor = value; }
+
+    /// <summary>Whether a pointer press on this graphic hits it (and blocks what lies under it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Extra tint multiplied in by a button's pressed or disabled state.</summary>
+    internal Color mStateTint = Color.White;
+
+    /// <summary>The colour actually drawn.</summary>
+    public Color EffectiveColor => mColor * mStateTint;
+
+    /// <summary>Draws into <paramref name="rect"/>, given in the node's own space; the canvas is already transformed.</summary>
+    public abstract void Draw(SKCanvas canvas, Rect rect, RenderContext context);
+
+    protected static SKRect ToSk(Rect r) => new(r.X, r.Y, r.XMax, r.YMax);
+
+    protected static SKColor ToSk(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+}

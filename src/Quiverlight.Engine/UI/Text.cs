@@ -1,0 +1,168 @@
+using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Text;
+using SkiaSharp;
+
+namespace Quiverlight.Engine.UI;
+
+/// <summary>
+/// A text widget. The laid-out form is cached and rebuilt only when the text, the size, the weight or
+/// the available width changes, so drawing a steady text costs no allocation.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string mContent = "";
+    private int mFontSize = 32;
+    private bool mBold;
+    private bool mBestFit;
+    private int mMinSize = 10;
+    private int mMaxSize = 40;
+    private float mLineSpacing = 1f;
+    private HorizontalOverflow mHorizontal = HorizontalOverflow.Wrap;
+
+    private TextLayout? mLayout;
+    private string? mLayoutText;
+    private float mLayoutSize, mLayoutWidth = float.NaN, mLayoutHeight = float.NaN;
+    private bool mLayoutBold, mLayoutBestFit;
+
+    public Text() { RaycastTarget = false; }
+
+    public string Content { get => mContent; set { mContent = value ?? ""; } }
+    public int FontSize { get => mFontSize; set => mFontSize = Math.Max(1, value); }
+    public bool Bold { get => mBold; set => mBold = value; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public HorizontalOverflow HorizontalOverflow { get => mHorizontal; set => mHorizontal = value; }
+    public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+    /// <summary>Picks the largest whole size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
+    public bool BestFit { get => mBestFit; set => mBestFit = value; }
+    public int MinSize { get => mMinSize; set => mMinSize = Math.Max(1, value); }
+    public int MaxSize { get => mMaxSize; set => mMaxSize = Math.Max(1, value); }
+    public float LineSpacing { get => mLineSpacing; set => mLineSpacing = value; }
+
+    /// <summary>Width of the text on one line at <see cref="FontSize"/>, in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (mContent.Length == 0) return 0;
+            using var l = TextLayout.Build(mContent, mFontSize, mBold, float.PositiveInfinity, mLineSpacing);
+            return l.Width;
+        }
+    }
+
+    /// <summary>Height of the text at <see cref="FontSize"/>, wrapped at the rectangle's width when wrapping.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (mContent.Length == 0) return 0;
+            float wrap = mHorizontal == HorizontalOverflow.Wrap ? Node.Rect.LocalRect.Width : float.PositiveInfinity;
+            using var l = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing);
+            return l.Height;
+        }
+    }
+
+    /// <summary>The size the text is drawn at now (the best-fit result when best fit is on).</summary>
+    public float ResolvedFontSize => CurrentLayout(Node.Rect.LocalRect).FontSize;
+
+    /// <summary>The layout for a rectangle; rebuilt only when something it depends on changed.</summary>
+    internal TextLayout CurrentLayout(Rect rect)
+    {
+        float wrap = mHorizontal == HorizontalOverflow.Wrap ? rect.Width : float.PositiveInfinity;
+        if (mLayout != null && string.Equals(mLayoutText, mContent, StringComparison.Ordinal) && mLayoutBold == mBold && mLayoutBestFit == mBestFit
+            && (mBestFit ? mLayoutWidth == rect.Width && mLayoutHeight == rect.Height && mLayoutSize == mMaxSize * 1000 + mMinSize
+                         : mLayoutSize == mFontSize && (mLayoutWidth == wrap || float.IsInfinity(wrap) && float.IsInfinity(mLayoutWidth))))
+            return mLayout;
+
+        mLayout?.Dispose();
+        if (mBestFit)
+        {
+            mLayout = FitLayout(rect);
+            mLayoutSize = mMaxSize * 1000 + mMinSize;
+            mLayoutWidth = rect.Width;
+            mLayoutHeight = rect.Height;
+        }
+        else
+        {
+            mLayout = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing);
+            mLayoutSize = mFontSize;
+            mLayoutWidth = wrap;
+        }
+        mLayoutText = mContent;
+        mLayoutBold = mBold;
+        mLayoutBestFit = mBestFit;
+        return mLayout;
+    }
+
+    private TextLayout FitLayout(Rect rect)
+    {
+        float wrap = mHorizontal == HorizontalOverflow.Wrap ? rect.Width : float.PositiveInfinity;
+        int lo = Math.Min(mMinSize, mMaxSize), hi = Math.Max(mMinSize, mMaxSize);
+        TextLayout? best = null;
+        // Largest size whose lines fit both sides; sizes that fit form a prefix, so halve the range.
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            var l = TextLayout.Build(mContent, mid, mBold, wrap, mLineSpacing);
+            if (Fits(l, rect))
+            {
+                best?.Dispose();
+                best = l;
+                lo = mid + 1;
+            }
+            else
+            {
+                l.Dispose();
+                hi = mid - 1;
+            }
+        }
+        return best ?? TextLayout.Build(mContent, Math.Min(mMinSize, mMaxSize), mBold, wrap, mLineSpacing);
+    }
+
+    private bool Fits(TextLayout l, Rect rect) => l.Width <= rect.Width + 0.01f && l.Height <= rect.Height + 0.01f;
+
+    public override void Draw(SKCanvas canvas, Rect rect, RenderContext context)
+    {
+        if (mContent.Length == 0) return;
+        var color = EffectiveColor;
+        if (color.A <= 0f) return;
+        var layout = CurrentLayout(rect);
+        var paint = context.TextPaint;
+        paint.Color = ToSk(color);
+
+        int lineCount = layout.Lines.Count;
+        if (VerticalOverflow == VerticalOverflow.Truncate && layout.LineHeight > 0)
+            lineCount = Math.Min(lineCount, Math.Max(1, (int)((rect.Height + 0.01f) / layout.LineHeight)));
+        float blockHeight = lineCount * layout.LineHeight;
+
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        // Flipped space: y grows downwards from the rectangle's top (rect.Y after the flip).
+        float top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2f,
+            _ => rect.YMax - blockHeight,
+        };
+        canvas.Save();
+        canvas.Translate(0, rect.Y + rect.YMax);
+        canvas.Scale(1, -1);
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Blob == null) continue;
+            float x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - line.Width) / 2f,
+                _ => rect.XMax - line.Width,
+            };
+            canvas.DrawText(line.Blob, x, top + i * layout.LineHeight + layout.BaselineOffset, paint);
+        }
+        canvas.Restore();
+    }
+
+    protected override void OnDestroy()
+    {
+        mLayout?.Dispose();
+        mLayout = null;
+    }
+}

@@ -241,8 +241,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             connection.Open();
-            Exec(connection, "PRAGMA journal_mode=WAL");
-            Exec(connection, "PRAGMA synchronous=NORMAL");
+            // Check before anything writes: a file we set aside must stay exactly as we found it.
 
             using (var check = connection.CreateCommand())
             {
@@ -258,6 +257,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             else if (shape != "key:1,type:0,value:0")
                 return Fail(connection, "unexpected table shape " + shape, damaged: true);
 
+            Exec(connection, "PRAGMA journal_mode=WAL");
+            Exec(connection, "PRAGMA synchronous=NORMAL");
             return (connection, "", false);
         }
         catch (SqliteException e)
@@ -299,6 +300,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // Renames the store (file or folder) and its journal files to "<name>.damaged-<UTC stamp>" so nothing is lost.
     private bool SetAside()
     {
+        // Nothing there to keep (the file could not even be created): just try again.
+        if (!Exists(mPath)) return true;
         try
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

@@ -26,11 +26,13 @@ public static class LanguageOverride
     /// <summary>Sets the localisation service's current language to <see cref="Resolve"/>.</summary>
     public static void Apply() => Services.Localization.CurrentLanguage = Resolve();
 
+    private static readonly char[] sLanguageEnd = { '-', '_', '.', '@' };
+
     // A culture name: "ja", "ja-JP", "ja_JP.UTF-8" (POSIX locales reach us in that form on Linux).
     private static bool IsJapanese(string? cultureName)
     {
         if (string.IsNullOrEmpty(cultureName)) return false;
-        int end = cultureName.IndexOfAny(new[] { '-', '_', '.', '@' });
+        int end = cultureName.IndexOfAny(sLanguageEnd);
         var language = end < 0 ? cultureName : cultureName[..end];
         return string.Equals(language, "ja", StringComparison.OrdinalIgnoreCase);
     }

@@ -1,0 +1,39 @@
+using Quiverlight.Platform;
+
+namespace Quiverlight.App;
+
+/// <summary>Chooses the app's language from the system language. The app knows exactly two: Japanese and English.</summary>
+public static class LanguageOverride
+{
+    public const string Japanese = "Japanese";
+    public const string English = "English";
+
+    /// <summary>A forced language; this build forces none, so assigning it is ignored.</summary>
+    public static string Override
+    {
+        get => "";
+        set { }
+    }
+
+    /// <summary>"Japanese" when the system language is Japanese, otherwise "English".</summary>
+    public static string Resolve()
+    {
+        var forced = Override;
+        if (!string.IsNullOrEmpty(forced)) return forced;
+        return IsJapanese(Services.Device.SystemLanguage) ? Japanese : English;
+    }
+
+    /// <summary>Sets the localisation service's current language to <see cref="Resolve"/>.</summary>
+    public static void Apply() => Services.Localization.CurrentLanguage = Resolve();
+
+    private static readonly char[] sLanguageEnd = { '-', '_', '.', '@' };
+
+    // A culture name: "ja", "ja-JP", "ja_JP.UTF-8" (POSIX locales reach us in that form on Linux).
+    private static bool IsJapanese(string? cultureName)
+    {
+        if (string.IsNullOrEmpty(cultureName)) return false;
+        int end = cultureName.IndexOfAny(sLanguageEnd);
+        var language = end < 0 ? cultureName : cultureName[..end];
+        return string.Equals(language, "ja", StringComparison.OrdinalIgnoreCase);
+    }
+}

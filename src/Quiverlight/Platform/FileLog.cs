@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quiverlight.Platform;
+
+/// <summary>
+/// The desktop log: every line goes to stderr and to "quiverlight.log" in a folder. When the file passes
+/// <see cref="MaxBytes"/> it is rolled to "quiverlight.1.log" (older ones shift up, the oldest beyond
+/// <see cref="KeepFiles"/> is dropped). Thread-safe. A log that cannot write stays quiet: it never throws.
+/// </summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int DefaultKeepFiles = 3;
+    private const string BaseName = "quiverlight";
+
+    private readonly object mLock = new();
+    private readonly string mFolder;
+    private readonly TextWriter? mConsole;
+    private FileStream? mFile;
+    private bool mFileBroken;
+    private bool mDisposed;
+
+    /// <param name="folder">Folder of the log files; created when missing.</param>
+    /// <param name="console">Where lines are echoed; stderr when null.</param>
+    public FileLog(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles, TextWriter? console = null)
+    {
+        mFolder = folder;
+        MaxBytes = Math.Max(1, maxBytes);
+        KeepFiles = Math.Max(0, keepFiles);
+        mConsole = console ?? Console.Error;
+    }
+
+    public long MaxBytes { get; }
+
+    /// <summary>Rolled files kept besides the current one.</summary>
+    public int KeepFiles { get; }
+
+    public string CurrentPath => Path.Combine(mFolder, BaseName + ".log");
+
+    public string RolledPath(int index) => Path.Combine(mFolder, BaseName + "." + index.ToString(CultureInfo.InvariantCulture) + ".log");
+
+    public void Write(LogLevel level, string message)
+    {
+        string line;
+        try
+        {
+            line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)
+                 + " " + LevelText(level) + " " + (message ?? "") + "\n";
+        }
+        catch (Exception) { return; }
+
+        lock (mLock)
+        {
+            try { mConsole?.Write(line); }
+            catch (Exception) { /* a closed stderr must not stop the game */ }
+
+            if (mDisposed || mFileBroken) return;
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(line);
+                var file = EnsureFile();
+                if (file.Length > 0 && file.Length + bytes.Length > MaxBytes)
+                {
+                    Roll();
+                    file = EnsureFile();
+                }
+                file.Write(bytes);
+                file.Flush();
+            }
+            catch (Exception e)
+            {
+                // Give the file up for this run rather than fail on every line.
+                mFileBroken = true;
+                CloseFile();
+                try { mConsole?.Write("FileLog: cannot write to " + CurrentPath + ": " + e.Message + "\n"); }
+                catch (Exception) { }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (mLock)
+        {
+            mDisposed = true;
+            CloseFile();
+        }
+    }
+
+    private static string LevelText(LogLevel level) => level switch
+    {
+        LogLevel.Info => "INFO ",
+        LogLevel.Warning => "WARN ",
+        LogLevel.Error => "ERROR",
+        _ => level.ToString(),
+    };
+
+    private FileStream EnsureFile()
+    {
+        if (mFile is not null) return mFile;
+        Directory.CreateDirectory(mFolder);
+        // Shared read so the log can be followed while the game runs.
+        mFile = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return mFile;
+    }
+
+    private void Roll()
+    {
+        CloseFile();
+        if (KeepFiles == 0)
+        {
+            File.Delete(CurrentPath);
+            return;
+        }
+        var oldest = RolledPath(KeepFiles);
+        if (File.Exists(oldest)) File.Delete(oldest);
+        for (int i = KeepFiles - 1; i >= 1; i--)
+        {
+            var from = RolledPath(i);
+            if (File.Exists(from)) File.Move(from, RolledPath(i + 1));
+        }
+        File.Move(CurrentPath, RolledPath(1));
+    }
+
+    private void CloseFile()
+    {
+        try { mFile?.Dispose(); }
+        catch (Exception) { }
+        mFile = null;
+    }
+}

@@ -164,6 +164,17 @@ public sealed class Scene : IDisposable
         }
     }
 
+    /// <summary>Renders the current frame headless at the screen's size and encodes it as PNG.</summary>
+    public byte[] RenderToPng()
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul))
+                            ?? throw new InvalidOperationException("surface could not be created");
+        Render(surface.Canvas);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     /// <summary>Draws an off-screen canvas into a new picture of its own size.</summary>
     public SKImage RenderOffscreen(Node root, Color background)
     {

@@ -1,20 +1,92 @@
+using Quiverlight.Ads;
 using Quiverlight.Engine;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.Timing;
+using Quiverlight.Engine.UI;
+using Quiverlight.Platform;
+using Quiverlight.Ranking;
+using Quiverlight.Solo;
 
 namespace Quiverlight.App;
 
-/// <summary>Builds the whole game into a scene: the root canvas, every screen and the controllers.</summary>
+/// <summary>
+/// Builds the whole game into a scene: the root canvas with every screen as a direct child, and the
+/// controllers on their named objects. The app opens on the title screen.
+/// </summary>
 public sealed class GameApp
 {
     private GameApp(Scene scene) { Scene = scene; }
 
     public Scene Scene { get; }
+    public Node Canvas { get; private set; } = null!;
+    public UIController UI { get; private set; } = null!;
+    public TitleController Title { get; private set; } = null!;
+    public MenuController Menu { get; private set; } = null!;
+    public SelectGameModeController SelectGameMode { get; private set; } = null!;
+    public GameController Game { get; private set; } = null!;
+    public ResultController Result { get; private set; } = null!;
+    public RankingController Ranking { get; private set; } = null!;
+    public AdsController Ads { get; private set; } = null!;
 
-    /// <summary>Builds the game. Platform services (<see cref="Platform.Services"/>) must be set first.</summary>
-    public static GameApp Create(Scene scene) => new(scene);
+    /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
+    public static GameApp Create(Scene scene)
+    {
+        var app = new GameApp(scene);
+        app.Build();
+        return app;
+    }
 
-    /// <summary>Names of the steps <see cref="ShowForScreenshot"/> accepts.</summary>
-    public static IReadOnlyList<string> ScreenshotSteps { get; } = new[] { "Title" };
+    private void Build()
+    {
+        EngineLog.Warning = Log.Warning;
+        BackKey.Bind(Scene.Input);
+        Scene.Input.HasKeyboard = Services.Device.KeyboardCount > 0;
+        Scene.ClearColor = Theme.Bg;
+        SafeAreaUtil.SetScreen(Scene.ScreenWidth, Scene.ScreenHeight);
+        // Texts are written while the screens are built, so the language must be known first.
+        LanguageOverride.Apply();
 
-    /// <summary>Brings the game into the named state for a screenshot; false for an unknown name.</summary>
-    public bool ShowForScreenshot(string step) => ScreenshotSteps.Contains(step);
+        var systems = Scene.CreateRoot("Systems");
+        UI = systems.CreateChild("UIController").AddComponent<UIController>();
+        Title = systems.CreateChild("TitleController").AddComponent<TitleController>();
+        Menu = systems.CreateChild("MenuController").AddComponent<MenuController>();
+        SelectGameMode = systems.CreateChild("SelectGameModeController").AddComponent<SelectGameModeController>();
+        Game = systems.CreateChild("GameController").AddComponent<GameController>();
+        Result = systems.CreateChild("ResultController").AddComponent<ResultController>();
+        Ranking = systems.CreateChild("RankingController").AddComponent<RankingController>();
+        Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
+
+        Canvas = Scene.CreateRoot("Canvas");
+        Canvas.AddComponent<Canvas>();
+        // The banner's backdrop: never hidden by screen switching, empty while there is no banner.
+        Canvas.CreateChild(UIController.AdBackgroundName).Rect.Stretch();
+        Title.BuildScreen(Canvas);
+        SelectGameMode.BuildScreen(Canvas);
+        Game.BuildScreen(Canvas);
+        Result.BuildPanel(Canvas);
+        Ranking.BuildScreen(Canvas);
+        Menu.BuildPanel(Canvas);
+
+        UI.ShowUI(Step.Title, true);
+    }
+
+    /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
+    public static IReadOnlyList<string> ScreenshotSteps { get; } = new[]
+    {
+        "Title", "Menu", "SelectGameMode", "Ranking",
+        "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
+        "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
+    };
+
+    /// <summary>
+    /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
+    /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
+    /// </summary>
+    public bool ShowForScreenshot(string step)
+    {
+        if (!ScreenshotSteps.Contains(step)) return false;
+        var driver = new ScreenshotDriver(this);
+        driver.Run(step);
+        return true;
+    }
 }

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Share;
+
+namespace Quiverlight.App;
+
+/// <summary>The screen switcher: one screen child of the root canvas is active at a time.</summary>
+public sealed class UIController : Component
+{
+    public const string AdBackgroundName = "AdBackground";
+
+    private Node? mCanvasGO;
+
+    protected override void Start()
+    {
+        FindCanvas();
+        LanguageOverride.Apply();
+        ApplySafeArea();
+        ShareImageFile.CleanupOld();
+    }
+
+    private Node? FindCanvas() => mCanvasGO ??= Scene.FindNode("Canvas");
+
+    /// <summary>Activates the screen of <paramref name="iStep"/> and, with <paramref name="iIsHideOthers"/>, deactivates every other screen but the banner backdrop.</summary>
+    public void ShowUI(Step iStep, bool iIsHideOthers)
+    {
+        var canvas = FindCanvas();
+        if (canvas == null) return;
+        string name = StepExt.Text(iStep);
+        var children = canvas.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (string.Equals(child.Name, name, StringComparison.Ordinal)) child.SetActive(true);
+            else if (iIsHideOthers && child.Name != AdBackgroundName) child.SetActive(false);
+        }
+    }
+
+    /// <summary>Insets every screen child to the safe area, once.</summary>
+    public void ApplySafeArea()
+    {
+        var canvas = FindCanvas();
+        if (canvas == null) return;
+        float w = Math.Max(1, SafeAreaUtil.ScreenWidth), h = Math.Max(1, SafeAreaUtil.ScreenHeight);
+        var safe = SafeAreaUtil.SafeArea;
+        var min = new Vector2(safe.X / w, safe.Y / h);
+        var max = new Vector2((safe.X + safe.Width) / w, (safe.Y + safe.Height) / h);
+        foreach (var child in canvas.Children)
+        {
+            if (child.Name == AdBackgroundName) continue;
+            child.Rect.SetAnchors(min, max);
+        }
+    }
+}

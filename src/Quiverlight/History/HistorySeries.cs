@@ -102,19 +102,25 @@ public static class HistorySeries
         var dailies = new List<int>();
         var trends = new List<int>();
 
-        int i = 0;
-        while (i < daily.Count)
+        int bucket = 0;
+        for (int i = 0; i < daily.Count; i++)
         {
-            int bucket = BucketKeyOf(daily[i].dateKey, grain);
-            keys.Clear(); dailies.Clear(); trends.Clear();
-            for (; i < daily.Count && BucketKeyOf(daily[i].dateKey, grain) == bucket; i++)
-            {
-                var p = daily[i];
-                if (p.daily > 0) { dailies.Add(p.daily); keys.Add(p.dateKey); }
-                if (p.trend > 0) trends.Add(p.trend);
-            }
-            if (dailies.Count == 0) continue;
+            var p = daily[i];
+            int key = BucketKeyOf(p.dateKey, grain);
+            if (i > 0 && key != bucket) Flush(result, keys, dailies, trends);
+            bucket = key;
+            if (p.daily > 0) { dailies.Add(p.daily); keys.Add(p.dateKey); }
+            if (p.trend > 0) trends.Add(p.trend);
+        }
+        Flush(result, keys, dailies, trends);
+        return result;
+    }
 
+    /// <summary>Closes one run of a bucket: a point at its middle recorded day, or none without a daily value.</summary>
+    private static void Flush(List<Point> result, List<int> keys, List<int> dailies, List<int> trends)
+    {
+        if (dailies.Count > 0)
+        {
             keys.Sort();
             dailies.Sort();
             trends.Sort();
@@ -125,7 +131,9 @@ public static class HistorySeries
                 trend = HistoryStore.Median(trends),
             });
         }
-        return result;
+        keys.Clear();
+        dailies.Clear();
+        trends.Clear();
     }
 
     /// <summary>The Monday of the week (Weekly), or the first of the month (any other grain), holding dateKey.</summary>

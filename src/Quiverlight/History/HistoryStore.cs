@@ -375,7 +375,12 @@ public static class HistoryStore
         return ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks ? epoch : new DateTime(ticks, DateTimeKind.Unspecified);
     }
 
-    public static int DateKeyOf(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
+    public static int DateKeyOf(DateTime t)
+    {
+        // One decomposition of the date instead of three.
+        t.Deconstruct(out int year, out int month, out int day);
+        return year * 10000 + month * 100 + day;
+    }
 
     public static DateTime DateOf(int dateKey) => new(dateKey / 10000, dateKey / 100 % 100, dateKey % 100);
 

@@ -1,3 +1,4 @@
+<<<<<<< HEAD
 namespace Quiverlight.App;
 
 /// <summary>The solo test modes. The values are stored and sent, so they never change.</summary>
@@ -7,3 +8,6 @@ public enum GameMode
     Random = 1,
     ThreeTimes = 2,
 }
+=======
+namespace Quiverlight.App; public enum GameMode { Normal = 0, Random = 1, ThreeTimes = 2 }
+>>>>>>> history

@@ -1,0 +1,6 @@
+namespace Quiverlight.Tests;
+
+[CollectionDefinition("Services", DisableParallelization = true)]
+public class ServicesCollection
+{
+}

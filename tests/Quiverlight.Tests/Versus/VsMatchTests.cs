@@ -164,6 +164,6 @@ public class VsMatchTests
         Assert.True(flow.Confirm());
 
         Assert.Equal((0, 1), (flow.Match.PointsOf(0), flow.Match.PointsOf(1)));
-        Assert.Empty(flow.Match.RecordsOf(0).Where(r => r == 0.2));
+        Assert.DoesNotContain(0.2, flow.Match.RecordsOf(0));
     }
 }

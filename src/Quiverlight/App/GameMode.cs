@@ -1,4 +1,3 @@
-<<<<<<< HEAD
 namespace Quiverlight.App;
 
 /// <summary>The solo test modes. The values are stored and sent, so they never change.</summary>
@@ -8,6 +7,3 @@ public enum GameMode
     Random = 1,
     ThreeTimes = 2,
 }
-=======
-namespace Quiverlight.App; public enum GameMode { Normal = 0, Random = 1, ThreeTimes = 2 }
->>>>>>> history

@@ -32,6 +32,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly bool mDebugInput;
     private double mWallMinusTicks;
     private readonly HashSet<ulong> mSeenTouch = new();
+    private SKPoint? mDebugMark;
+    private SKPaint? mDebugPaint;
 
     private DesktopHost()
     {
@@ -94,7 +96,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetRenderVSync(mRenderer, 0);
 
         // For the input debug lines: the wall clock of an SDL timestamp, to compare with when a tool sent the event.
-        mWallMinusTicks = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0 - SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS());
+        mWallMinusTicks = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds - SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS());
         UpdateSize();
     }
 
@@ -125,8 +127,10 @@ public sealed unsafe class DesktopHost : IDisposable
 
             if (!mMinimised)
             {
+                ulong before = SDL_GetTicksNS();
                 Present(scene);
                 presented++;
+                if (mDebugInput) DebugFrameCost(SDL_GetTicksNS() - before, presented);
                 if (presented == 1) firstPresented?.Invoke();
                 if (exitAfterFrames > 0 && presented >= exitAfterFrames) break;
             }
@@ -198,7 +202,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
             if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mPixelWidth, mPixelHeight, out InputEvent input))
             {
-                if (mDebugInput) DebugPrint(input);
+                if (mDebugInput)
+                {
+                    DebugPrint(input);
+                    if (input.Kind == InputEventKind.PointerDown) mDebugMark = new SKPoint(input.X, input.Y);
+                }
                 scene.Enqueue(input);
             }
         }
@@ -214,6 +222,18 @@ public sealed unsafe class DesktopHost : IDisposable
             $"wall={e.Timestamp + mWallMinusTicks:0.000000}");
     }
 
+    private readonly List<double> mDebugPresentMs = new();
+
+    private void DebugFrameCost(ulong ns, long presented)
+    {
+        mDebugPresentMs.Add(ns / 1e6);
+        if (mDebugPresentMs.Count < 120) return;
+        // While a frame is drawn and presented fewer events are read, so this bounds their stamping delay.
+        mDebugPresentMs.Sort();
+        Console.Error.WriteLine($"frame render+present median-ms={mDebugPresentMs[60]:0.000} max-ms={mDebugPresentMs[^1]:0.000} over 120 frames");
+        mDebugPresentMs.Clear();
+    }
+
     private void UpdateSize()
     {
         mSizeDirty = false;
@@ -226,6 +246,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (pw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
         Reallocate(pw, ph);
+        Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {pw} x {ph} px");
     }
 
     private void Reallocate(int width, int height)
@@ -248,8 +269,17 @@ public sealed unsafe class DesktopHost : IDisposable
         SKCanvas canvas = mSurface.Canvas;
         canvas.Clear(SKColors.Black);
         scene.Render(canvas);
+        if (mDebugMark is SKPoint mark)
+        {
+            // Shows where the last press landed and that colours arrive unswapped (red stays red).
+            mDebugPaint ??= new SKPaint { Color = SKColors.Red, IsAntialias = true };
+            canvas.DrawCircle(mark, 12, mDebugPaint);
+        }
         mSurface.Flush();
+        // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
+        SDL_PumpEvents();
         SDL_UpdateTexture(mTexture, null, mPixels, mPixelWidth * 4);
+        SDL_PumpEvents();
         SDL_RenderClear(mRenderer);
         SDL_RenderTexture(mRenderer, mTexture, null, null);
         SDL_RenderPresent(mRenderer);
@@ -270,6 +300,7 @@ public sealed unsafe class DesktopHost : IDisposable
             ReleaseBuffer();
             if (mRenderer != null) { SDL_DestroyRenderer(mRenderer); mRenderer = null; }
             if (mWindow != null) { SDL_DestroyWindow(mWindow); mWindow = null; }
+            mDebugPaint?.Dispose();
             SDL_Quit();
         }
         catch (DllNotFoundException) { }

@@ -1,1 +1,8 @@
-class B{static void Main(){}}
+using BenchmarkDotNet.Running;
+using Quiverlight.Bench;
+
+if (args.Length > 0 && args[0] == "startup")
+    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5);
+
+BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
+return 0;

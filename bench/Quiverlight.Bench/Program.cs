@@ -1,3 +1,8 @@
 using BenchmarkDotNet.Running;
+using Quiverlight.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "startup")
+    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5);
+
+BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
+return 0;

@@ -1,0 +1,79 @@
+namespace Quiverlight.Desktop;
+
+/// <summary>The parsed command line.</summary>
+public sealed record CommandLine
+{
+    public const string Usage =
+        "Usage: Quiverlight [options]\n" +
+        "  --lang en|ja              use this language instead of the desktop's\n" +
+        "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
+        "  --screenshot STEP FILE    draw screen STEP at 540 x 960 into the PNG FILE without a window, then exit\n" +
+        "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
+        "  --help                    show this text\n";
+
+    public bool Help { get; init; }
+    /// <summary>The culture name that replaces the desktop's language, or null.</summary>
+    public string? SystemLanguage { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotStep { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public long ExitAfterFrames { get; init; }
+
+    /// <summary>Parses <paramref name="args"/>; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = "";
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--lang":
+                {
+                    string? lang = Next();
+                    string? culture = lang switch { "en" => "en-US", "ja" => "ja-JP", _ => null };
+                    if (culture == null) { error = "--lang takes en or ja" + (lang == null ? "" : ", not '" + lang + "'"); return null; }
+                    result = result with { SystemLanguage = culture };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    string? dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir takes a folder"; return null; }
+                    result = result with { DataDir = dir };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    string? step = Next();
+                    string? file = Next();
+                    if (string.IsNullOrEmpty(step) || string.IsNullOrEmpty(file)) { error = "--screenshot takes a step and a PNG file"; return null; }
+                    result = result with { ScreenshotStep = step, ScreenshotFile = file };
+                    break;
+                }
+                case "--exit-after-frames":
+                {
+                    string? n = Next();
+                    if (!long.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long frames) || frames < 1)
+                    { error = "--exit-after-frames takes a whole number of at least 1"; return null; }
+                    result = result with { ExitAfterFrames = frames };
+                    break;
+                }
+                default:
+                    error = "unknown option '" + arg + "'";
+                    return null;
+            }
+        }
+        return result;
+    }
+}

@@ -1,0 +1,82 @@
+using Quiverlight.App;
+using Quiverlight.Engine;
+using Quiverlight.Engine.Timing;
+using Quiverlight.Platform;
+using SkiaSharp;
+
+namespace Quiverlight.Desktop;
+
+/// <summary>Draws one screen into a PNG without a window or SDL video, so it runs on machines without a display.</summary>
+public static class ScreenshotRunner
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    private const int SettleFrames = 5;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Exit code: 0 written, 1 could not write, 2 unknown step.</summary>
+    public static int Run(CommandLine cl)
+    {
+        string step = cl.ScreenshotStep!;
+        if (!GameApp.ScreenshotSteps.Contains(step))
+            return UnknownStep(step);
+
+        // Nothing of the user's: a memory store unless a data folder is named, and no real links.
+        Services.Store = cl.DataDir != null
+            ? Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir))
+            : new MemoryKeyValueStore();
+        Services.Log = new StderrLog(LogLevel.Warning);
+        Services.Clock = new SystemClock();
+        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
+        Services.Urls = new RecordingUrlOpener();
+        Services.Localization = Program.CreateLocalization();
+
+        // A virtual clock moved by whole frames keeps screenshots the same from run to run.
+        var clock = new ManualRealtimeClock();
+        var scene = new Scene(clock);
+        scene.Resize(Width, Height);
+        GameApp app = GameApp.Create(scene);
+        if (!app.ShowForScreenshot(step))
+            return UnknownStep(step);
+        for (int i = 0; i < SettleFrames; i++)
+        {
+            clock.Advance(FrameSeconds);
+            scene.Tick();
+        }
+
+        using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("cannot create the drawing surface");
+        surface.Canvas.Clear(SKColors.Black);
+        scene.Render(surface.Canvas);
+        surface.Flush();
+        using SKImage image = surface.Snapshot();
+        using SKData? png = image.Encode(SKEncodedImageFormat.Png, 100);
+        if (png == null)
+        {
+            Console.Error.WriteLine("Quiverlight: could not encode the screenshot");
+            return 1;
+        }
+        string file = Path.GetFullPath(cl.ScreenshotFile!);
+        try
+        {
+            string? dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var stream = File.Create(file);
+            png.SaveTo(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Quiverlight: could not write " + file + ": " + e.Message);
+            return 1;
+        }
+        Console.WriteLine("screenshot " + step + " written to " + file);
+        return 0;
+    }
+
+    private static int UnknownStep(string step)
+    {
+        Console.Error.WriteLine("Quiverlight: unknown screenshot step '" + step + "'. Valid steps: "
+            + string.Join(", ", GameApp.ScreenshotSteps));
+        return 2;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Buffers.Binary;
+using Xunit.Abstractions;
+
+namespace Quiverlight.Tests.Desktop;
+
+/// <summary>The real executable: a window under a private X server, headless screenshots, and its command line.</summary>
+public sealed class DesktopHostTests : IDisposable
+{
+    private readonly ITestOutputHelper mOutput;
+    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "quiverlight-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopHostTests(ITestOutputHelper output)
+    {
+        mOutput = output;
+        Directory.CreateDirectory(mTemp);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>No display of the caller's and no writes into the user's home.</summary>
+    private Dictionary<string, string?> IsolatedEnv(string? display) => new()
+    {
+        ["DISPLAY"] = display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["SDL_VIDEO_DRIVER"] = display == null ? null : "x11",
+        ["XDG_DATA_HOME"] = Path.Combine(mTemp, "xdg"),
+        ["QUIVERLIGHT_DEBUG_INPUT"] = null,
+    };
+
+    [Fact]
+    public void WindowPresentsFramesAndExits()
+    {
+        using XvfbDisplay? xvfb = XvfbDisplay.TryStart();
+        string? display = xvfb?.Display ?? Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            mOutput.WriteLine("skipped: neither Xvfb nor a DISPLAY is available");
+            return;
+        }
+        string dataDir = Path.Combine(mTemp, "data", "nested");
+
+        var result = DesktopProcess.Run(new[] { "--exit-after-frames", "5", "--data-dir", dataDir }, IsolatedEnv(display));
+
+        mOutput.WriteLine(result.Stdout + result.Stderr);
+        Assert.False(result.TimedOut);
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("presented 5 frames", result.Stdout);
+        Assert.Contains("first-frame-ms:", result.Stdout);
+        Assert.True(Directory.Exists(dataDir));
+    }
+
+    [Fact]
+    public void WithoutADisplayItExplainsAndExitsWithOne()
+    {
+        var env = IsolatedEnv(null);
+        env["SDL_VIDEO_DRIVER"] = "x11";
+
+        var result = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(mTemp, "d") }, env);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("display", result.Stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void ScreenshotWritesA540By960Png(string lang)
+    {
+        string file = Path.Combine(mTemp, "shots", "title.png");
+
+        var result = DesktopProcess.Run(new[] { "--lang", lang, "--screenshot", "Title", file }, IsolatedEnv(null));
+
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        byte[] png = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(540, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)));
+        Assert.Equal(960, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
+    }
+
+    [Fact]
+    public void UnknownScreenshotStepListsTheValidOnes()
+    {
+        string file = Path.Combine(mTemp, "nope.png");
+
+        var result = DesktopProcess.Run(new[] { "--screenshot", "NoSuchStep", file }, IsolatedEnv(null));
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("NoSuchStep", result.Stderr);
+        Assert.Contains("Title", result.Stderr);
+        Assert.False(File.Exists(file));
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lang")]
+    [InlineData("--screenshot", "Title")]
+    [InlineData("--exit-after-frames", "0")]
+    public void BadCommandLinesPrintUsageAndExitWithTwo(params string[] args)
+    {
+        var result = DesktopProcess.Run(args, IsolatedEnv(null));
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("Usage:", result.Stderr);
+    }
+}

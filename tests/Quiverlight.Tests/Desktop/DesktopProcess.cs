@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Quiverlight.Tests.Desktop;
+
+/// <summary>Runs the built desktop executable as a child process and always ends it.</summary>
+public static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut);
+
+    /// <summary>The built Quiverlight.Desktop.dll of the same configuration as the running assembly.</summary>
+    public static string DllPath()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = baseDir.Name;
+        string config = baseDir.Parent?.Name ?? "Debug";
+        for (DirectoryInfo? d = baseDir; d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Quiverlight.slnx"))) continue;
+            string dll = Path.Combine(d.FullName, "src", "Quiverlight.Desktop", "bin", config, tfm, "Quiverlight.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+            throw new FileNotFoundException("the desktop executable is not built", dll);
+        }
+        throw new DirectoryNotFoundException("no Quiverlight.slnx above " + baseDir.FullName);
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DllPath());
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (key, value) in env)
+            {
+                if (value == null) psi.Environment.Remove(key);
+                else psi.Environment[key] = value;
+            }
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        bool timedOut = !process.WaitForExit(timeoutMs);
+        if (timedOut)
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        process.WaitForExit();
+        lock (stdout) lock (stderr)
+            return new Result(timedOut ? -1 : process.ExitCode, stdout.ToString(), stderr.ToString(), timedOut);
+    }
+}

@@ -34,14 +34,11 @@ public static class Program
         }
     }
 
-    // merge: new SqliteKeyValueStore(Path.Combine(dataDir, StoreFileName)) once it is on this branch.
-    public static IKeyValueStore CreateStore(string dataDir) => new MemoryKeyValueStore();
+    public static IKeyValueStore CreateStore(string dataDir) => new SqliteKeyValueStore(Path.Combine(dataDir, StoreFileName));
 
-    // merge: new FileLog(Path.Combine(dataDir, LogFolderName)) once it is on this branch.
-    public static ILog CreateLog(string dataDir) => new StderrLog(LogLevel.Info);
+    public static ILog CreateLog(string dataDir) => new FileLog(Path.Combine(dataDir, LogFolderName));
 
-    // merge: new DesktopLocalization() once it is on this branch.
-    public static ILocalization CreateLocalization() => new PassThroughLocalization();
+    public static ILocalization CreateLocalization() => new DesktopLocalization();
 
     public const string StoreFileName = "settings.db";
     public const string LogFolderName = "logs";
@@ -68,6 +65,7 @@ public static class Program
         double firstFrameMs = -1;
         long presented = host.Run(scene, cl.ExitAfterFrames, () => firstFrameMs = MsSinceStart(mainTicks));
         GC.KeepAlive(app);
+        (Services.Store as IDisposable)?.Dispose();
 
         if (cl.ExitAfterFrames > 0)
         {

@@ -36,7 +36,7 @@ public sealed class MenuController : Component
         mRoot = root;
         var scrim = Ui.Blocker(Ui.Stretch(root, "Scrim"), Theme.Scrim);
         Ui.TapArea(scrim.Node).Click += hideUI;
-        var card = Ui.Card(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(520, 640), Vector2.Zero, raycast: true);
+        var card = Ui.Card(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(520, 660), Vector2.Zero, raycast: true);
         Ui.Label(Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(440, 70), new Vector2(0, -60)), ShellText.Get("MenuTitle"), 38, Theme.Ink, bold: true);
         (string Key, Action Click)[] items =
         {
@@ -46,7 +46,7 @@ public sealed class MenuController : Component
         for (int i = 0; i < items.Length; i++)
         {
             var b = Ui.PillButton(card, items[i].Key + "Button", ShellText.Get(items[i].Key), new Vector2(0.5f, 1f), new Vector2(440, 80),
-                new Vector2(0, -150 - i * 96), primary: i == 0, fontSize: 30);
+                new Vector2(0, -165 - i * 96), primary: i == 0, fontSize: 30, onCard: true);
             b.Click += items[i].Click;
         }
         root.SetActive(false);

@@ -74,6 +74,9 @@ public static class SaveData
 
     public static bool HasRecord(int milliSeconds) => milliSeconds < NoRecordMilliSeconds;
 
+    /// <summary>The mode's successful scores as the history keeps them, newest first.</summary>
+    public static int[] GetHistory(GameMode mode) => History.HistoryStore.SuccessScores(mode);
+
     /// <summary>Marker key of one leaderboard's back-fill for one player; a missing id shares the marker 0.</summary>
     public static string BackfillKey(string? playerId, string boardId, int migrationVersion)
     {

@@ -52,7 +52,7 @@ public sealed class SelectGameModeController : Component
         var screen = Ui.Stretch(canvas, StepExt.Text(Step.SelectGameMode));
         mRoot = screen;
         Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
-        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -70));
+        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -80));
         var back = Ui.PillButton(header, "BackButton", ShellText.Get("Back"), new Vector2(0f, 0.5f), new Vector2(150, 64), new Vector2(100, 0), primary: false, fontSize: 26);
         back.Click += OnClick_backButton;
         Ui.FitLabel(Ui.At(screen, "Title", new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -190)), ShellText.Get("SelectTitle"), 46, 24, Theme.Ink, bold: true);
@@ -73,8 +73,8 @@ public sealed class SelectGameModeController : Component
             // A stripe in the accent colour marks the card as something to press.
             Ui.Fill(Ui.At(card, "Stripe", new Vector2(0f, 0.5f), new Vector2(12, 140), new Vector2(22, 0)), Theme.Accent, 6);
             var loc = Quiverlight.Platform.Services.Localization;
-            Ui.FitLabel(Ui.At(card, "Name", new Vector2(0f, 1f), new Vector2(330, 60), new Vector2(215, -50)), loc.Get(GameModeExt.Name(modes[i].Mode)), 40, 22, Theme.Ink, bold: true, align: TextAnchor.MiddleLeft);
-            var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(330, 90), new Vector2(215, 60));
+            Ui.FitLabel(Ui.At(card, "Name", new Vector2(0f, 1f), new Vector2(300, 60), new Vector2(200, -50)), loc.Get(GameModeExt.Name(modes[i].Mode)), 40, 22, Theme.Ink, bold: true, align: TextAnchor.MiddleLeft);
+            var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(290, 90), new Vector2(195, 60));
             var infoText = Ui.FitLabel(info, ShellText.Get("ModeInfo." + modes[i].Mode), 24, 16, Theme.InkSub, align: TextAnchor.UpperLeft);
             infoText.HorizontalOverflow = HorizontalOverflow.Wrap;
             Ui.Label(Ui.At(card, "BestLabel", new Vector2(1f, 0.5f), new Vector2(170, 36), new Vector2(-105, 34)), ShellText.Get("Best"), 22, Theme.InkFaint);

@@ -42,15 +42,15 @@ public sealed class TitleController : Component
         Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
 
         // Emblem: a target of concentric rings, the game in one picture.
-        var emblem = Ui.At(screen, "Emblem", new Vector2(0.5f, 1f), new Vector2(250, 250), new Vector2(0, -230));
+        var emblem = Ui.At(screen, "Emblem", new Vector2(0.5f, 1f), new Vector2(250, 250), new Vector2(0, -250));
         Ui.Fill(emblem, Theme.Accent.WithAlpha(0.16f), 125);
         Ui.Fill(Ui.At(emblem, "Ring", new Vector2(0.5f, 0.5f), new Vector2(176, 176), Vector2.Zero), Theme.Accent.WithAlpha(0.35f), 88);
         Ui.Fill(Ui.At(emblem, "Core", new Vector2(0.5f, 0.5f), new Vector2(104, 104), Vector2.Zero), Theme.Accent, 52);
 
-        Ui.FitLabel(Ui.At(screen, "Logo", new Vector2(0.5f, 1f), new Vector2(580, 96), new Vector2(0, -420)), "Quiverlight", 76, 40, Theme.Ink, bold: true);
-        Ui.FitLabel(Ui.At(screen, "Tagline", new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -490)), ShellText.Get("Tagline"), 32, 18, Theme.InkSub);
+        Ui.FitLabel(Ui.At(screen, "Logo", new Vector2(0.5f, 1f), new Vector2(580, 96), new Vector2(0, -445)), "Quiverlight", 76, 40, Theme.Ink, bold: true);
+        Ui.FitLabel(Ui.At(screen, "Tagline", new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -510)), ShellText.Get("Tagline"), 32, 18, Theme.InkSub);
 
-        var menu = Ui.PillButton(screen, "MenuButton", ShellText.Get("Menu"), new Vector2(1f, 1f), new Vector2(150, 64), new Vector2(-95, -55), primary: false, fontSize: 26);
+        var menu = Ui.PillButton(screen, "MenuButton", ShellText.Get("Menu"), new Vector2(1f, 1f), new Vector2(150, 64), new Vector2(-100, -62), primary: false, fontSize: 26);
         menu.Click += OnClick_menuButton;
 
         var start = Ui.PillButton(screen, "StartButton", ShellText.Get("Start"), new Vector2(0.5f, 0.5f), new Vector2(460, 116), new Vector2(0, -100), primary: true, fontSize: 46);

@@ -15,11 +15,14 @@ public static class Ui
         return n;
     }
 
-    /// <summary>A node anchored and pivoted at one point of its parent.</summary>
+    /// <summary>A node anchored at one point of its parent; <paramref name="position"/> places its centre relative to that point.</summary>
     public static Node At(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
     {
         var n = parent.CreateChild(name);
-        n.Rect.Place(anchor, size, position);
+        n.Rect.SetAnchors(anchor, anchor);
+        n.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        n.Rect.SizeDelta = size;
+        n.Rect.AnchoredPosition = position;
         return n;
     }
 
@@ -72,15 +75,16 @@ public static class Ui
 
     /// <summary>
     /// A rounded button with a centred label under "Face/Text". <paramref name="primary"/> buttons are
-    /// filled with the accent colour; the others are white with ink text.
+    /// filled with the accent colour; the others are white with ink text, or page-coloured <paramref name="onCard"/>.
     /// </summary>
-    public static Button PillButton(Node parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, bool primary, int fontSize = 34)
+    public static Button PillButton(Node parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, bool primary, int fontSize = 34, bool onCard = false)
     {
         var n = At(parent, name, anchor, size, position);
         var shadow = Stretch(n, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -5);
-        Fill(shadow, primary ? new Color(0.55f, 0.2f, 0.05f, 0.30f) : Theme.Shadow, Theme.ButtonRadius);
-        var img = Fill(Stretch(n, "Face"), primary ? Theme.Accent : Theme.Card, Theme.ButtonRadius, raycast: true);
+        // On a white card a secondary button takes the page colour, so it still reads as a button.
+        Fill(shadow, primary ? new Color(0.55f, 0.2f, 0.05f, 0.30f) : onCard ? Color.Clear : Theme.Shadow, Theme.ButtonRadius);
+        var img = Fill(Stretch(n, "Face"), primary ? Theme.Accent : onCard ? Theme.Bg : Theme.Card, Theme.ButtonRadius, raycast: true);
         var button = n.AddComponent<Button>();
         button.TargetGraphic = img;
         FitLabel(Stretch(img.Node, "Text", 16, 4, 16, 4), label, fontSize, 16, primary ? Theme.OnAccent : Theme.Ink, bold: true);

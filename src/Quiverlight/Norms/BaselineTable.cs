@@ -229,7 +229,7 @@ public static class BaselineTable
         int normal = SaveData.NormalMilliSeconds;
         int random = SaveData.RandomMilliSeconds;
         int threeTimes = SaveData.ThreeTimesMilliSeconds;
-        if (!HasRecord(normal) || !HasRecord(random) || !HasRecord(threeTimes)) return false;
+        if (!SaveData.HasRecord(normal) || !SaveData.HasRecord(random) || !SaveData.HasRecord(threeTimes)) return false;
 
         double z = (ZOf(GameMode.Normal, normal) + ZOf(GameMode.Random, random) + ZOf(GameMode.ThreeTimes, threeTimes)) / 3.0;
         gradeZ = z;
@@ -237,6 +237,4 @@ public static class BaselineTable
         return true;
     }
 
-    // Same rule as the settings facade: 10000 ms or more means the mode was never completed.
-    private static bool HasRecord(int milliSeconds) => milliSeconds < 10000;
 }

@@ -28,5 +28,7 @@ public static class Json
         catch (JsonException) { return null; }
         catch (NotSupportedException) { return null; }
         catch (InvalidOperationException) { return null; }
+        // A lone surrogate in the text surfaces as an argument error.
+        catch (ArgumentException) { return null; }
     }
 }

@@ -28,7 +28,7 @@ public sealed class RankingController : Component
         var screen = Ui.Stretch(canvas, StepExt.Text(Step.Ranking));
         mRoot = screen;
         Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
-        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -70));
+        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -80));
         Ui.PillButton(header, "BackButton", RankingLocale.Get("Back"), new Vector2(0f, 0.5f), new Vector2(150, 64), new Vector2(100, 0), primary: false, fontSize: 26).Click += OnClick_Back;
         Ui.FitLabel(Ui.At(screen, "Title", new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -190)), RankingLocale.Get("Title"), 46, 24, Theme.Ink, bold: true);
         var card = Ui.Card(screen, "Message", new Vector2(0.5f, 0.5f), new Vector2(560, 240), new Vector2(0, 60));

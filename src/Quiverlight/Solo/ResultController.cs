@@ -87,9 +87,9 @@ public sealed class ResultController : Component
 
         var retry = Ui.PillButton(card, "RetryButton", ShellText.Get("Retry"), new Vector2(0.5f, 0f), new Vector2(460, 96), new Vector2(0, 250), primary: true, fontSize: 38);
         retry.Click += OnClick_retryButton;
-        var title = Ui.PillButton(card, "TitleButton", ShellText.Get("Title"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(120, 110), primary: false, fontSize: 30);
+        var title = Ui.PillButton(card, "TitleButton", ShellText.Get("Title"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(120, 110), primary: false, fontSize: 30, onCard: true);
         title.Click += OnClick_titleButton;
-        var share = Ui.PillButton(card, "ShareButton", ShellText.Get("Share"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(-120, 110), primary: false, fontSize: 30);
+        var share = Ui.PillButton(card, "ShareButton", ShellText.Get("Share"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(-120, 110), primary: false, fontSize: 30, onCard: true);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;
         mTitleButton = title.Node;

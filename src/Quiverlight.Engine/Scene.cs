@@ -194,6 +194,17 @@ public sealed class Scene : IDisposable
         return new Vector2(screen.X / s, (ScreenHeight - screen.Y) / s);
     }
 
+    /// <summary>Where the centre of a node's rectangle is on the screen, in pixels from the top left.</summary>
+    public Vector2 ScreenCenterOf(Node node)
+    {
+        var canvas = node.Canvas;
+        var r = node.Rect.LocalRect;
+        var local = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var c = Vector2.Transform(local, node.Rect.LocalToCanvas);
+        float s = canvas?.ScaleFactor ?? 1f;
+        return new Vector2(c.X * s, ScreenHeight - c.Y * s);
+    }
+
     /// <summary>The topmost touch target under a screen point, over every screen canvas.</summary>
     public Node? Raycast(Vector2 screen, out Canvas? canvas)
     {

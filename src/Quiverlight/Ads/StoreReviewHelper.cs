@@ -6,4 +6,6 @@ public static class StoreReviewHelper
     public static int RequestCount { get; private set; }
 
     public static void RequestReview() => RequestCount++;
+
+    internal static void ResetForTests() => RequestCount = 0;
 }

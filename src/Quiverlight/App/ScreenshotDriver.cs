@@ -71,18 +71,10 @@ internal sealed class ScreenshotDriver
     private void HitTarget()
     {
         var target = GameState.Mode == GameMode.Random ? mApp.Game.smallButton : mApp.Game.bigButton;
-        if (target != null) Press(CenterOnScreen(target));
+        if (target != null) Press(mApp.Scene.ScreenCenterOf(target));
     }
 
     private void TapBackground() => Press(new Vector2(40, mApp.Scene.ScreenHeight - 40));
-
-    private Vector2 CenterOnScreen(Engine.Nodes.Node node)
-    {
-        var r = node.Rect.LocalRect;
-        var c = Vector2.Transform(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), node.Parent!.Rect.LocalToCanvas);
-        float s = mApp.Scene.ScreenWidth / Engine.UI.Canvas.ReferenceWidth;
-        return new Vector2(c.X * s, mApp.Scene.ScreenHeight - c.Y * s);
-    }
 
     private void Press(Vector2 screen)
     {

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
 
 namespace Quiverlight.Norms;
@@ -27,6 +28,22 @@ public static class GradeName
     {
         if (gradeIndex < BaselineGrade.Lowest || gradeIndex > BaselineGrade.Highest) return "";
         return Services.Localization.CurrentLanguage == "Japanese" ? Ja[gradeIndex] : En[gradeIndex];
+    }
+
+    /// <summary>Sizes a text widget so that its text's diagonal takes 80 % of the seal's inner diameter.</summary>
+    public static void FitSeal(Text? text, float innerDiameter, int maxSize)
+    {
+        if (text == null || string.IsNullOrEmpty(text.Content)) return;
+        text.BestFit = false;
+        text.FontSize = maxSize;
+        double w = text.PreferredWidth, h = text.PreferredHeight;
+        if (w <= 0 || h <= 0)
+        {
+            text.FontSize = EstimateSealFontSize(text.Content, innerDiameter, maxSize);
+            return;
+        }
+        int size = (int)Math.Floor(maxSize * innerDiameter * Margin / Math.Sqrt(w * w + h * h));
+        text.FontSize = LimitSize(size, maxSize);
     }
 
     /// <summary>Font size for a grade name in a seal, from character widths alone (wide characters from U+2E80 count 1 em, others 0.6).</summary>

@@ -1,0 +1,141 @@
+using Quiverlight.Ads;
+using Quiverlight.App;
+using Quiverlight.Engine.Input;
+using Quiverlight.Engine.UI;
+using Quiverlight.Platform;
+using Quiverlight.Tests.Solo;
+
+namespace Quiverlight.Tests.App;
+
+[Collection("Services")]
+public class ShellScreenTests
+{
+    [Fact]
+    public void ShowUI_activates_only_the_named_screen_and_leaves_the_ad_backdrop_alone()
+    {
+        using var f = new GameFixture();
+        var backdrop = f.App.Canvas.Find(UIController.AdBackgroundName)!;
+        backdrop.SetActive(false);
+        f.App.UI.ShowUI(Step.Ranking, true);
+        foreach (var child in f.App.Canvas.Children)
+        {
+            if (child == backdrop) Assert.False(child.ActiveSelf);
+            else Assert.Equal(child.Name == "Ranking", child.ActiveSelf);
+        }
+        backdrop.SetActive(true);
+        f.App.UI.ShowUI((Step)10, true);
+        Assert.All(f.App.Canvas.Children, c => Assert.Equal(c == backdrop, c.ActiveSelf));
+    }
+
+    [Fact]
+    public void ShowUI_never_creates_or_reorders_screens()
+    {
+        using var f = new GameFixture();
+        var before = f.App.Canvas.Children.Select(c => c.Name).ToArray();
+        foreach (Step s in Enum.GetValues<Step>()) f.App.UI.ShowUI(s, true);
+        Assert.Equal(before, f.App.Canvas.Children.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void The_app_opens_on_the_title_and_navigates_by_taps()
+    {
+        using var f = new GameFixture();
+        var title = f.App.Canvas.Find("Title")!;
+        Assert.True(title.ActiveSelf);
+        Assert.False(f.App.Canvas.Find("SelectGameMode")!.ActiveSelf);
+
+        f.Tap(title.Find("StartButton")!);
+        var select = f.App.Canvas.Find("SelectGameMode")!;
+        Assert.True(select.ActiveSelf);
+        Assert.False(title.ActiveSelf);
+
+        f.Tap(select.Find("RandomButton")!);
+        Assert.Equal(GameMode.Random, GameState.Mode);
+        Assert.True(f.App.Canvas.Find("Game")!.ActiveSelf);
+        Assert.False(select.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_menu_opens_over_the_title_and_its_links_set_the_skip_flag()
+    {
+        using var f = new GameFixture();
+        var urls = (RecordingUrlOpener)Services.Urls;
+        f.Tap(f.App.Canvas.Find("Title/MenuButton")!);
+        var menu = f.App.Canvas.Find(MenuController.RootName)!;
+        Assert.True(menu.ActiveSelf);
+
+        AdsController.sSkipNextAppOpenAd = false;
+        f.Tap(menu.Find("Panel/PrivacyPolicyButton")!);
+        Assert.True(AdsController.sSkipNextAppOpenAd);
+        Assert.Equal(AppConfig.PrivacyPolicyUrl, urls.Opened.Last());
+
+        f.Tap(menu.Find("Panel/ReviewButton")!);
+        Assert.Equal("market://details?id=" + Services.Device.PackageId, urls.Opened.Last());
+
+        f.Tap(menu.Find("Panel/BackToTitleButton")!);
+        Assert.False(menu.ActiveSelf);
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void Only_app_icons_0_to_4_open_a_link(int index, bool opens)
+    {
+        using var f = new GameFixture();
+        var urls = (RecordingUrlOpener)Services.Urls;
+        f.App.Title.OnClick_AppIconButton(index);
+        Assert.Equal(opens ? 1 : 0, urls.Opened.Count);
+        if (opens) Assert.Equal(AppConfig.OtherAppUrls[index], urls.Opened[0]);
+    }
+
+    [Fact]
+    public void The_back_key_counts_only_with_a_keyboard_and_only_in_its_frame()
+    {
+        using var f = new GameFixture();
+        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
+        f.Step();
+        Assert.True(BackKey.WasPressedThisFrame);
+        f.Step();
+        Assert.False(BackKey.WasPressedThisFrame);
+
+        f.Scene.Input.HasKeyboard = false;
+        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
+        f.Step();
+        Assert.False(BackKey.WasPressedThisFrame);
+    }
+
+    [Fact]
+    public void The_back_key_leaves_the_mode_selection_for_the_title()
+    {
+        using var f = new GameFixture();
+        f.App.Title.OnClick_startButton();
+        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
+        f.Step(2);
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_mode_selection_shows_each_best_time_when_it_opens()
+    {
+        using var f = new GameFixture();
+        SaveData.RandomMilliSeconds = 312;
+        f.App.Title.OnClick_startButton();
+        var select = f.App.Canvas.Find("SelectGameMode")!;
+        Assert.Equal("No record yet", select.Find("NormalButton/Best")!.GetComponent<Text>()!.Content);
+        Assert.Equal("312 ms", select.Find("RandomButton/Best")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void Every_screen_child_fills_the_safe_area_which_is_the_whole_window()
+    {
+        using var f = new GameFixture();
+        foreach (var c in f.App.Canvas.Children)
+        {
+            Assert.Equal(System.Numerics.Vector2.Zero, c.Rect.AnchorMin);
+            Assert.Equal(System.Numerics.Vector2.One, c.Rect.AnchorMax);
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Quiverlight.App;
+using Quiverlight.History;
+using Quiverlight.Ranking;
+using Quiverlight.Ads;
+using Quiverlight.Solo;
+
+namespace Quiverlight.Tests.Solo;
+
+[Collection("Services")]
+public class GameControllerTests
+{
+    private const int CountdownFrames = 3 * 64;
+
+    [Fact]
+    public void A_tap_during_the_countdown_does_nothing_and_during_the_wait_is_a_false_start()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 1f); // the longest wait, 5 s
+        f.Step(64);
+        f.TapBackground();
+        Assert.False(f.Result.RootUI!.ActiveSelf);
+        Assert.Equal("2", f.Game.countDownText!.Content);
+
+        f.Step(CountdownFrames);
+        Assert.True(f.Game.IsPlaying);
+        f.TapBackground();
+        Assert.False(f.Game.IsPlaying);
+        Assert.Equal(HistoryResult.FalseStart, f.Game.currentResult());
+        f.Step(60);
+        Assert.False(f.Result.RootUI!.ActiveSelf);
+        f.Step(8);
+        Assert.True(f.Result.RootUI!.ActiveSelf);
+
+        var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
+        Assert.Equal(HistoryResult.FalseStart, entry.result);
+        Assert.Equal(0, entry.score);
+        Assert.Equal(0, SaveData.ClearCount);
+        Assert.Empty(ScoreSubmitter.Submitted);
+    }
+
+    [Fact]
+    public void A_tap_beside_the_shown_target_is_a_miss_and_shows_no_time()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.TapBackground();
+        Assert.Equal(HistoryResult.Miss, f.Game.currentResult());
+        Assert.Equal("", f.Game.timeText!.Content);
+        f.StepSeconds(1.1);
+        Assert.Equal(HistoryResult.Miss, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
+        Assert.Equal("Too early or missed!", f.Result.countText!.Content);
+    }
+
+    [Fact]
+    public void A_hit_is_timed_in_frame_durations_and_recorded_everywhere()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0.5f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target); // handled in the 16th frame after the target appeared: 16/64 s
+        Assert.Equal(0.25f, f.Game.ReactionTime);
+        Assert.Equal("250 ms", f.Game.timeText!.Content);
+        f.StepSeconds(1.1);
+
+        Assert.Equal(250, SaveData.NormalMilliSeconds);
+        var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
+        Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
+        Assert.Equal((GameMode.Normal, 250), ScoreSubmitter.Submitted.Single());
+        Assert.Equal(1, SaveData.ClearCount);
+        Assert.True(f.Result.RootUI!.ActiveSelf);
+        Assert.Equal("250 ms", f.Result.countText!.Content);
+        Assert.True(f.Result.newRecordText!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Random_mode_moves_the_small_target_over_its_whole_range()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Random, 0f, 1f, 1f);
+        f.StepUntilTarget();
+        Assert.Equal(new Vector2(200, 100), f.Game.smallButton!.Rect.AnchoredPosition);
+        Assert.True(f.Game.smallButton.ActiveSelf);
+        Assert.False(f.Game.bigButton!.ActiveSelf);
+        f.Tap(f.Target);
+        Assert.Equal(HistoryResult.Success, f.Game.currentResult());
+
+        f.StepSeconds(1.1);
+        f.Result.OnClick_retryButton();
+        f.Random.Push(0f); f.Random.Push(0f); f.Random.Push(0f);
+        f.StepUntilTarget();
+        Assert.Equal(new Vector2(-200, -300), f.Game.smallButton.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Three_times_scores_the_average_and_hands_the_history_each_attempt()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.ThreeTimes, 0f, 0f, 0f);
+        int[] frames = { 13, 16, 19 }; // 203.125, 250 and 296.875 ms
+        foreach (var n in frames)
+        {
+            f.StepUntilTarget();
+            f.Step(n - 1);
+            f.Tap(f.Target);
+        }
+        f.StepSeconds(2.2);
+        var entry = HistoryStore.RecentEntries(GameMode.ThreeTimes, 1).Single();
+        Assert.Equal(new[] { 203, 250, 296 }, entry.attempts);
+        Assert.Equal(250, entry.score);
+        Assert.Equal("Average 250 ms", f.Result.countText!.Content);
+    }
+
+    [Fact]
+    public void Three_times_false_start_in_the_second_attempt_ends_the_play()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.ThreeTimes, 0f, 1f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target);
+        f.StepSeconds(1.5); // the 1 s pause, then into the second wait
+        Assert.True(f.Game.IsPlaying);
+        Assert.False(f.Game.IsStimulusShown);
+        f.TapBackground();
+        f.StepSeconds(1.1);
+        var entry = HistoryStore.RecentEntries(GameMode.ThreeTimes, 1).Single();
+        Assert.Equal(HistoryResult.FalseStart, entry.result);
+        Assert.Equal(new[] { 250 }, entry.attempts);
+        Assert.Equal(10000, SaveData.ThreeTimesMilliSeconds);
+    }
+
+    [Fact]
+    public void A_success_of_ten_seconds_or_more_is_submitted_and_counted_but_not_a_record()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.StepSeconds(10.5);
+        f.Tap(f.Target);
+        f.StepSeconds(1.1);
+        Assert.Equal(10000, SaveData.NormalMilliSeconds);
+        Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 5));
+        Assert.Single(ScoreSubmitter.Submitted);
+        Assert.True(ScoreSubmitter.Submitted[0].ScoreMs >= 10000);
+        Assert.Equal(1, SaveData.ClearCount);
+        Assert.False(f.Result.newRecordText!.Node.ActiveSelf);
+    }
+
+    // Clear count after the play, whether it set a record, then: interstitial shown, review asked.
+    [Theory]
+    [InlineData(1, true, false, true)]
+    [InlineData(2, true, false, false)]
+    [InlineData(3, true, false, true)]
+    [InlineData(4, true, true, false)]
+    [InlineData(4, false, true, false)]
+    [InlineData(5, true, false, true)]
+    [InlineData(6, true, false, true)]
+    [InlineData(7, true, false, true)]
+    [InlineData(7, false, false, false)]
+    [InlineData(8, false, true, false)]
+    [InlineData(12, true, true, false)]
+    public void Clears_pace_interstitials_and_review_requests(int clearCount, bool newRecord, bool interstitial, bool review)
+    {
+        using var f = new GameFixture();
+        SaveData.ClearCount = clearCount - 1;
+        SaveData.NormalMilliSeconds = newRecord ? 10000 : 1;
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target);
+        f.StepSeconds(1.1);
+        Assert.Equal(clearCount, SaveData.ClearCount);
+        Assert.Equal(interstitial ? 1 : 0, f.App.Ads.InterstitialRequests);
+        Assert.Equal(review ? 1 : 0, StoreReviewHelper.RequestCount);
+    }
+
+    [Fact]
+    public void Retry_hides_the_panel_and_plays_again_in_the_same_mode()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.TapBackground();
+        f.StepSeconds(1.1);
+        f.Tap(f.App.Result.RootUI!.Find("Panel/RetryButton")!);
+        Assert.False(f.Result.RootUI!.ActiveSelf);
+        Assert.True(f.Game.RootUI!.ActiveSelf);
+        Assert.True(f.Game.countDownText!.Node.ActiveSelf);
+        Assert.Equal(GameMode.Normal, GameState.Mode);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.2f, 0.25f, 0.3f }, 250)]
+    [InlineData(new[] { 0.2345f }, 234)]
+    [InlineData(new[] { 0.187f }, 187)]
+    public void Scores_floor_the_single_precision_mean(float[] times, int expected)
+    {
+        Assert.Equal(expected, GameController.FloorMs(GameController.Mean(times)));
+    }
+}

@@ -74,8 +74,8 @@ public sealed class SelectGameModeController : Component
             Ui.Fill(Ui.At(card, "Stripe", new Vector2(0f, 0.5f), new Vector2(12, 140), new Vector2(22, 0)), Theme.Accent, 6);
             var loc = Quiverlight.Platform.Services.Localization;
             Ui.FitLabel(Ui.At(card, "Name", new Vector2(0f, 1f), new Vector2(300, 60), new Vector2(200, -50)), loc.Get(GameModeExt.Name(modes[i].Mode)), 40, 22, Theme.Ink, bold: true, align: TextAnchor.MiddleLeft);
-            var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(290, 90), new Vector2(195, 60));
-            var infoText = Ui.FitLabel(info, ShellText.Get("ModeInfo." + modes[i].Mode), 24, 16, Theme.InkSub, align: TextAnchor.UpperLeft);
+            var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(300, 90), new Vector2(200, 60));
+            var infoText = Ui.FitLabel(info, ShellText.Get("ModeInfo." + modes[i].Mode), 22, 16, Theme.InkSub, align: TextAnchor.UpperLeft);
             infoText.HorizontalOverflow = HorizontalOverflow.Wrap;
             Ui.Label(Ui.At(card, "BestLabel", new Vector2(1f, 0.5f), new Vector2(170, 36), new Vector2(-105, 34)), ShellText.Get("Best"), 22, Theme.InkFaint);
             mBestTexts[i] = Ui.FitLabel(Ui.At(card, "Best", new Vector2(1f, 0.5f), new Vector2(170, 60), new Vector2(-105, -14)), "", 36, 18, Theme.Accent, bold: true);

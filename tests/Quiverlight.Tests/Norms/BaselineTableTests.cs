@@ -31,7 +31,7 @@ public class BaselineTableTests
             { With(28, 1701), false },          // above the observed maximum
             { With(28, 1700), true },
             { With(10, 264), false },           // smaller than the knot before
-            { With(11, 266), true },            // repeating a neighbour is fine
+            { With(12, 266), true },            // repeating a neighbour is fine
         };
     }
 

@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using Quiverlight.App;
+using Quiverlight.Engine;
+using Quiverlight.Engine.Timing;
+using Quiverlight.Platform;
+using SkiaSharp;
+
+namespace Quiverlight.Bench;
+
+/// <summary>
+/// One steady-state frame, update plus render into a 720 × 1280 surface, of the title screen and of the
+/// game screen while it waits for the target. The virtual clock stands still between frames, so the
+/// wait never ends and every frame does the same work.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class FrameBenchmark
+{
+    private Scene mScene = null!;
+    private SKSurface mSurface = null!;
+
+    [Params("Title", "Game.Wait")]
+    public string Screen { get; set; } = "Title";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Services.UseDefaults();
+        Services.Localization = new DesktopLocalization();
+        var clock = new ManualRealtimeClock();
+        mScene = new Scene(clock, new QueuedRandom(1f));
+        mScene.Resize(720, 1280);
+        var app = GameApp.Create(mScene);
+        app.ShowForScreenshot(Screen);
+        mSurface = SKSurface.Create(new SKImageInfo(720, 1280, SKColorType.Bgra8888, SKAlphaType.Premul));
+        // Warm the text caches and the first draw.
+        for (int i = 0; i < 5; i++) Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        mScene.Tick();
+        mScene.Render(mSurface.Canvas);
+        mSurface.Flush();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        mSurface.Dispose();
+        mScene.Dispose();
+    }
+}

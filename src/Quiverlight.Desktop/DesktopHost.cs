@@ -16,6 +16,8 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
+    public const float MaxAspect = 9f / 16f;
     private const ulong PumpIntervalNs = 1_000_000;
 
     private SDL_Window* mWindow;
@@ -25,6 +27,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private SKSurface? mSurface;
     private int mPixelWidth;
     private int mPixelHeight;
+    private int mViewX;
+    private int mWindowPixelWidth;
+    private int mWindowPixelHeight;
     private float mPointScaleX = 1;
     private float mPointScaleY = 1;
     private bool mMinimised;
@@ -84,13 +89,17 @@ public sealed unsafe class DesktopHost : IDisposable
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
         SDL_SetWindowMinimumSize(mWindow, 180, 320);
 
-        mRenderer = SDL_CreateRenderer(mWindow, (byte*)null);
+        // Skia draws every pixel on the CPU, so the renderer only copies one picture to the window. The
+        // software renderer without framebuffer acceleration does that without loading a GL driver: half
+        // the memory and a faster first frame. A GL renderer is the fallback.
+        SDL_SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
+        mRenderer = SDL_CreateRenderer(mWindow, "software");
         if (mRenderer == null)
         {
             string firstError = SDL_GetError() ?? "";
-            mRenderer = SDL_CreateRenderer(mWindow, "software");
+            mRenderer = SDL_CreateRenderer(mWindow, (byte*)null);
             if (mRenderer == null)
-                throw new HostException("cannot create a renderer: " + firstError + "; software renderer: " + SDL_GetError());
+                throw new HostException("cannot create a renderer: software renderer: " + firstError + "; default renderer: " + SDL_GetError());
         }
         RendererName = SDL_GetRendererName(mRenderer) ?? "";
         SDL_SetRenderVSync(mRenderer, 0);
@@ -200,8 +209,11 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
             }
 
-            if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mPixelWidth, mPixelHeight, out InputEvent input))
+            if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input))
             {
+                // Window pixels to picture pixels: a press in a side bar lands outside the picture and hits nothing.
+                if (mViewX != 0 && input.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel)
+                    input = input with { X = input.X - mViewX };
                 if (mDebugInput)
                 {
                     DebugPrint(input);
@@ -244,9 +256,14 @@ public sealed unsafe class DesktopHost : IDisposable
             mPointScaleX = pw / (float)ww;
             mPointScaleY = ph / (float)wh;
         }
-        if (pw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
-        Reallocate(pw, ph);
-        Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {pw} x {ph} px");
+        mWindowPixelWidth = pw;
+        mWindowPixelHeight = ph;
+        // The game is drawn by width; keep the picture portrait and centre it in a wide window.
+        int vw = pw > ph * MaxAspect ? Math.Max(1, (int)MathF.Round(ph * MaxAspect)) : pw;
+        mViewX = (pw - vw) / 2;
+        if (vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
+        Reallocate(vw, ph);
+        Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {vw} x {ph} px in a {pw} x {ph} px window");
     }
 
     private void Reallocate(int width, int height)
@@ -280,8 +297,11 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_PumpEvents();
         SDL_UpdateTexture(mTexture, null, mPixels, mPixelWidth * 4);
         SDL_PumpEvents();
+        var bg = scene.ClearColor;
+        SDL_SetRenderDrawColorFloat(mRenderer, bg.R, bg.G, bg.B, 1f);
         SDL_RenderClear(mRenderer);
-        SDL_RenderTexture(mRenderer, mTexture, null, null);
+        var dst = new SDL_FRect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
+        SDL_RenderTexture(mRenderer, mTexture, null, &dst);
         SDL_RenderPresent(mRenderer);
     }
 

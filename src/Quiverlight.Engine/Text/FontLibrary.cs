@@ -13,13 +13,14 @@ public sealed class FontLibrary
     private static readonly string[] LatinFamilies = { "Noto Sans", "Noto Sans CJK JP", "DejaVu Sans", "Liberation Sans" };
     private static readonly string[] CjkFamilies = { "Noto Sans CJK JP", "Noto Sans JP", "IPAPGothic", "IPAGothic" };
 
-    private static FontLibrary? sShared;
+    private static readonly Lazy<FontLibrary> sShared = new(() => new FontLibrary());
     private readonly SKTypeface[] mLatin = new SKTypeface[2];
     private readonly SKTypeface?[] mCjk = new SKTypeface?[2];
     private readonly Dictionary<int, byte> mCoverage = new();
     private readonly SKFont mProbe = new();
 
-    public static FontLibrary Shared => sShared ??= new FontLibrary();
+    /// <summary>One per process; safe to use from several threads (tests lay out texts in parallel).</summary>
+    public static FontLibrary Shared => sShared.Value;
 
     private FontLibrary()
     {
@@ -53,17 +54,40 @@ public sealed class FontLibrary
     public int FaceIndexFor(int codepoint)
     {
         if (codepoint < 0x250) return 0;
-        if (mCoverage.TryGetValue(codepoint, out var known)) return known;
-        byte result = 0;
-        mProbe.Typeface = mLatin[0];
-        if (!mProbe.ContainsGlyph(codepoint) && mCjk[0] != null)
+        lock (mCoverage)
         {
-            mProbe.Typeface = mCjk[0];
-            if (mProbe.ContainsGlyph(codepoint)) result = 1;
+            if (mCoverage.TryGetValue(codepoint, out var known)) return known;
+            byte result = 0;
+            mProbe.Typeface = mLatin[0];
+            if (!mProbe.ContainsGlyph(codepoint) && mCjk[0] != null)
+            {
+                mProbe.Typeface = mCjk[0];
+                if (mProbe.ContainsGlyph(codepoint)) result = 1;
+            }
+            mCoverage[codepoint] = result;
+            return result;
         }
-        mCoverage[codepoint] = result;
-        return result;
     }
 
     public SKTypeface Face(int faceIndex, bool bold) => faceIndex == 1 ? (Japanese(bold) ?? Latin(bold)) : Latin(bold);
+
+    private readonly Dictionary<(string, bool), SKTypeface> mFamilies = new();
+
+    /// <summary>
+    /// The face for Latin text in a named family, or the default Latin face when the family is not installed.
+    /// Japanese characters keep their own face whatever the family.
+    /// </summary>
+    public SKTypeface Latin(bool bold, string? family)
+    {
+        if (string.IsNullOrEmpty(family)) return Latin(bold);
+        lock (mFamilies)
+        {
+            if (!mFamilies.TryGetValue((family, bold), out var face))
+            {
+                face = SKFontManager.Default.MatchFamily(family, bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? Latin(bold);
+                mFamilies[(family, bold)] = face;
+            }
+            return face;
+        }
+    }
 }

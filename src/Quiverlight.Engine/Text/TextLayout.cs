@@ -32,17 +32,17 @@ public sealed class TextLayout : IDisposable
     }
 
     /// <summary>Lays out <paramref name="text"/>; lines wrap at <paramref name="wrapWidth"/> (infinity: only at line feeds).</summary>
-    public static TextLayout Build(string text, float size, bool bold, float wrapWidth, float lineSpacing = 1f)
+    public static TextLayout Build(string text, float size, bool bold, float wrapWidth, float lineSpacing = 1f, string? family = null)
     {
         var layout = new TextLayout(size);
         var fonts = FontLibrary.Shared;
-        var latin = new SKFont(fonts.Latin(bold), size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
+        var latin = new SKFont(fonts.Latin(bold, family), size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
         var m = latin.Metrics;
         layout.LineHeight = size * LineHeightFactor * lineSpacing;
         float glyphHeight = m.Descent - m.Ascent;
         layout.BaselineOffset = (layout.LineHeight - glyphHeight) / 2f - m.Ascent;
 
-        var builder = new LineBuilder(fonts, bold, size);
+        var builder = new LineBuilder(fonts, bold, size, family);
         int start = 0;
         while (true)
         {
@@ -59,27 +59,25 @@ public sealed class TextLayout : IDisposable
     }
 
     /// <summary>Advance width of a single line of text (line feeds ignored) without building blobs.</summary>
-    public static float MeasureWidth(string text, float size, bool bold)
+    public static float MeasureWidth(string text, float size, bool bold, string? family = null)
     {
-        using var layout = Build(text, size, bold, float.PositiveInfinity);
+        using var layout = Build(text, size, bold, float.PositiveInfinity, 1f, family);
         return layout.Width;
     }
 
     private sealed class LineBuilder : IDisposable
     {
         private readonly FontLibrary mFonts;
-        private readonly bool mBold;
         private readonly SKFont[] mFont = new SKFont[2];
         private readonly SKShaper[] mShaper = new SKShaper[2];
         private readonly List<Glyph> mGlyphs = new();
 
-        public LineBuilder(FontLibrary fonts, bool bold, float size)
+        public LineBuilder(FontLibrary fonts, bool bold, float size, string? family)
         {
             mFonts = fonts;
-            mBold = bold;
             for (int f = 0; f < 2; f++)
             {
-                var face = fonts.Face(f, bold);
+                var face = f == 0 ? fonts.Latin(bold, family) : fonts.Face(f, bold);
                 mFont[f] = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
                 mShaper[f] = new SKShaper(face);
             }

@@ -23,12 +23,16 @@ public sealed class Text : Graphic
     private string? mLayoutText;
     private float mLayoutSize, mLayoutWidth = float.NaN, mLayoutHeight = float.NaN;
     private bool mLayoutBold, mLayoutBestFit;
+    private string? mFontFamily, mLayoutFamily;
+    private float mLayoutSpacing;
 
     public Text() { RaycastTarget = false; }
 
     public string Content { get => mContent; set { mContent = value ?? ""; } }
     public int FontSize { get => mFontSize; set => mFontSize = Math.Max(1, value); }
     public bool Bold { get => mBold; set => mBold = value; }
+    /// <summary>Font family for Latin text; null for the default. Japanese keeps its own face.</summary>
+    public string? FontFamily { get => mFontFamily; set => mFontFamily = value; }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public HorizontalOverflow HorizontalOverflow { get => mHorizontal; set => mHorizontal = value; }
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
@@ -44,7 +48,7 @@ public sealed class Text : Graphic
         get
         {
             if (mContent.Length == 0) return 0;
-            using var l = TextLayout.Build(mContent, mFontSize, mBold, float.PositiveInfinity, mLineSpacing);
+            using var l = TextLayout.Build(mContent, mFontSize, mBold, float.PositiveInfinity, mLineSpacing, mFontFamily);
             return l.Width;
         }
     }
@@ -56,7 +60,7 @@ public sealed class Text : Graphic
         {
             if (mContent.Length == 0) return 0;
             float wrap = mHorizontal == HorizontalOverflow.Wrap ? Node.Rect.LocalRect.Width : float.PositiveInfinity;
-            using var l = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing);
+            using var l = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing, mFontFamily);
             return l.Height;
         }
     }
@@ -68,7 +72,7 @@ public sealed class Text : Graphic
     internal TextLayout CurrentLayout(Rect rect)
     {
         float wrap = mHorizontal == HorizontalOverflow.Wrap ? rect.Width : float.PositiveInfinity;
-        if (mLayout != null && string.Equals(mLayoutText, mContent, StringComparison.Ordinal) && mLayoutBold == mBold && mLayoutBestFit == mBestFit
+        if (mLayout != null && string.Equals(mLayoutText, mContent, StringComparison.Ordinal) && mLayoutBold == mBold && mLayoutBestFit == mBestFit && string.Equals(mLayoutFamily, mFontFamily, StringComparison.Ordinal) && mLayoutSpacing == mLineSpacing
             && (mBestFit ? mLayoutWidth == rect.Width && mLayoutHeight == rect.Height && mLayoutSize == mMaxSize * 1000 + mMinSize
                          : mLayoutSize == mFontSize && (mLayoutWidth == wrap || float.IsInfinity(wrap) && float.IsInfinity(mLayoutWidth))))
             return mLayout;
@@ -83,11 +87,13 @@ public sealed class Text : Graphic
         }
         else
         {
-            mLayout = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing);
+            mLayout = TextLayout.Build(mContent, mFontSize, mBold, wrap, mLineSpacing, mFontFamily);
             mLayoutSize = mFontSize;
             mLayoutWidth = wrap;
         }
         mLayoutText = mContent;
+        mLayoutFamily = mFontFamily;
+        mLayoutSpacing = mLineSpacing;
         mLayoutBold = mBold;
         mLayoutBestFit = mBestFit;
         return mLayout;
@@ -102,7 +108,7 @@ public sealed class Text : Graphic
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            var l = TextLayout.Build(mContent, mid, mBold, wrap, mLineSpacing);
+            var l = TextLayout.Build(mContent, mid, mBold, wrap, mLineSpacing, mFontFamily);
             if (Fits(l, rect))
             {
                 best?.Dispose();
@@ -115,7 +121,7 @@ public sealed class Text : Graphic
                 hi = mid - 1;
             }
         }
-        return best ?? TextLayout.Build(mContent, Math.Min(mMinSize, mMaxSize), mBold, wrap, mLineSpacing);
+        return best ?? TextLayout.Build(mContent, Math.Min(mMinSize, mMaxSize), mBold, wrap, mLineSpacing, mFontFamily);
     }
 
     private bool Fits(TextLayout l, Rect rect) => l.Width <= rect.Width + 0.01f && l.Height <= rect.Height + 0.01f;

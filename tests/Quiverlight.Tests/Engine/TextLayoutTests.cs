@@ -36,6 +36,24 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_text_lays_out_again_only_when_what_it_depends_on_changes()
+    {
+        var f = new EngineFixture();
+        var t = f.Box(f.Root, "T", 320, 568, 400, 200).AddComponent<Text>();
+        t.Content = "Ranking";
+        var rect = t.Node.Rect.LocalRect;
+        var first = t.CurrentLayout(rect);
+        Assert.Same(first, t.CurrentLayout(rect));
+        t.Content = string.Concat("Rank", "ing");
+        Assert.Same(first, t.CurrentLayout(rect));
+        t.LineSpacing = 1.5f;
+        var spaced = t.CurrentLayout(rect);
+        Assert.NotSame(first, spaced);
+        t.FontFamily = "DejaVu Sans";
+        Assert.NotSame(spaced, t.CurrentLayout(rect));
+    }
+
+    [Fact]
     public void Best_fit_takes_the_largest_size_that_fits_the_box()
     {
         var f = new EngineFixture();

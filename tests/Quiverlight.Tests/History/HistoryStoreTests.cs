@@ -70,6 +70,28 @@ public class HistoryStoreTests
         Assert.Equal((2, 1), (state.lifetimePlayCount, state.lifetimeSuccessCount));
     }
 
+    [Fact]
+    public void RecordSurvivesClosingAndReopeningTheDatabaseFile()
+    {
+        using var folder = new Quiverlight.Tests.Platform.TempFolder();
+        string path = folder.File("settings.db");
+        using (var store = new SqliteKeyValueStore(path))
+        {
+            Services.Store = store;
+            HistoryStore.Add(GameMode.ThreeTimes, HistoryResult.Success, 250, new[] { 200, 250, 300 }, true);
+        }
+        HistoryStore.ClearCache();
+        using (var reopened = new SqliteKeyValueStore(path))
+        {
+            Services.Store = reopened;
+            var entry = Assert.Single(HistoryStore.Load(GameMode.ThreeTimes).entries);
+            Assert.Equal(250, entry.score);
+            Assert.Equal(new[] { 200, 250, 300 }, entry.attempts);
+            Assert.Equal(new[] { 250 }, Quiverlight.App.SaveData.GetHistory(GameMode.ThreeTimes));
+        }
+        Services.Store = new MemoryKeyValueStore();
+    }
+
     // ---- damaged stored state
 
     public static TheoryData<string> DamagedTexts => new()

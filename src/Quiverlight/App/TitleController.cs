@@ -2,12 +2,16 @@ using System.Numerics;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Platform;
+using Quiverlight.Ranking;
 
 namespace Quiverlight.App;
 
 /// <summary>The title screen: start, ranking, the menu and the maker's other apps.</summary>
 public sealed class TitleController : Component
 {
+    private static bool sSignInStarted;
+
     private UIController? mUIController;
     private MenuController? mMenuController;
 
@@ -15,8 +19,24 @@ public sealed class TitleController : Component
     {
         mUIController = FindByName<UIController>("UIController");
         mMenuController = FindByName<MenuController>("MenuController");
-        // The game service sign-in happens here once the ranking service exists; a desktop build has none yet.
+        SignIn();
     }
+
+    /// <summary>Signs in to the game service once per app run; a failure is silent.</summary>
+    private static void SignIn()
+    {
+        if (sSignInStarted) return;
+        sSignInStarted = true;
+        var games = Services.GameServices;
+        games.Activate();
+        games.Authenticate(ok =>
+        {
+            if (ok || RankingService.IsAuthenticated) ScoreSubmitter.OnAuthenticated();
+        });
+    }
+
+    internal static void ResetForTests() => sSignInStarted = false;
+
 
     public void OnClick_startButton() => mUIController?.ShowUI(Step.SelectGameMode, true);
 

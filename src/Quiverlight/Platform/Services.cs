@@ -12,6 +12,7 @@ public static class Services
     public static IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public static ILocalization Localization { get; set; } = new PassThroughLocalization();
+    public static IGameServices GameServices { get; set; } = new OfflineGameServices();
 
     /// <summary>Fresh in-memory services; returns the log for inspection.</summary>
     public static MemoryLog UseDefaults()
@@ -23,6 +24,7 @@ public static class Services
         Device = new FixedDeviceInfo();
         Urls = new RecordingUrlOpener();
         Localization = new PassThroughLocalization();
+        GameServices = new OfflineGameServices();
         return log;
     }
 }

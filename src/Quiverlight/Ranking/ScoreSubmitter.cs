@@ -14,5 +14,14 @@ public static class ScoreSubmitter
         Log.Info($"ScoreSubmitter: {mode} {scoreMs} ms recorded (no game service on this build)");
     }
 
-    public static void OnAuthenticated() { }
+    public static int AuthenticatedCalls { get; private set; }
+
+    /// <summary>Called after a sign-in; the queue flush comes with the score queue.</summary>
+    public static void OnAuthenticated() => AuthenticatedCalls++;
+
+    internal static void ResetForTests()
+    {
+        Submitted.Clear();
+        AuthenticatedCalls = 0;
+    }
 }

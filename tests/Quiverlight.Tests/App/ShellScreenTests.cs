@@ -91,6 +91,20 @@ public class ShellScreenTests
         if (opens) Assert.Equal(AppConfig.OtherAppUrls[index], urls.Opened[0]);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_title_signs_in_once_per_run_and_flushes_scores_only_after_a_sign_in(bool succeeds, int flushes)
+    {
+        var games = new OfflineGameServices { SignInSucceeds = succeeds };
+        using var f = new GameFixture(games: games);
+        f.App.UI.ShowUI(Step.SelectGameMode, true);
+        f.App.UI.ShowUI(Step.Title, true);
+        f.Step(3);
+        Assert.Equal((1, 1), (games.ActivateCount, games.AuthenticateCount));
+        Assert.Equal(flushes, Quiverlight.Ranking.ScoreSubmitter.AuthenticatedCalls);
+    }
+
     [Fact]
     public void The_back_key_counts_only_with_a_keyboard_and_only_in_its_frame()
     {

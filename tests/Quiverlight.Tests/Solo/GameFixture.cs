@@ -16,14 +16,16 @@ public sealed class GameFixture : IDisposable
     // A binary fraction keeps every frame-clock sum exact in single precision.
     public const double Frame = 1.0 / 64.0;
 
-    public GameFixture(string language = "English")
+    public GameFixture(string language = "English", IGameServices? games = null)
     {
         Log = Services.UseDefaults();
+        if (games != null) Services.GameServices = games;
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
         Services.Device = new FixedDeviceInfo { SystemLanguage = language == "Japanese" ? "ja-JP" : "en-US" };
         Services.Clock = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
         HistoryStore.ClearCache();
-        ScoreSubmitter.Submitted.Clear();
+        ScoreSubmitter.ResetForTests();
+        TitleController.ResetForTests();
         StoreReviewHelper.ResetForTests();
         GameState.Mode = GameMode.Normal;
         Clock = new ManualRealtimeClock();

@@ -67,6 +67,12 @@ public sealed class ResultController : Component
 
     public void dismiss() => RootUI?.SetActive(false);
 
+    /// <summary>The back key leaves the panel the way its title button does.</summary>
+    public override void Update()
+    {
+        if (RootUI != null && RootUI.ActiveInHierarchy && BackKey.WasPressedThisFrame) OnClick_titleButton();
+    }
+
     public Node BuildPanel(Node canvas)
     {
         var root = Ui.Stretch(canvas, RootName);

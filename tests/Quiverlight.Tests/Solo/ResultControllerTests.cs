@@ -50,6 +50,18 @@ public class ResultControllerTests
     }
 
     [Fact]
+    public void The_back_key_leaves_the_panel_for_the_title()
+    {
+        using var f = new GameFixture();
+        f.App.UI.ShowUI(Step.Game, true);
+        f.Result.ShowResult(false, new[] { 0.2f }, false);
+        f.Scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(Quiverlight.Engine.Input.InputEventKind.KeyDown, f.Clock.Now, Key: Quiverlight.Engine.Input.Key.Escape));
+        f.Step(2);
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+        Assert.False(f.Result.RootUI!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_title_button_leaves_for_the_title_screen_and_hides_game_and_panel()
     {
         using var f = new GameFixture();

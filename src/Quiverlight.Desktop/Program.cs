@@ -61,6 +61,12 @@ public static class Program
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
         GameApp app = GameApp.Create(scene);
+        // A keyboard plugged in later makes the back key work from then on.
+        host.DevicesChanged = () =>
+        {
+            device.Refresh();
+            scene.Input.HasKeyboard = device.KeyboardCount > 0;
+        };
 
         double firstFrameMs = -1;
         long presented = host.Run(scene, cl.ExitAfterFrames, () => firstFrameMs = MsSinceStart(mainTicks));

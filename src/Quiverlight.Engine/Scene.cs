@@ -59,10 +59,16 @@ public sealed class Scene : IDisposable
 
     public IReadOnlyList<Node> Roots => mRoots;
 
+    /// <summary>The screen changed size (new width and height in pixels).</summary>
+    public event Action<int, int>? Resized;
+
     public void Resize(int pixelWidth, int pixelHeight)
     {
-        ScreenWidth = Math.Max(1, pixelWidth);
-        ScreenHeight = Math.Max(1, pixelHeight);
+        int w = Math.Max(1, pixelWidth), h = Math.Max(1, pixelHeight);
+        if (w == ScreenWidth && h == ScreenHeight) return;
+        ScreenWidth = w;
+        ScreenHeight = h;
+        Resized?.Invoke(w, h);
     }
 
     /// <summary>Creates a root node; give it a <see cref="Canvas"/> to draw it.</summary>

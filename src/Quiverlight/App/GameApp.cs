@@ -43,6 +43,8 @@ public sealed class GameApp
         Scene.Input.HasKeyboard = Services.Device.KeyboardCount > 0;
         Scene.ClearColor = Theme.Bg;
         SafeAreaUtil.SetScreen(Scene.ScreenWidth, Scene.ScreenHeight);
+        // The desktop's safe area is the whole window, whatever its size.
+        Scene.Resized += (w, h) => SafeAreaUtil.SetScreen(w, h);
         // Texts are written while the screens are built, so the language must be known first.
         LanguageOverride.Apply();
 

@@ -156,9 +156,11 @@ public static class HistoryStore
         if (success && (scoreMs < MinScoreMs || scoreMs > MaxScoreMs)) return;
 
         var state = Load(mode);
-        int offset = CurrentUtcOffsetMinutes();
-        long now = NowMs();
-        int today = TodayKey();
+        // One reading of the clock, so the instant, its offset and its day always agree (a play at midnight).
+        var clock = new FrozenClock(Services.Clock);
+        int offset = OffsetMinutes(clock);
+        long now = (clock.UtcNow - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
+        int today = DateKeyOf(clock.LocalNow());
 
         if (state.todayDateKey == 0)
         {
@@ -352,11 +354,20 @@ public static class HistoryStore
 
     public static long NowMs() => (Services.Clock.UtcNow - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
 
-    public static int CurrentUtcOffsetMinutes()
+    public static int CurrentUtcOffsetMinutes() => OffsetMinutes(new FrozenClock(Services.Clock));
+
+    private static int OffsetMinutes(IClock clock)
     {
-        var clock = Services.Clock;
         double minutes = (clock.LocalNow() - DateTime.SpecifyKind(clock.UtcNow, DateTimeKind.Unspecified)).TotalMinutes;
         return (int)Math.Round(minutes, MidpointRounding.ToEven);
+    }
+
+    /// <summary>One reading of a clock, answered again and again.</summary>
+    private sealed class FrozenClock : IClock
+    {
+        public FrozenClock(IClock clock) { UtcNow = clock.UtcNow; LocalZone = clock.LocalZone; }
+        public DateTime UtcNow { get; }
+        public TimeZoneInfo LocalZone { get; }
     }
 
     /// <summary>

@@ -51,9 +51,9 @@ public static class GradeName
     {
         double width = 0;
         bool anyWide = false;
-        foreach (char c in grade ?? "")
+        foreach (var rune in (grade ?? "").EnumerateRunes())
         {
-            bool wide = c >= '\u2E80';
+            bool wide = rune.Value >= 0x2E80;
             anyWide |= wide;
             width += wide ? 1.0 : 0.6;
         }

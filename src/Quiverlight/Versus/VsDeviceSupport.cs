@@ -24,7 +24,7 @@ public static class VsDeviceSupport
     {
         get
         {
-            if (sMaxPlayers < 0) sMaxPlayers = ApplyModelCap(QueryTouchPlayers(), Services.Device.DeviceModel, Limits);
+            if (sMaxPlayers < 0) sMaxPlayers = ApplyModelCap(QueryTouchPlayers(), DeviceModel(), Limits);
             return sMaxPlayers;
         }
     }
@@ -50,6 +50,13 @@ public static class VsDeviceSupport
             Log.Warning("VsDeviceSupport: 端末のマルチタッチ対応を判定できませんでした: " + e.Message);
             return 0;
         }
+    }
+
+    /// <summary>The device model, or empty when the platform cannot tell: a failure here must not make the next use ask again.</summary>
+    private static string DeviceModel()
+    {
+        try { return Services.Device.DeviceModel ?? ""; }
+        catch (Exception) { return ""; }
     }
 
     /// <summary>The smaller of <paramref name="players"/> and the cap of the first entry found in <paramref name="model"/>.</summary>

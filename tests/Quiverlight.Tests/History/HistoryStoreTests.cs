@@ -70,6 +70,30 @@ public class HistoryStoreTests
         Assert.Equal((2, 1), (state.lifetimePlayCount, state.lifetimeSuccessCount));
     }
 
+    /// <summary>A clock that moves on by a step every time it is read.</summary>
+    private sealed class TickingClock : IClock
+    {
+        private DateTime mNext;
+        private readonly TimeSpan mStep;
+        public TickingClock(DateTime utc, TimeSpan step, TimeZoneInfo zone) { mNext = utc; mStep = step; LocalZone = zone; }
+        public DateTime UtcNow { get { var t = mNext; mNext += mStep; return t; } }
+        public TimeZoneInfo LocalZone { get; }
+    }
+
+    [Fact]
+    public void APlayAtMidnightReadsTheClockOnce()
+    {
+        HistoryTestSupport.Reset(new DateTime(2025, 3, 10, 12, 0, 0));
+        var zone = HistoryTestSupport.Tokyo;
+        var justBefore = TimeZoneInfo.ConvertTimeToUtc(new DateTime(2025, 3, 10, 23, 59, 59, 997), zone);
+        Services.Clock = new TickingClock(DateTime.SpecifyKind(justBefore, DateTimeKind.Utc), TimeSpan.FromMilliseconds(1), zone);
+        HistoryStore.Add(GameMode.Normal, HistoryResult.Success, 300, null, false);
+        var state = HistoryStore.Load(GameMode.Normal);
+        var entry = Assert.Single(state.entries);
+        Assert.Equal(HistoryStore.DateKeyOf(HistoryStore.LocalTimeOf(entry)), state.todayDateKey);
+        Assert.Equal(state.todayDateKey, Assert.Single(state.days).dateKey);
+    }
+
     [Fact]
     public void RecordSurvivesClosingAndReopeningTheDatabaseFile()
     {

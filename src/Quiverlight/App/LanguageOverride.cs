@@ -26,6 +26,9 @@ public static class LanguageOverride
     /// <summary>Sets the localisation service's current language to <see cref="Resolve"/>.</summary>
     public static void Apply() => Services.Localization.CurrentLanguage = Resolve();
 
+    /// <summary>Whether the bilingual texts read Japanese now: exactly when the current language is "Japanese".</summary>
+    public static bool IsCurrentJapanese => string.Equals(Services.Localization.CurrentLanguage, Japanese, StringComparison.Ordinal);
+
     private static readonly char[] sLanguageEnd = { '-', '_', '.', '@' };
 
     // A culture name: "ja", "ja-JP", "ja_JP.UTF-8" (POSIX locales reach us in that form on Linux).

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Quiverlight.Platform;
 
 namespace Quiverlight.App;
 
@@ -129,7 +128,7 @@ public static class RankingLocale
     /// <summary>The current language's text: Japanese exactly when the current language is "Japanese".</summary>
     [return: NotNullIfNotNull(nameof(key))]
     public static string? Get(string? key)
-        => string.Equals(Services.Localization.CurrentLanguage, LanguageOverride.Japanese, StringComparison.Ordinal)
+        => LanguageOverride.IsCurrentJapanese
             ? GetJa(key)
             : GetEn(key);
 

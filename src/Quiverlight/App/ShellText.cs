@@ -1,4 +1,3 @@
-using Quiverlight.Platform;
 
 namespace Quiverlight.App;
 
@@ -39,6 +38,6 @@ public static class ShellText
     public static string Get(string key)
     {
         if (!sTexts.TryGetValue(key, out var t)) return key;
-        return string.Equals(Services.Localization.CurrentLanguage, LanguageOverride.Japanese, StringComparison.Ordinal) ? t.Ja : t.En;
+        return LanguageOverride.IsCurrentJapanese ? t.Ja : t.En;
     }
 }

@@ -1,5 +1,4 @@
 using Quiverlight.Engine.UI;
-using Quiverlight.Platform;
 
 namespace Quiverlight.Norms;
 
@@ -27,7 +26,7 @@ public static class GradeName
     public static string Of(int gradeIndex)
     {
         if (gradeIndex < BaselineGrade.Lowest || gradeIndex > BaselineGrade.Highest) return "";
-        return Services.Localization.CurrentLanguage == "Japanese" ? Ja[gradeIndex] : En[gradeIndex];
+        return App.LanguageOverride.IsCurrentJapanese ? Ja[gradeIndex] : En[gradeIndex];
     }
 
     /// <summary>Sizes a text widget so that its text's diagonal takes 80 % of the seal's inner diameter.</summary>

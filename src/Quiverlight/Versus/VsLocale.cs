@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Quiverlight.Platform;
 
 namespace Quiverlight.Versus;
 
@@ -63,7 +62,7 @@ public static class VsLocale
         ["ShareTextNoRecordFormat"] = new("Versus reaction battle — P{0} wins!", "反射神経対決、P{0}が勝利!"),
     };
 
-    public static bool IsJa => Services.Localization.CurrentLanguage == "Japanese";
+    public static bool IsJa => App.LanguageOverride.IsCurrentJapanese;
 
     public static IReadOnlyCollection<string> Keys => sTable.Keys;
 

@@ -27,12 +27,11 @@ public static class ShellText
         ["ModeInfo.Normal"] = ("One big target. Tap it the moment it appears.", "大きなマークが出たらすぐにタップ"),
         ["ModeInfo.Random"] = ("A small target somewhere on the screen.", "小さなマークが画面のどこかに出ます"),
         ["ModeInfo.ThreeTimes"] = ("Three targets in a row, scored by the average.", "3回連続で出るマークの平均タイムで勝負"),
+        ["RankingUnavailable"] = ("Online rankings are not available\nin this version yet.", "このバージョンでは\nオンラインランキングはまだ使えません"),
         ["Retry"] = ("Retry", "もう一度"),
         ["Share"] = ("Share", "シェア"),
         ["Title"] = ("Title", "タイトル"),
         ["NewRecord"] = ("New record!", "新記録！"),
-        ["YourTime"] = ("Your time", "あなたの記録"),
-        ["Wait"] = ("Wait for it…", "まだ…"),
     };
 
     public static string Get(string key)

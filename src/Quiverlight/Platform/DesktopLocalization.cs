@@ -18,7 +18,7 @@ public sealed class DesktopLocalization : ILocalization
         ["GameMode.Random.Share"] = new("Random reaction test", "反射神経テスト「ランダム」"),
         ["GameMode.ThreeTimes.Share"] = new("3-in-a-row reaction test", "反射神経テスト「3連続」"),
         ["PlayDescription.Normal"] = new(
-            "Tap the target the moment it appears!",
+            "Tap the target\nthe moment it appears!",
             "マークが出た瞬間にタップ！"),
         ["PlayDescription.Random"] = new(
             "The target pops up anywhere on the screen.\nTap it as fast as you can!",

@@ -246,6 +246,8 @@ public sealed class GameController : Component
 
         var header = Ui.At(screen, "Description", new Vector2(0.5f, 1f), new Vector2(580, 150), new Vector2(0, -130));
         descriptionText = Ui.FitLabel(header, "", 36, 20, Theme.Ink, bold: true);
+        // The instructions bring their own line breaks; shrink rather than wrap again.
+        descriptionText.HorizontalOverflow = HorizontalOverflow.Overflow;
 
         // Targets react on the press itself: the time is taken when the finger lands.
         bigButton = Ui.At(screen, "BigButton", new Vector2(0.5f, 0.5f), new Vector2(330, 330), new Vector2(0, -10));

@@ -21,10 +21,17 @@ public static class ScreenshotRunner
         if (!GameApp.ScreenshotSteps.Contains(step))
             return UnknownStep(step);
 
-        // Nothing of the user's: a memory store unless a data folder is named, and no real links.
-        Services.Store = cl.DataDir != null
-            ? Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir))
-            : new MemoryKeyValueStore();
+        // Nothing of the user's changes: a named data folder is read, but the plays the screenshot
+        // needs are kept in memory; no real links.
+        IDisposable? stored = null;
+        if (cl.DataDir != null)
+        {
+            var real = Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir));
+            stored = real as IDisposable;
+            Services.Store = new OverlayKeyValueStore(real);
+        }
+        else Services.Store = new MemoryKeyValueStore();
+        using var storeLifetime = stored;
         Services.Log = new StderrLog(LogLevel.Warning);
         Services.Clock = new SystemClock();
         Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
@@ -33,7 +40,7 @@ public static class ScreenshotRunner
 
         // A virtual clock moved by whole frames keeps screenshots the same from run to run.
         var clock = new ManualRealtimeClock();
-        var scene = new Scene(clock);
+        var scene = new Scene(clock, new SystemRandom(seed: 1));
         scene.Resize(Width, Height);
         GameApp app = GameApp.Create(scene);
         if (!app.ShowForScreenshot(step))

@@ -22,24 +22,30 @@ public sealed class FontLibrary
     /// <summary>One per process; safe to use from several threads (tests lay out texts in parallel).</summary>
     public static FontLibrary Shared => sShared.Value;
 
-    private FontLibrary()
+    private FontLibrary() : this(
+        (family, style) => SKFontManager.Default.MatchFamily(family, style),
+        style => SKFontManager.Default.MatchCharacter(null, style, new[] { "ja-JP" }, 'あ'))
     {
-        var fm = SKFontManager.Default;
+    }
+
+    /// <summary>Looks the faces up through the given functions; tests pass ones that find no Japanese face.</summary>
+    internal FontLibrary(Func<string, SKFontStyle, SKTypeface?> matchFamily, Func<SKFontStyle, SKTypeface?> matchJapaneseCharacter)
+    {
         for (int b = 0; b < 2; b++)
         {
             var style = b == 1 ? SKFontStyle.Bold : SKFontStyle.Normal;
-            mLatin[b] = Match(fm, LatinFamilies, style) ?? SKTypeface.CreateDefault();
-            mCjk[b] = Match(fm, CjkFamilies, style) ?? fm.MatchCharacter(null, style, new[] { "ja-JP" }, 'あ');
+            mLatin[b] = Match(matchFamily, LatinFamilies, style) ?? SKTypeface.CreateDefault();
+            mCjk[b] = Match(matchFamily, CjkFamilies, style) ?? matchJapaneseCharacter(style);
         }
         if (mCjk[0] == null)
             EngineLog.Warning($"FontLibrary: no Japanese font is installed, Japanese text will show as empty boxes. Install the package {CjkFontPackage}.");
     }
 
-    private static SKTypeface? Match(SKFontManager fm, string[] families, SKFontStyle style)
+    private static SKTypeface? Match(Func<string, SKFontStyle, SKTypeface?> matchFamily, string[] families, SKFontStyle style)
     {
         foreach (var family in families)
         {
-            var face = fm.MatchFamily(family, style);
+            var face = matchFamily(family, style);
             if (face != null) return face;
         }
         return null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Quiverlight.Engine.Graphics;
 
@@ -27,6 +28,27 @@ public sealed class Sprite
     /// <summary>Nine-slice borders: X left, Y bottom, Z right, W top.</summary>
     public Vector4 Border { get; }
     public bool IsSliced => Border != Vector4.Zero;
+
+    private SKImage? mSubsetOf;
+    private SKImage? mSubset;
+
+    /// <summary>
+    /// The sprite's own pixels as an image (top row first): the texture's image when the sprite covers it
+    /// all, else a cut-out made once per texture upload, so nine-slicing sees the region's own edges.
+    /// </summary>
+    internal SKImage RegionImage()
+    {
+        var full = Texture.ToSkImage();
+        if (Rect.X == 0 && Rect.Y == 0 && Rect.Width == Texture.Width && Rect.Height == Texture.Height) return full;
+        if (!ReferenceEquals(mSubsetOf, full) || mSubset == null)
+        {
+            mSubset?.Dispose();
+            var r = SKRectI.Round(new SKRect(Rect.X, Texture.Height - Rect.YMax, Rect.XMax, Texture.Height - Rect.Y));
+            mSubset = full.Subset(r) ?? full;
+            mSubsetOf = full;
+        }
+        return mSubset;
+    }
 
     /// <summary>A sprite over the whole texture, pivot at the centre.</summary>
     public static Sprite Whole(Texture2D texture, float pixelsPerUnit = 100f, Vector4 border = default)

@@ -57,9 +57,9 @@ public sealed class Image : Graphic
             var b = sprite.Border;
             canvas.Scale(unit, unit);
             var scaled = new SKRect(dst.Left / unit, dst.Top / unit, dst.Right / unit, dst.Bottom / unit);
-            var center = new SKRectI((int)(src.Left + b.X), (int)(src.Top + b.W), (int)(src.Right - b.Z), (int)(src.Bottom - b.Y));
-            using var sub = src == new SKRect(0, 0, image.Width, image.Height) ? null : image.Subset(SKRectI.Round(src));
-            canvas.DrawImageNinePatch(sub ?? image, center, scaled, sampling.Filter, paint);
+            var region = sprite.RegionImage();
+            var center = new SKRectI((int)b.X, (int)b.W, region.Width - (int)b.Z, region.Height - (int)b.Y);
+            canvas.DrawImageNinePatch(region, center, scaled, sampling.Filter, paint);
         }
         else
         {

@@ -35,6 +35,24 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_sliced_sprite_cut_from_part_of_a_texture_draws_only_its_region()
+    {
+        var f = new EngineFixture();
+        var atlas = new Texture2D(8, 4) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 8; x++)
+                atlas.SetPixel(x, y, x < 4 ? new Color(1, 0, 0) : new Color(0, 0, 1));
+        atlas.Apply();
+        var sprite = new Sprite(atlas, new Rect(4, 0, 4, 4), new Vector2(0.5f, 0.5f), 100, new Vector4(1, 1, 1, 1));
+        var img = f.Box(f.Root, "Panel", 320, 568, 200, 100).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        using var bmp = Render(f);
+        foreach (var (x, y) in new[] { (320, 568), (221, 519), (419, 617), (221, 568) })
+            Assert.Equal(new SKColor(0, 0, 255), bmp.GetPixel(x, y));
+    }
+
+    [Fact]
     public void Point_filtered_sprites_keep_hard_edges_and_tints_multiply()
     {
         var f = new EngineFixture();

@@ -4,4 +4,8 @@ namespace Quiverlight.Engine;
 public static class EngineLog
 {
     public static Action<string> Warning { get; set; } = message => Console.Error.WriteLine("warning: " + message);
+    public static Action<string> Error { get; set; } = message => Console.Error.WriteLine("error: " + message);
+
+    /// <summary>A failure in game code: reported, and the frame goes on.</summary>
+    internal static void Failure(string where, Exception e) => Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

@@ -123,8 +123,16 @@ public sealed class Scene : IDisposable
         {
             var c = mComponents[i];
             if (c == null || !c.IsActiveAndEnabled) continue;
-            if (!c.mStarted) c.InvokeStart();
-            if (c.IsActiveAndEnabled) c.Update();
+            // One failing component must not stop the others or the game.
+            try
+            {
+                if (!c.mStarted) c.InvokeStart();
+                if (c.IsActiveAndEnabled) c.Update();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Failure(c.GetType().Name, e);
+            }
         }
         Routines.StepAll();
         if (mComponentsRemoved) CompactComponents();

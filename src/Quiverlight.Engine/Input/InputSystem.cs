@@ -74,7 +74,12 @@ public sealed class InputSystem
             mFrameEvents.AddRange(mQueue);
             mQueue.Clear();
         }
-        for (int i = 0; i < mFrameEvents.Count; i++) Handle(mFrameEvents[i]);
+        for (int i = 0; i < mFrameEvents.Count; i++)
+        {
+            // A handler that throws loses its event, not the frame.
+            try { Handle(mFrameEvents[i]); }
+            catch (Exception e) { EngineLog.Failure("input", e); }
+        }
         RebuildTouches();
     }
 

@@ -18,8 +18,19 @@ public sealed class RoutineRunner
         var r = new Routine(owner, body);
         mRoutines.Add(r);
         // Like a call: the body runs up to its first yield at once.
-        r.Step(mTime);
+        StepSafely(r);
         return r;
+    }
+
+    /// <summary>A routine that throws is reported and ends; the rest of the frame goes on.</summary>
+    private void StepSafely(Routine r)
+    {
+        try { r.Step(mTime); }
+        catch (Exception e)
+        {
+            r.Stop();
+            EngineLog.Failure(r.Owner.GetType().Name + " routine", e);
+        }
     }
 
     internal void Stop(Routine r) => r.Stop();
@@ -37,7 +48,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < count && i < mRoutines.Count; i++)
         {
             var r = mRoutines[i];
-            if (r.IsRunning && !r.mStartedThisFrame) r.Step(mTime);
+            if (r.IsRunning && !r.mStartedThisFrame) StepSafely(r);
         }
         for (int i = mRoutines.Count - 1; i >= 0; i--)
         {

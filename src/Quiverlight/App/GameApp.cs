@@ -39,6 +39,7 @@ public sealed class GameApp
     private void Build()
     {
         EngineLog.Warning = Log.Warning;
+        EngineLog.Error = Log.Error;
         BackKey.Bind(Scene.Input);
         Scene.Input.HasKeyboard = Services.Device.KeyboardCount > 0;
         Scene.ClearColor = Theme.Bg;

@@ -1,0 +1,54 @@
+using System.Collections;
+using Quiverlight.Engine;
+using Quiverlight.Engine.Input;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.UI;
+
+namespace Quiverlight.Tests.Engine;
+
+// Points the engine's error sink elsewhere, like the game tests do.
+[Collection("Services")]
+public class FailureIsolationTests
+{
+    private sealed class Thrower : Component
+    {
+        public override void Update() => throw new InvalidOperationException("broken update");
+        public IEnumerator Broken() { yield return null; throw new InvalidOperationException("broken routine"); }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        public override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_throwing_update_routine_or_handler_is_logged_and_the_frame_goes_on()
+    {
+        var errors = new List<string>();
+        var previous = EngineLog.Error;
+        EngineLog.Error = errors.Add;
+        try
+        {
+            var f = new EngineFixture();
+            var thrower = f.Root.CreateChild("T").AddComponent<Thrower>();
+            var counter = f.Root.CreateChild("C").AddComponent<Counter>();
+            var target = f.Box(f.Root, "B", 320, 568, 100, 100);
+            target.AddComponent<Image>();
+            target.AddComponent<PressTarget>().Pressed += _ => throw new InvalidOperationException("broken handler");
+            f.Step();
+            var routine = thrower.StartRoutine(thrower.Broken());
+            f.Send(InputEventKind.PointerDown, 320, 568);
+            f.Step(3);
+            Assert.Equal(4, counter.Updates);
+            Assert.False(routine.IsRunning);
+            Assert.Contains(errors, e => e.Contains("broken routine"));
+            Assert.Contains(errors, e => e.Contains("broken handler"));
+            Assert.Contains(errors, e => e.StartsWith("Thrower: InvalidOperationException: broken update"));
+        }
+        finally
+        {
+            EngineLog.Error = previous;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Quiverlight.Platform;
+
+public enum LogLevel { Info, Warning, Error }

@@ -284,7 +284,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (mSurface == null || mTexture == null) return;
         SKCanvas canvas = mSurface.Canvas;
-        canvas.Clear(SKColors.Black);
+        // The scene clears to its own colour first.
         scene.Render(canvas);
         if (mDebugMark is SKPoint mark)
         {

@@ -2,7 +2,6 @@ using Quiverlight.App;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Timing;
 using Quiverlight.Platform;
-using SkiaSharp;
 
 namespace Quiverlight.Desktop;
 
@@ -51,16 +50,11 @@ public static class ScreenshotRunner
             scene.Tick();
         }
 
-        using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul))
-            ?? throw new InvalidOperationException("cannot create the drawing surface");
-        surface.Canvas.Clear(SKColors.Black);
-        scene.Render(surface.Canvas);
-        surface.Flush();
-        using SKImage image = surface.Snapshot();
-        using SKData? png = image.Encode(SKEncodedImageFormat.Png, 100);
-        if (png == null)
+        byte[] png;
+        try { png = scene.RenderToPng(); }
+        catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("Quiverlight: could not encode the screenshot");
+            Console.Error.WriteLine("Quiverlight: could not draw the screenshot: " + e.Message);
             return 1;
         }
         string file = Path.GetFullPath(cl.ScreenshotFile!);
@@ -68,8 +62,7 @@ public static class ScreenshotRunner
         {
             string? dir = Path.GetDirectoryName(file);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using var stream = File.Create(file);
-            png.SaveTo(stream);
+            File.WriteAllBytes(file, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -185,7 +185,8 @@ public sealed class Scene : IDisposable
                             ?? throw new InvalidOperationException("surface could not be created");
         Render(surface.Canvas);
         using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100)
+                         ?? throw new InvalidOperationException("the frame could not be encoded as PNG");
         return data.ToArray();
     }
 

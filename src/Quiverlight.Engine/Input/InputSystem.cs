@@ -135,10 +135,10 @@ public sealed class InputSystem
         p.Drag = hit.GetComponentInParent<IDragHandler>();
         p.ClickEligible = true;
         var ev = new PointerEvent(e.PointerId, cp, screen, e.Timestamp, e.Timestamp);
-        hit.GetComponentInParent<IPointerDownHandler>()?.OnPointerDown(ev);
+        var down = hit.GetComponentInParent<IPointerDownHandler>();
+        down?.OnPointerDown(ev);
         // A drag container under a control also learns of the press (to stop its inertia).
-        if (p.Drag is IPointerDownHandler dragDown && dragDown != hit.GetComponentInParent<IPointerDownHandler>())
-            dragDown.OnPointerDown(ev);
+        if (p.Drag is IPointerDownHandler dragDown && dragDown != down) dragDown.OnPointerDown(ev);
     }
 
     private void PointerMove(in InputEvent e)

@@ -130,12 +130,7 @@ public sealed class Node
     {
         bool parentActive = Parent != null ? Parent.mActiveInHierarchy : mIsRoot;
         bool now = !mDestroyed && mActiveSelf && parentActive;
-        if (now == mActiveInHierarchy)
-        {
-            // Children may still change if they were just attached.
-            foreach (var c in mChildren) if (c.mActiveInHierarchy != (now && c.mActiveSelf && !c.mDestroyed)) c.RefreshActive();
-            return;
-        }
+        if (now == mActiveInHierarchy) return;
         mActiveInHierarchy = now;
         for (int i = 0; i < mComponents.Count; i++) mComponents[i].RefreshEnabled();
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].RefreshActive();

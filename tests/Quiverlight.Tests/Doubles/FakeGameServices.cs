@@ -1,14 +1,12 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
 
-/// <summary>
-/// The desktop has no game service: sign-in fails at once and the rankings stay signed out.
-/// </summary>
-public sealed class OfflineGameServices : IGameServices
+namespace Quiverlight.Tests;
+
+/// <summary>A game service whose sign-in answer the test chooses; counts the calls.</summary>
+public sealed class FakeGameServices : IGameServices
 {
     public int ActivateCount { get; private set; }
     public int AuthenticateCount { get; private set; }
-
-    /// <summary>What a sign-in reports; false on the desktop, settable for tests.</summary>
     public bool SignInSucceeds { get; set; }
 
     public bool IsAuthenticated { get; private set; }

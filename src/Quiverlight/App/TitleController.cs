@@ -14,6 +14,7 @@ public sealed class TitleController : Component
 
     private UIController? mUIController;
     private MenuController? mMenuController;
+    private Node? mRoot;
 
     protected override void Start()
     {
@@ -44,6 +45,16 @@ public sealed class TitleController : Component
 
     public void OnClick_menuButton() => mMenuController?.ShowUI();
 
+    /// <summary>Escape on the title opens the menu, where the game can be quit.</summary>
+    public override void Update()
+    {
+        if (mRoot == null || !mRoot.ActiveInHierarchy || !BackKey.WasPressedThisFrame) return;
+        mMenuController ??= FindByName<MenuController>("MenuController");
+        if (mMenuController == null || mMenuController.IsShown) return;
+        BackKey.Consume();
+        OnClick_menuButton();
+    }
+
     public void OnClick_AppIconButton(int iAppIndex)
     {
         if (iAppIndex < 0 || iAppIndex >= AppConfig.OtherAppUrls.Count || iAppIndex > 4) return;
@@ -59,6 +70,7 @@ public sealed class TitleController : Component
     public Node BuildScreen(Node canvas)
     {
         var screen = Ui.Stretch(canvas, StepExt.Text(Step.Title));
+        mRoot = screen;
         Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
 
         // Emblem: a target of concentric rings, the game in one picture.

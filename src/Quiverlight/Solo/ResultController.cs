@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
@@ -15,6 +16,8 @@ public sealed class ResultController : Component
     public Node? RootUI;
     public Node? ShareButton;
     public Text? gameModeText, countText, speedText, newRecordText;
+    /// <summary>Under the headline: the precise time of a success, or why a play failed.</summary>
+    public Text? detailText;
 
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
@@ -32,6 +35,26 @@ public sealed class ResultController : Component
     }
 
     public void ShowResult(bool isSuccess, float[] reactionTimes, bool isNewRecord)
+        => Show(isSuccess, reactionTimes, isNewRecord, "FailureToTap", null);
+
+    /// <param name="measuredSeconds">The precise display-to-click time of a success; NaN when unknown.</param>
+    public void ShowResult(PlayOutcome outcome, float[] reactionTimes, bool isNewRecord, double measuredSeconds)
+    {
+        bool isSuccess = outcome == PlayOutcome.Success;
+        string? detail = isSuccess ? MeasuredText(measuredSeconds) : Services.Localization.Get(OutcomeText.ResultDetailKey(outcome));
+        Show(isSuccess, reactionTimes, isNewRecord, OutcomeText.ResultKey(outcome), detail);
+    }
+
+    /// <summary>"measured 207.4 ms from display to click"; nothing when the time is unknown.</summary>
+    public static string? MeasuredText(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds < 0) return null;
+        string key = GameState.Mode == GameMode.ThreeTimes ? "MeasuredTime.Average" : "MeasuredTime";
+        string ms = (seconds * 1000).ToString("0.0", CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, Services.Localization.Get(key), ms);
+    }
+
+    private void Show(bool isSuccess, float[] reactionTimes, bool isNewRecord, string failureKey, string? detail)
     {
         mReactionTimeForShare = GameController.Mean(reactionTimes);
         mIsNewRecordForShare = isSuccess && isNewRecord;
@@ -44,10 +67,15 @@ public sealed class ResultController : Component
         if (mTitleButton != null) mTitleButton.Rect.AnchoredPosition = new Vector2(share ? 120 : 0, 110);
         if (countText != null)
         {
-            countText.Content = !isSuccess ? loc.Get("FailureToTap")
+            countText.Content = !isSuccess ? loc.Get(failureKey)
                 : GameState.Mode == GameMode.ThreeTimes ? loc.Get("Average") + TimeUtils.getTimeText(mReactionTimeForShare)
                 : TimeUtils.getTimeText(mReactionTimeForShare);
             countText.Color = isSuccess ? Theme.Ink : Theme.Accent;
+        }
+        if (detailText != null)
+        {
+            detailText.Content = detail ?? "";
+            detailText.Node.SetActive(detail != null);
         }
         newRecordText?.Node.SetActive(isNewRecord);
         RootUI?.SetActive(true);
@@ -89,6 +117,8 @@ public sealed class ResultController : Component
         newRecordText = Ui.FitLabel(badge, ShellText.Get("NewRecord"), 30, 16, Theme.OnAccent, bold: true);
 
         countText = Ui.FitLabel(Ui.At(card, "CountText", new Vector2(0.5f, 1f), new Vector2(500, 130), new Vector2(0, -262)), "", 92, 30, Theme.Ink, bold: true);
+        detailText = Ui.FitLabel(Ui.At(card, "DetailText", new Vector2(0.5f, 1f), new Vector2(500, 44), new Vector2(0, -348)), "", 26, 15, Theme.InkSub);
+        detailText.Node.SetActive(false);
         speedText = Ui.Label(Ui.At(card, "SpeedText", new Vector2(0.5f, 1f), new Vector2(480, 40), new Vector2(0, -340)), "", 26, Theme.InkSub);
 
         var retry = Ui.PillButton(card, "RetryButton", ShellText.Get("Retry"), new Vector2(0.5f, 0f), new Vector2(460, 96), new Vector2(0, 250), primary: true, fontSize: 38);

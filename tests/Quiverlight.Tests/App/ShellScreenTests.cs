@@ -109,6 +109,8 @@ public class ShellScreenTests
     public void The_back_key_counts_only_with_a_keyboard_and_only_in_its_frame()
     {
         using var f = new GameFixture();
+        // A screen that does not take the press for itself (the title opens its menu with it).
+        f.App.UI.ShowUI(Step.Game, true);
         f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
         f.Step();
         Assert.True(BackKey.WasPressedThisFrame);

@@ -50,7 +50,7 @@ public class GameControllerTests
         Assert.Equal("", f.Game.timeText!.Content);
         f.StepSeconds(1.1);
         Assert.Equal(HistoryResult.Miss, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
-        Assert.Equal("Too early or missed!", f.Result.countText!.Content);
+        Assert.Equal("Missed", f.Result.countText!.Content);
     }
 
     [Fact]
@@ -85,6 +85,7 @@ public class GameControllerTests
         Assert.Equal(new Vector2(200, 100), f.Game.smallButton!.Rect.AnchoredPosition);
         Assert.True(f.Game.smallButton.ActiveSelf);
         Assert.False(f.Game.bigButton!.ActiveSelf);
+        f.Step(15);
         f.Tap(f.Target);
         Assert.Equal(HistoryResult.Success, f.Game.currentResult());
 
@@ -139,8 +140,8 @@ public class GameControllerTests
         using var f = new GameFixture();
         f.Play(GameMode.Normal, 0f);
         f.StepUntilTarget();
-        f.StepSeconds(10.5);
-        f.Tap(f.Target);
+        f.Step(10 * 64 - 1);
+        f.Tap(f.Target); // handled in the frame that reaches 10 s, just before the target gives up
         f.StepSeconds(1.1);
         Assert.Equal(10000, SaveData.NormalMilliSeconds);
         Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 5));

@@ -8,6 +8,8 @@ public sealed class FakeGameServices : IGameServices
     public int ActivateCount { get; private set; }
     public int AuthenticateCount { get; private set; }
     public bool SignInSucceeds { get; set; }
+    /// <summary>What the sign-in callback is told; by default whether it succeeded.</summary>
+    public bool? Answer { get; set; }
 
     public bool IsAuthenticated { get; private set; }
     public string LocalPlayerId => IsAuthenticated ? "local" : "";
@@ -18,6 +20,6 @@ public sealed class FakeGameServices : IGameServices
     {
         AuthenticateCount++;
         IsAuthenticated = SignInSucceeds;
-        done(SignInSucceeds);
+        done(Answer ?? SignInSucceeds);
     }
 }

@@ -16,8 +16,9 @@ public sealed class GameFixture : IDisposable
     // A binary fraction keeps every frame-clock sum exact in single precision.
     public double Frame { get; set; } = 1.0 / 64.0;
 
-    public GameFixture(string language = "English", IGameServices? games = null)
+    public GameFixture(string language = "English", IGameServices? games = null, double presentLatency = 0.002)
     {
+        PresentLatency = presentLatency;
         Log = TestServices.UseDefaults();
         if (games != null) Services.GameServices = games;
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
@@ -45,7 +46,7 @@ public sealed class GameFixture : IDisposable
     public Quiverlight.Solo.ResultController Result => App.Result;
 
     /// <summary>How long after its tick began each frame reaches the screen; NaN: the host reports nothing.</summary>
-    public double PresentLatency { get; set; } = 0.002;
+    public double PresentLatency { get; set; }
 
     public void Step(int frames = 1)
     {

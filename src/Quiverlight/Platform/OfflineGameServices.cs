@@ -1,18 +1,25 @@
 namespace Quiverlight.Platform;
 
 /// <summary>
-/// The desktop has no game service: sign-in fails at once and the rankings stay signed out.
+/// No game service: sign-in fails at once (settable for tests) and every leaderboard request fails before it
+/// returns.
 /// </summary>
 public sealed class OfflineGameServices : IGameServices
 {
     public int ActivateCount { get; private set; }
     public int AuthenticateCount { get; private set; }
 
-    /// <summary>What a sign-in reports; false on the desktop, settable for tests.</summary>
+    /// <summary>What a sign-in reports; false by default, settable for tests.</summary>
     public bool SignInSucceeds { get; set; }
 
     public bool IsAuthenticated { get; private set; }
     public string LocalPlayerId => IsAuthenticated ? "local" : "";
+    public string LocalPlayerName => IsAuthenticated ? "Player" : "";
+    public bool SupportsRanges => false;
+    public bool IsLocalBoard => false;
+
+    /// <summary>Boards passed to <see cref="ShowLeaderboard"/>, in order.</summary>
+    public List<string> Shown { get; } = new();
 
     public void Activate() => ActivateCount++;
 
@@ -22,4 +29,15 @@ public sealed class OfflineGameServices : IGameServices
         IsAuthenticated = SignInSucceeds;
         done(SignInSucceeds);
     }
+
+    private static readonly LeaderboardPage sNoService = LeaderboardPage.Failed(GameServiceStatus.NotAuthenticated);
+
+    public void LoadTopScores(string boardId, int count, Action<LeaderboardPage> done) => done(sNoService);
+    public void LoadMoreScores(string pageToken, int count, Action<LeaderboardPage> done) => done(sNoService);
+    public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done) => done(sNoService);
+    public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done) => done(sNoService);
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done) => done(null);
+    public void ReportScore(string boardId, long score, Action<bool> done) => done(false);
+    public void Rename(string name, Action<RenameResult> done) => done(new RenameResult(false, "network", "no game service"));
+    public void ShowLeaderboard(string boardId) => Shown.Add(boardId);
 }

@@ -1,15 +1,12 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
 
-/// <summary>
-/// No game service: sign-in fails at once (settable for tests) and every leaderboard request fails before it
-/// returns.
-/// </summary>
-public sealed class OfflineGameServices : IGameServices
+namespace Quiverlight.Tests;
+
+/// <summary>A game service whose sign-in answer the test chooses; counts the calls. Leaderboard requests fail before they return.</summary>
+public sealed class FakeGameServices : IGameServices
 {
     public int ActivateCount { get; private set; }
     public int AuthenticateCount { get; private set; }
-
-    /// <summary>What a sign-in reports; false by default, settable for tests.</summary>
     public bool SignInSucceeds { get; set; }
 
     public bool IsAuthenticated { get; private set; }

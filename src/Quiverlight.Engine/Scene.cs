@@ -34,6 +34,8 @@ public sealed class Scene : IDisposable
     public IRandom Random { get; set; }
     public FrameTime Time { get; }
     public RoutineRunner Routines { get; }
+    /// <summary>Answers from other threads, run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public InputSystem Input { get; }
 
     /// <summary>When each frame reached the screen, as the host reports it.</summary>
@@ -127,6 +129,7 @@ public sealed class Scene : IDisposable
     {
         Time.BeginFrame();
         Input.BeginFrame();
+        MainThread.RunPending();
         int count = mComponents.Count;
         for (int i = 0; i < count; i++)
         {

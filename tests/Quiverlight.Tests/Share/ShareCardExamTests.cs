@@ -10,11 +10,11 @@ public class ShareCardExamTests : IDisposable
 {
     public ShareCardExamTests()
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         Services.Clock = new ManualClock(new DateTime(2026, 12, 22, 3, 0, 0, DateTimeKind.Utc));
     }
 
-    public void Dispose() => Services.UseDefaults();
+    public void Dispose() => TestServices.UseDefaults();
 
     private static void Bests(int normal, int random, int threeTimes, string language = "English")
     {

@@ -24,7 +24,7 @@ public class HistoryChartTests : IDisposable
         mChart.Build(mEngine.Root, null);
     }
 
-    public void Dispose() => Services.UseDefaults();
+    public void Dispose() => TestServices.UseDefaults();
 
     private static HistorySeries.Series Series(int fromDaysAgo, params (int DaysAgo, int Daily, int Trend)[] points)
     {

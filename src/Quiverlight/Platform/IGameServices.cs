@@ -1,8 +1,8 @@
 namespace Quiverlight.Platform;
 
 /// <summary>
-/// The game-services client: sign-in of the local player and the leaderboards. Every callback arrives on the
-/// main thread, exactly once.
+/// The game-services client: sign-in of the local player and the leaderboards. Every callback runs on the main
+/// thread exactly once; a binding without a service answers before returning.
 /// </summary>
 public interface IGameServices
 {
@@ -10,24 +10,29 @@ public interface IGameServices
     /// <summary>Asks the service to sign the local player in; <paramref name="done"/> gets whether it succeeded.</summary>
     void Authenticate(Action<bool> done);
     bool IsAuthenticated { get; }
+    /// <summary>The signed-in player's identifier; empty when signed out.</summary>
     string LocalPlayerId { get; }
+    /// <summary>The signed-in player's display name; empty when signed out.</summary>
+    string LocalPlayerName { get; }
 
-    /// <summary>Whether <see cref="LoadRange"/> can read any rank range.</summary>
+    /// <summary>Arbitrary rank ranges and the previous season can be read.</summary>
     bool SupportsRanges { get; }
-    /// <summary>Whether <see cref="LoadPrevious"/> can read the season before the current one.</summary>
-    bool SupportsPrevious { get; }
+    /// <summary>The boards are kept on this computer rather than on a shared service.</summary>
+    bool IsLocalBoard { get; }
 
-    /// <summary>The first <paramref name="count"/> rows of a board from the top, with the player's own entry.</summary>
-    void LoadScores(string boardId, int count, Action<LeaderboardPage> done);
-    /// <summary>The next page after one that carried <paramref name="pageToken"/>.</summary>
+    /// <summary>The best <paramref name="count"/> scores of the board's current season (or of an all-time board).</summary>
+    void LoadTopScores(string boardId, int count, Action<LeaderboardPage> done);
+    /// <summary>The page after the one that handed out <paramref name="pageToken"/>.</summary>
     void LoadMoreScores(string pageToken, int count, Action<LeaderboardPage> done);
-    /// <summary>Rows <paramref name="start"/> .. start + length − 1 (1-based ranks), names filled in.</summary>
-    void LoadRange(string boardId, int start, int length, Action<LeaderboardPage> done);
-    /// <summary>The top of the season before the current one, with the player's entry there.</summary>
-    void LoadPrevious(string boardId, Action<LeaderboardPage> done);
-    /// <summary>Profiles for user identifiers; the list or its items may be absent.</summary>
+    /// <summary>Rows from the 1-based <paramref name="startRank"/> on, with their true ranks.</summary>
+    void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done);
+    /// <summary>The best scores of the season before the current one.</summary>
+    void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done);
+    /// <summary>Display names of players; the list may be null, and holds null for unknown players.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done);
-    void ReportScore(long score, string boardId, Action<bool> done);
-    /// <summary>Shows the service's own page of a board.</summary>
+    void ReportScore(string boardId, long score, Action<bool> done);
+    /// <summary>Changes the signed-in player's display name.</summary>
+    void Rename(string name, Action<RenameResult> done);
+    /// <summary>Opens the service's own page of a board ("" = every board).</summary>
     void ShowLeaderboard(string boardId);
 }

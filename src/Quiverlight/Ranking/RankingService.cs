@@ -34,7 +34,7 @@ public static class RankingService
 
     public static bool IsAuthenticated => Services.GameServices.IsAuthenticated;
     public static bool SupportsDistribution => Services.GameServices.SupportsRanges;
-    public static bool SupportsPrevious => Services.GameServices.SupportsPrevious;
+    public static bool SupportsPrevious => Services.GameServices.SupportsRanges;
 
     public static RankingOverview Fail(string error) => new() { ok = false, error = error ?? "" };
 
@@ -60,13 +60,13 @@ public static class RankingService
 
         void OnPage(LeaderboardPage page)
         {
-            if (!page.Valid) { callback(Fail(page.Status)); return; }
+            if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
             if (overview == null)
             {
                 overview = new RankingOverview
                 {
                     ok = true,
-                    total = (long)Math.Min(page.ApproximateCount, long.MaxValue),
+                    total = (long)Math.Min(page.ApproxCount, long.MaxValue),
                     periodStartMs = page.PeriodStartMs,
                     nextStartMs = page.NextStartMs,
                     durationSec = page.DurationSec,
@@ -93,7 +93,7 @@ public static class RankingService
             gs.LoadMoreScores(page.NextPageToken!, Math.Min(GpgsPageSize, topCount - collection.Count), OnPage);
         }
 
-        gs.LoadScores(lbId, Math.Min(GpgsPageSize, topCount), OnPage);
+        gs.LoadTopScores(lbId, Math.Min(GpgsPageSize, topCount), OnPage);
     }
 
     private static void ResolveNamesAndFinish(RankingOverview overview, List<LeaderboardScore> collection, Action<RankingOverview> callback)
@@ -138,23 +138,26 @@ public static class RankingService
     public static void LoadRange(string lbId, int start, int length, Action<RankingOverview> callback)
     {
         if (!SupportsDistribution) { callback(Fail(UnsupportedError)); return; }
-        Services.GameServices.LoadRange(lbId, start, length, page => AnswerWithPage(page, callback));
+        Services.GameServices.LoadRange(lbId, start, length, page => AnswerWithPage(page, length, callback));
     }
+
+    /// <summary>Rows of the previous season shown with it.</summary>
+    public const int PreviousTopCount = 20;
 
     /// <summary>The overview of the season before the current one.</summary>
     public static void LoadPrevious(string lbId, Action<RankingOverview> callback)
     {
         if (!SupportsPrevious) { callback(Fail(UnsupportedError)); return; }
-        Services.GameServices.LoadPrevious(lbId, page => AnswerWithPage(page, callback));
+        Services.GameServices.LoadPreviousScores(lbId, PreviousTopCount, page => AnswerWithPage(page, PreviousTopCount, callback));
     }
 
-    private static void AnswerWithPage(LeaderboardPage page, Action<RankingOverview> callback)
+    private static void AnswerWithPage(LeaderboardPage page, int length, Action<RankingOverview> callback)
     {
-        if (!page.Valid) { callback(Fail(page.Status)); return; }
+        if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
         var overview = new RankingOverview
         {
             ok = true,
-            total = (long)Math.Min(page.ApproximateCount, long.MaxValue),
+            total = (long)Math.Min(page.ApproxCount, long.MaxValue),
             periodStartMs = page.PeriodStartMs,
             nextStartMs = page.NextStartMs,
             durationSec = page.DurationSec,
@@ -164,25 +167,15 @@ public static class RankingService
             overview.myRank = (int)Math.Min(mine.Rank, int.MaxValue);
             overview.myScore = mine.Value;
         }
-        var rows = page.Scores ?? (IReadOnlyList<LeaderboardScore>)Array.Empty<LeaderboardScore>();
-        // Range pages carry their names already; no second look-up per sampled rank.
-        string localId = Services.GameServices.LocalPlayerId ?? "";
-        var entries = new RankingEntry[rows.Count];
-        for (int i = 0; i < rows.Count; i++)
-            entries[i] = new RankingEntry
-            {
-                rank = (int)Math.Min(rows[i].Rank, int.MaxValue),
-                score = rows[i].Value,
-                name = string.IsNullOrEmpty(rows[i].UserName) ? DefaultPlayerName : rows[i].UserName!,
-                isLocal = localId.Length > 0 && rows[i].UserId == localId,
-            };
-        overview.entries = entries;
-        callback(overview);
+        var rows = new List<LeaderboardScore>();
+        if (page.Scores != null)
+            for (int i = 0; i < page.Scores.Count && i < length; i++) rows.Add(page.Scores[i]);
+        ResolveNamesAndFinish(overview, rows, callback);
     }
 
     public static void SubmitScore(string lbId, long score, Action<bool, string> callback)
     {
-        Services.GameServices.ReportScore(score, lbId, ok => callback(ok, ok ? "" : ReportFailedError));
+        Services.GameServices.ReportScore(lbId, score, ok => callback(ok, ok ? "" : ReportFailedError));
     }
 
     // ---- Distribution ------------------------------------------------------------------------------

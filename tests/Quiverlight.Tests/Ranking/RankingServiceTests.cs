@@ -9,14 +9,14 @@ namespace Quiverlight.Tests.Ranking;
 [Collection("Services")]
 public class RankingServiceTests
 {
-    private readonly FakeGameServices mGames = new() { SignedIn = true };
+    private readonly FakeGameServices mGames = new() { SignedIn = true, Ranges = true, PlayerId = "me" };
     private readonly MemoryKeyValueStore mStore = new();
     private readonly ManualClock mClock = new(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
     private readonly MemoryLog mLog;
 
     public RankingServiceTests()
     {
-        mLog = Services.UseDefaults();
+        mLog = TestServices.UseDefaults();
         Services.GameServices = mGames;
         Services.Store = mStore;
         Services.Clock = mClock;
@@ -124,7 +124,7 @@ public class RankingServiceTests
         var o = Overview();
         Assert.Equal((0, 0L), (o.myRank, o.myScore));
         var missing = Overview("Nope");
-        Assert.Equal((false, "NotFound"), (missing.ok, missing.error));
+        Assert.Equal((false, "UnknownBoard"), (missing.ok, missing.error));
     }
 
     [Theory]

@@ -14,7 +14,7 @@ public class ScoreSubmitterTests
 
     public ScoreSubmitterTests()
     {
-        mLog = Services.UseDefaults();
+        mLog = TestServices.UseDefaults();
         Services.GameServices = mGames;
         Services.Store = mStore;
     }
@@ -134,7 +134,7 @@ public class ScoreSubmitterTests
             return;
         }
         Assert.Equal(new[] { (allTimeNormal, 240L) }, mGames.Reports);
-        Assert.True(SaveData.IsBackfilled("me", allTimeNormal, 1));
-        Assert.False(SaveData.IsBackfilled("me", GameModeExt.AllTimeRankingId(GameMode.Random), 1));
+        Assert.True(SaveData.IsBackfilled("local", allTimeNormal, 1));
+        Assert.False(SaveData.IsBackfilled("local", GameModeExt.AllTimeRankingId(GameMode.Random), 1));
     }
 }

@@ -18,7 +18,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null)
     {
-        Log = Services.UseDefaults();
+        Log = TestServices.UseDefaults();
         if (games != null) Services.GameServices = games;
         if (store != null) Services.Store = store;
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
@@ -89,6 +89,6 @@ public sealed class GameFixture : IDisposable
     {
         Scene.Dispose();
         HistoryStore.ClearCache();
-        Services.UseDefaults();
+        TestServices.UseDefaults();
     }
 }

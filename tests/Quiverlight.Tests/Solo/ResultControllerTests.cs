@@ -45,7 +45,7 @@ public class ResultControllerTests
         f.Result.OnClick_shareButton();
         Assert.Equal((GameMode.Random, 234), ShareText.Requests.Single());
         var shown = SharePreview.Shown.Single();
-        Assert.Equal(new ShareCardData(GameMode.Random, 234, false), shown.Card);
+        Assert.Equal((GameMode.Random, 234, false), (shown.Card.Mode, shown.Card.ScoreMs, shown.Card.IsNewRecord));
         Assert.Same(f.Result.countText, shown.FontSource);
     }
 

@@ -1,10 +1,11 @@
 using Quiverlight.Platform;
 
-namespace Quiverlight.Tests.Ranking;
+namespace Quiverlight.Tests;
 
 /// <summary>
-/// A game service over boards held in memory. Answers come at once, or are held until <see cref="Release"/>
-/// when <see cref="Hold"/> is set, so tests can see what is asked and when.
+/// A game service over boards held in memory; the test chooses the sign-in answer. Answers come before the
+/// call returns, or are held until <see cref="Release"/> when <see cref="Hold"/> is set, so tests can see
+/// what is asked and when. Without <see cref="Ranges"/> range and previous-season reads fail at once.
 /// </summary>
 public sealed class FakeGameServices : IGameServices
 {
@@ -15,9 +16,9 @@ public sealed class FakeGameServices : IGameServices
     private readonly Queue<Action> mHeld = new();
 
     public bool SignedIn { get; set; }
-    public bool SignInSucceeds { get; set; } = true;
-    public string PlayerId { get; set; } = "me";
-    public bool Ranges { get; set; } = true;
+    public bool SignInSucceeds { get; set; }
+    public string PlayerId { get; set; } = "local";
+    public bool Ranges { get; set; }
     public bool ReportsSucceed { get; set; } = true;
     public bool Hold { get; set; }
     /// <summary>Rows per page, whatever was asked, to imitate a service that pages on its own.</summary>
@@ -27,8 +28,13 @@ public sealed class FakeGameServices : IGameServices
 
     public bool IsAuthenticated => SignedIn;
     public string LocalPlayerId => SignedIn ? PlayerId : "";
+    public string LocalPlayerName => SignedIn ? "Player" : "";
     public bool SupportsRanges => Ranges;
-    public bool SupportsPrevious => Ranges;
+    public bool IsLocalBoard => false;
+
+    /// <summary>Boards passed to <see cref="ShowLeaderboard"/>, in order.</summary>
+    public List<string> Shown { get; } = new();
+    public List<string> Renames { get; } = new();
 
     public void Activate() => ActivateCount++;
 
@@ -65,25 +71,26 @@ public sealed class FakeGameServices : IGameServices
 
     private LeaderboardPage Page(string board, int start, int count, bool withToken)
     {
-        if (!Boards.ContainsKey(board)) return LeaderboardPage.Failed("NotFound");
+        if (!SignedIn) return LeaderboardPage.Failed(GameServiceStatus.NotAuthenticated);
+        if (!Boards.ContainsKey(board)) return LeaderboardPage.Failed(GameServiceStatus.UnknownBoard);
         var rows = Sorted(board);
         if (PageLimit is int limit) count = Math.Min(count, limit);
         var scores = new List<LeaderboardScore>();
         for (int i = start - 1; i < Math.Min(rows.Count, start - 1 + count); i++)
-            scores.Add(new LeaderboardScore(i + 1, rows[i].Score, rows[i].User, Names.GetValueOrDefault(rows[i].User)));
+            scores.Add(new LeaderboardScore(i + 1, rows[i].Score, rows[i].User));
         int mine = rows.FindIndex(r => r.User == LocalPlayerId);
         return new LeaderboardPage
         {
             Valid = true,
-            Status = "Success",
-            ApproximateCount = (ulong)rows.Count,
+            Status = GameServiceStatus.Success,
+            ApproxCount = (ulong)rows.Count,
             PlayerScore = mine >= 0 ? new LeaderboardScore(mine + 1, rows[mine].Score, LocalPlayerId) : null,
             Scores = scores,
             NextPageToken = withToken && start - 1 + count < rows.Count ? board + ":" + (start + count) : null,
         };
     }
 
-    public void LoadScores(string boardId, int count, Action<LeaderboardPage> done)
+    public void LoadTopScores(string boardId, int count, Action<LeaderboardPage> done)
     {
         Calls.Add($"top {boardId} {count}");
         Answer(() => done(Page(boardId, 1, count, true)));
@@ -97,16 +104,19 @@ public sealed class FakeGameServices : IGameServices
         Answer(() => done(Page(parts[0], 1, int.Parse(parts[1]) - 1 + count, true)));
     }
 
-    public void LoadRange(string boardId, int start, int length, Action<LeaderboardPage> done)
+    public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done)
     {
-        Calls.Add($"range {boardId} {start} {length}");
-        Answer(() => done(Page(boardId, start, length, false)));
+        Calls.Add($"range {boardId} {startRank} {count}");
+        if (!Ranges) { done(LeaderboardPage.Failed(GameServiceStatus.InvalidRequest)); return; }
+        Answer(() => done(Page(boardId, (int)startRank, count, false)));
     }
 
-    public void LoadPrevious(string boardId, Action<LeaderboardPage> done)
+    /// <summary>The previous season of board B is the board named "B#prev".</summary>
+    public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done)
     {
-        Calls.Add($"previous {boardId}");
-        Answer(() => done(Page(boardId + "#prev", 1, 20, false)));
+        Calls.Add($"previous {boardId} {count}");
+        if (!Ranges) { done(LeaderboardPage.Failed(GameServiceStatus.InvalidRequest)); return; }
+        Answer(() => done(Page(boardId + "#prev", 1, count, false)));
     }
 
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done)
@@ -115,7 +125,7 @@ public sealed class FakeGameServices : IGameServices
         Answer(() => done(userIds.Select(id => Names.TryGetValue(id, out var n) ? new UserProfile(id, n) : null).ToList()));
     }
 
-    public void ReportScore(long score, string boardId, Action<bool> done)
+    public void ReportScore(string boardId, long score, Action<bool> done)
     {
         Calls.Add($"report {boardId} {score}");
         Answer(() =>
@@ -125,5 +135,11 @@ public sealed class FakeGameServices : IGameServices
         });
     }
 
-    public void ShowLeaderboard(string boardId) => Calls.Add("show " + boardId);
+    public void Rename(string name, Action<RenameResult> done)
+    {
+        Renames.Add(name);
+        done(SignedIn ? RenameResult.Success : new RenameResult(false, "network", "no game service"));
+    }
+
+    public void ShowLeaderboard(string boardId) => Shown.Add(boardId);
 }

@@ -61,7 +61,7 @@ public sealed class GameApp
         Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
 
         Canvas = Scene.CreateRoot("Canvas");
-        Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
         // The banner's backdrop: never hidden by screen switching, empty while there is no banner.
         Canvas.CreateChild(UIController.AdBackgroundName).Rect.Stretch();
         Title.BuildScreen(Canvas);
@@ -75,22 +75,11 @@ public sealed class GameApp
     }
 
     /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
-    public static IReadOnlyList<string> ScreenshotSteps { get; } = new[]
-    {
-        "Title", "Menu", "SelectGameMode", "Ranking",
-        "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
-        "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
-    };
+    public static IReadOnlyList<string> ScreenshotSteps => ScreenshotDriver.StepNames;
 
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
     /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
     /// </summary>
-    public bool ShowForScreenshot(string step)
-    {
-        if (!ScreenshotSteps.Contains(step)) return false;
-        var driver = new ScreenshotDriver(this);
-        driver.Run(step);
-        return true;
-    }
+    public bool ShowForScreenshot(string step) => new ScreenshotDriver(this).Run(step);
 }

@@ -3,14 +3,16 @@ using Quiverlight.Platform;
 
 namespace Quiverlight.Ranking;
 
-/// <summary>Reports scores to the game service. Not built yet: each score is recorded and logged.</summary>
+/// <summary>Reports scores to the game service. Not built yet: each score is counted and logged.</summary>
 public static class ScoreSubmitter
 {
-    public static List<(GameMode Mode, int ScoreMs)> Submitted { get; } = new();
+    public static int SubmitCount { get; private set; }
+    public static (GameMode Mode, int ScoreMs)? LastSubmitted { get; private set; }
 
     public static void Submit(GameMode mode, int scoreMs)
     {
-        Submitted.Add((mode, scoreMs));
+        SubmitCount++;
+        LastSubmitted = (mode, scoreMs);
         Log.Info($"ScoreSubmitter: {mode} {scoreMs} ms recorded (no game service on this build)");
     }
 
@@ -21,7 +23,8 @@ public static class ScoreSubmitter
 
     internal static void ResetForTests()
     {
-        Submitted.Clear();
+        SubmitCount = 0;
+        LastSubmitted = null;
         AuthenticatedCalls = 0;
     }
 }

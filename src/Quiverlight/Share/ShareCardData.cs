@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quiverlight.App;
+using Quiverlight.History;
 using Quiverlight.Norms;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
@@ -8,62 +9,176 @@ using Quiverlight.Versus;
 namespace Quiverlight.Share;
 
 /// <summary>
-/// The model of one share card: every text, row and chart marker the card shows, already formatted in the
-/// current language. Built from a solo result, the overall result, a ranking or a versus match; a source
-/// with nothing to show gives null instead of a card.
+/// The model of one share card: every text, row and distribution marker, already in the current language.
+/// Builders return null instead of failing when there is nothing to show.
 /// </summary>
 public sealed class ShareCardData
 {
+    public GameMode Mode;
+    public bool IsExam;
+    public string Title = "";
+    public bool HasAge;
+    public int Age;
+    public string HeroLabel = "";
+    public string Headline = "";
+    public string SubMs = "";
+    public string Grade = "";
+    /// <summary>The standing from <see cref="BaselineTable.FormatPercent"/>, without the words around it.</summary>
+    public string Percent = "";
+    public string Benchmark = "";
+    public string CertNo = "";
+    public string IssuedOn = "";
+    public bool IsNewRecord;
+    public List<Row> Rows = new();
+    public List<Row> StatRows = new();
+    public string DistributionLabel = "";
+    public bool HasDistribution;
+    /// <summary>Whose norm table feeds the chart when no bars are given.</summary>
+    public GameMode DistributionMode;
+    public int ScoreMs;
+    /// <summary>Ready-made bar heights, or null to take them from the norm table.</summary>
+    public List<float>? Bars;
+    public float YouAt;
+    public int RangeLowBin = -1;
+    public int RangeHighBin = -1;
+    public float MedianAt;
+
     public readonly record struct Row(string Label, string Value)
     {
-        public static Row Of(string label, string value) => new(label ?? "", value ?? "");
+        public static Row Of(string label, string value) => new(label, value);
     }
 
-    /// <summary>What the chart draws: bars, the player's and the median's places on the axis (0..1), the typical range.</summary>
+    /// <summary>What a chart draws: bar heights (tallest 1) and marker positions on the 0..1 axis.</summary>
     public readonly record struct Distribution(bool Valid, IReadOnlyList<float> Bars, float YouAt, float MedianAt, int RangeLowBin, int RangeHighBin)
     {
         public static readonly Distribution Invalid = new(false, Array.Empty<float>(), 0f, 0f, 0, 0);
     }
 
-    public GameMode Mode { get; set; }
-    public bool IsExam { get; set; }
-    public string Title { get; set; } = "";
-    public bool HasAge { get; set; }
-    public int Age { get; set; }
-    public string HeroLabel { get; set; } = "";
-    public string Headline { get; set; } = "";
-    public string SubMs { get; set; } = "";
-    public string Grade { get; set; } = "";
-    public string Percent { get; set; } = "";
-    public string Benchmark { get; set; } = "";
-    public string CertNo { get; set; } = "";
-    public string IssuedOn { get; set; } = "";
-    public bool IsNewRecord { get; set; }
-    public List<Row> Rows { get; } = new();
-    public List<Row> StatRows { get; } = new();
-    public string DistributionLabel { get; set; } = "";
-    public bool HasDistribution { get; set; }
-    public GameMode DistributionMode { get; set; }
-    public int ScoreMs { get; set; }
-    public IReadOnlyList<float>? Bars { get; set; }
-    public float YouAt { get; set; }
-    public int RangeLowBin { get; set; } = -1;
-    public int RangeHighBin { get; set; } = -1;
-    public float MedianAt { get; set; }
+    /// <summary>The card of a solo result; never null.</summary>
+    public static ShareCardData ForResult(GameMode mode, int scoreMs, bool isNewRecord)
+    {
+        var card = new ShareCardData
+        {
+            Mode = mode,
+            Title = ModeName(mode),
+            IsNewRecord = isNewRecord,
+            ScoreMs = scoreMs,
+        };
+        card.Stamp(scoreMs);
+        card.Headline = TimeUtils.getTimeText(scoreMs);
+        if (!BaselineTable.IsAvailable) return card;
+        card.HasDistribution = true;
+        card.DistributionMode = mode;
+        card.DistributionLabel = RankingLocale.Get("CardEveryone");
+        card.Percent = BaselineTable.FormatPercent(BaselineTable.PercentOf(mode, scoreMs));
+        card.Benchmark = BuildBenchmark(mode, scoreMs, isNewRecord);
+        return card;
+    }
 
-    private static readonly GameMode[] sModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
+    /// <summary>The card of the overall result, or null while a mode lacks a record or the norms are missing.</summary>
+    public static ShareCardData? ForExam()
+    {
+        if (!BaselineTable.IsAvailable || !BaselineTable.TryExamZ(out double gradeZ, out double ageZ)) return null;
+        double c = NormalDist.Cdf(gradeZ);
+        var card = new ShareCardData
+        {
+            IsExam = true,
+            Title = RankingLocale.Get("CardExamTitle"),
+            HasAge = true,
+            Age = BaselineTable.AgeFromZ(ageZ),
+            Grade = GradeName.Of(DebugGrade.Resolve(BaselineGrade.Of(c))),
+            Percent = BaselineTable.FormatPercent(c * 100),
+        };
+        card.AddRow(GameMode.Normal);
+        card.AddRow(GameMode.Random);
+        card.AddRow(GameMode.ThreeTimes);
 
-    private static string T(string key) => RankingLocale.Get(key);
+        var weakest = WeakestMode();
+        card.HasDistribution = true;
+        card.DistributionMode = weakest;
+        card.DistributionLabel = string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("CardEveryoneOf"), ModeName(weakest));
+        card.ScoreMs = ScoreOf(weakest);
+        card.Benchmark = BuildBenchmark(weakest, card.ScoreMs, false);
+        card.Stamp(SaveData.RandomMilliSeconds * 17 + SaveData.NormalMilliSeconds * 31 + SaveData.ThreeTimesMilliSeconds);
+        return card;
+    }
 
-    private static string F(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+    /// <summary>The card of the player's season rank, or null without an overview that ranks the player.</summary>
+    public static ShareCardData? ForRanking(GameMode mode, RankingOverview? overview, RankingDistribution? distribution)
+    {
+        if (overview == null || overview.myRank <= 0) return null;
+        var card = new ShareCardData
+        {
+            Mode = mode,
+            Title = ModeName(mode),
+            ScoreMs = (int)overview.myScore,
+            HeroLabel = RankingLocale.Get("CardSeasonLabel"),
+            Headline = Format(RankingLocale.Get("CardRankValue"), Grouped(overview.myRank)),
+        };
+        var sub = Format(RankingLocale.Get("CardRankSub"), Grouped(overview.total)) + RankingLocale.Get("CardDot") + TimeUtils.getTimeText(card.ScoreMs);
+        if (overview.total >= 30)
+        {
+            double p = overview.myRank * 100.0 / overview.total;
+            var percent = p.ToString(p < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + "%";
+            sub += RankingLocale.Get("CardDot") + Format(RankingLocale.Get("CardPercent"), percent);
+        }
+        card.SubMs = sub;
 
-    private static string ModeName(GameMode mode) => Services.Localization.Get(GameModeExt.Name(mode));
+        if (distribution?.bins is { Length: >= 2 } bins)
+        {
+            card.HasDistribution = true;
+            card.Bars = new List<float>(bins);
+            card.YouAt = distribution.NormalizedPositionOf(overview.myScore);
+            card.MedianAt = distribution.NormalizedPositionOf(distribution.median);
+            card.RangeLowBin = distribution.BinIndexOf(distribution.rangeLow);
+            card.RangeHighBin = distribution.BinIndexOf(distribution.rangeHigh);
+            card.DistributionLabel = RankingLocale.Get("CardEveryone");
+            card.StatRows.Add(Row.Of(RankingLocale.Get("StatMedian"), TimeUtils.getTimeText((int)distribution.median)));
+            card.StatRows.Add(Row.Of(RankingLocale.Get("StatRange"),
+                Format(RankingLocale.Get("RangeFmt"), Grouped(distribution.rangeLow), Grouped(distribution.rangeHigh))));
+            int median = (int)distribution.median;
+            if (median > 0 && card.ScoreMs < median)
+                card.Benchmark = Format(RankingLocale.Get("BenchFaster"), median, median - card.ScoreMs);
+        }
+        else
+        {
+            Log.Info("ShareCardData: シーズンの分布がまだ取れていないため、カードにグラフを載せません");
+        }
+        card.Stamp(overview.myRank + card.ScoreMs * 31);
+        return card;
+    }
+
+    /// <summary>The card of a versus match, or null while it has no winner.</summary>
+    public static ShareCardData? ForVs(VsMatch? match)
+    {
+        if (match == null || match.WinnerIndex < 0) return null;
+        var card = new ShareCardData
+        {
+            Title = VsLocale.Get("CardTitle"),
+            HeroLabel = VsLocale.Get("CardWinnerLabel"),
+            Headline = Format(VsLocale.Get("WinnerFormat"), match.WinnerIndex + 1),
+        };
+        var points = new string[match.PlayerCount];
+        for (int p = 0; p < match.PlayerCount; p++) points[p] = Format(VsLocale.Get("ScoreEntryFormat"), p + 1, match.PointsOf(p));
+        card.SubMs = string.Join(RankingLocale.Get("CardDot"), points);
+        for (int p = 0; p < match.PlayerCount; p++)
+        {
+            var value = match.TryFastest(p, out double s) ? TimeUtils.getTimeText(VsRoundJudge.ToMs(s)) : VsLocale.Get("NoRecord");
+            card.Rows.Add(Row.Of("P" + (p + 1).ToString(CultureInfo.InvariantCulture), value));
+        }
+        if (match.HasBestDiff) card.Benchmark = Format(VsLocale.Get("BestRoundFormat"), VsRoundJudge.ToMs(match.BestDiffSec));
+        int fastest = match.TryOverallFastest(out double f) ? VsRoundJudge.ToMs(f) : 0;
+        card.Stamp(fastest * 31 + match.WinnerIndex);
+        return card;
+    }
 
     /// <summary>A whole number with the current language's thousands separator.</summary>
     public static string Grouped(long value)
         => value.ToString("N0", CultureInfo.GetCultureInfo(LanguageOverride.IsCurrentJapanese ? "ja-JP" : "en-US"));
 
-    /// <summary>The stored best time of a mode; no record for a value outside the modes.</summary>
+    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    /// <summary>The stored best time of a mode; 10000 (no record) for anything else.</summary>
     public static int ScoreOf(GameMode mode) => mode switch
     {
         GameMode.Normal => SaveData.NormalMilliSeconds,
@@ -72,151 +187,7 @@ public sealed class ShareCardData
         _ => SaveData.NoRecordMilliSeconds,
     };
 
-    public void AddRow(string label, string value) => Rows.Add(Row.Of(label, value));
-
-    // ---- builders ----
-
-    /// <summary>A solo result; never null.</summary>
-    public static ShareCardData ForResult(GameMode mode, int scoreMs, bool isNewRecord)
-    {
-        var d = new ShareCardData
-        {
-            Mode = mode,
-            Title = ModeName(mode),
-            IsNewRecord = isNewRecord,
-            ScoreMs = scoreMs,
-        };
-        d.Stamp(scoreMs);
-        d.Headline = TimeUtils.getTimeText(scoreMs);
-        if (!BaselineTable.IsAvailable) return d;
-        d.HasDistribution = true;
-        d.DistributionMode = mode;
-        d.DistributionLabel = T("CardEveryone");
-        d.Percent = BaselineTable.FormatPercent(BaselineTable.PercentOf(mode, scoreMs));
-        d.Benchmark = BuildBenchmark(mode, scoreMs, isNewRecord);
-        return d;
-    }
-
-    /// <summary>The overall result, or null while a mode has no best time (or the norm tables are missing).</summary>
-    public static ShareCardData? ForExam()
-    {
-        if (!BaselineTable.IsAvailable || !BaselineTable.TryExamZ(out double gradeZ, out double ageZ)) return null;
-        double c = NormalDist.Cdf(gradeZ);
-        var d = new ShareCardData
-        {
-            IsExam = true,
-            Title = T("CardExamTitle"),
-            HasAge = true,
-            Age = BaselineTable.AgeFromZ(ageZ),
-            Grade = GradeName.Of(DebugGrade.Resolve(BaselineGrade.Of(c))),
-            Percent = BaselineTable.FormatPercent(c * 100),
-        };
-        foreach (var mode in sModes) d.AddRow(ModeName(mode), TimeUtils.getTimeText(ScoreOf(mode)));
-        var w = WeakestMode();
-        d.HasDistribution = true;
-        d.DistributionMode = w;
-        d.DistributionLabel = F(T("CardEveryoneOf"), ModeName(w));
-        d.ScoreMs = ScoreOf(w);
-        d.Benchmark = BuildBenchmark(w, d.ScoreMs, false);
-        d.Stamp(SaveData.RandomMilliSeconds * 17 + SaveData.NormalMilliSeconds * 31 + SaveData.ThreeTimesMilliSeconds);
-        return d;
-    }
-
-    /// <summary>The player's season rank, or null without an overview that ranks the player.</summary>
-    public static ShareCardData? ForRanking(GameMode mode, RankingOverview? overview, RankingDistribution? distribution)
-    {
-        if (overview == null || overview.myRank <= 0) return null;
-        var d = new ShareCardData
-        {
-            Mode = mode,
-            Title = ModeName(mode),
-            ScoreMs = (int)overview.myScore,
-            HeroLabel = T("CardSeasonLabel"),
-            Headline = F(T("CardRankValue"), Grouped(overview.myRank)),
-        };
-        var sub = F(T("CardRankSub"), Grouped(overview.total)) + T("CardDot") + TimeUtils.getTimeText(d.ScoreMs);
-        if (overview.total >= 30)
-        {
-            double p = overview.myRank * 100.0 / overview.total;
-            var ps = p < 10 ? p.ToString("0.#", CultureInfo.InvariantCulture) : p.ToString("0", CultureInfo.InvariantCulture);
-            sub += T("CardDot") + F(T("CardPercent"), ps + "%");
-        }
-        d.SubMs = sub;
-
-        if (distribution?.bins is { Length: >= 2 } bins)
-        {
-            d.HasDistribution = true;
-            d.Bars = bins;
-            d.YouAt = distribution.NormalizedPositionOf(overview.myScore);
-            d.MedianAt = distribution.NormalizedPositionOf(distribution.median);
-            d.RangeLowBin = distribution.BinIndexOf(distribution.rangeLow);
-            d.RangeHighBin = distribution.BinIndexOf(distribution.rangeHigh);
-            d.DistributionLabel = T("CardEveryone");
-            d.StatRows.Add(Row.Of(T("StatMedian"), TimeUtils.getTimeText((int)distribution.median)));
-            d.StatRows.Add(Row.Of(T("StatRange"), F(T("RangeFmt"), Grouped(distribution.rangeLow), Grouped(distribution.rangeHigh))));
-            int median = (int)distribution.median;
-            if (median > 0 && d.ScoreMs < median)
-                d.Benchmark = F(T("BenchFaster"), median, median - d.ScoreMs);
-        }
-        else
-        {
-            Log.Info("ShareCardData: シーズンの分布がまだ取れていないため、カードにグラフを載せません");
-        }
-        d.Stamp(overview.myRank + d.ScoreMs * 31);
-        return d;
-    }
-
-    /// <summary>A finished versus match, or null without a winner.</summary>
-    public static ShareCardData? ForVs(VsMatch? match)
-    {
-        if (match == null || match.WinnerIndex < 0) return null;
-        var d = new ShareCardData
-        {
-            Title = VsLocale.Get("CardTitle"),
-            HeroLabel = VsLocale.Get("CardWinnerLabel"),
-            Headline = F(VsLocale.Get("WinnerFormat"), match.WinnerIndex + 1),
-        };
-        var scores = new string[match.PlayerCount];
-        for (int p = 0; p < match.PlayerCount; p++) scores[p] = F(VsLocale.Get("ScoreEntryFormat"), p + 1, match.PointsOf(p));
-        d.SubMs = string.Join(T("CardDot"), scores);
-        for (int p = 0; p < match.PlayerCount; p++)
-        {
-            var value = match.TryFastest(p, out double s) ? TimeUtils.getTimeText(VsRoundJudge.ToMs(s)) : VsLocale.Get("NoRecord");
-            d.AddRow("P" + (p + 1).ToString(CultureInfo.InvariantCulture), value);
-        }
-        if (match.HasBestDiff) d.Benchmark = F(VsLocale.Get("BestRoundFormat"), VsRoundJudge.ToMs(match.BestDiffSec));
-        int f = match.TryOverallFastest(out double fastest) ? VsRoundJudge.ToMs(fastest) : 0;
-        d.Stamp(f * 31 + match.WinnerIndex);
-        return d;
-    }
-
-    // ---- steps ----
-
-    /// <summary>One comparison sentence: the gain over the previous best, else the lead over the median; empty otherwise.</summary>
-    public static string BuildBenchmark(GameMode mode, int scoreMs, bool isNewRecord)
-    {
-        if (isNewRecord)
-        {
-            int p = PreviousBest(mode);
-            if (p > 0 && scoreMs < p) return F(T("BenchNewRecord"), p - scoreMs);
-        }
-        if (!BaselineTable.IsAvailable) return "";
-        int m = BaselineTable.MsAtQuantile(mode, 0.5);
-        if (m <= 0 || scoreMs >= m) return "";
-        return F(T("BenchFaster"), m, m - scoreMs);
-    }
-
-    /// <summary>The best logged success before the play being shared (the newest one); −1 with fewer than two.</summary>
-    public static int PreviousBest(GameMode mode)
-    {
-        var scores = SaveData.GetHistory(mode);
-        if (scores.Length < 2) return -1;
-        int best = int.MaxValue;
-        for (int i = 1; i < scores.Length; i++) best = Math.Min(best, scores[i]);
-        return best;
-    }
-
-    /// <summary>The mode whose best time stands lowest against the norms; the earlier mode on ties.</summary>
+    /// <summary>The mode whose best time stands lowest in its population; the earlier mode on ties.</summary>
     public static GameMode WeakestMode()
     {
         var weakest = GameMode.Normal;
@@ -229,79 +200,119 @@ public sealed class ShareCardData
         return weakest;
     }
 
-    /// <summary>Certificate number and issue date; the same seed gives the same number all day.</summary>
+    /// <summary>One comparison sentence: the gain on the previous best, or the lead on the population median.</summary>
+    public static string BuildBenchmark(GameMode mode, int scoreMs, bool isNewRecord)
+    {
+        if (isNewRecord)
+        {
+            int previous = PreviousBest(mode);
+            if (previous > 0 && scoreMs < previous)
+                return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("BenchNewRecord"), previous - scoreMs);
+        }
+        if (!BaselineTable.IsAvailable) return "";
+        int median = BaselineTable.MsAtQuantile(mode, 0.5);
+        if (median <= 0 || scoreMs >= median) return "";
+        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("BenchFaster"), median, median - scoreMs);
+    }
+
+    /// <summary>The best of the kept successes before the newest one (the play being shared); −1 with fewer than two.</summary>
+    public static int PreviousBest(GameMode mode)
+    {
+        var scores = SaveData.GetHistory(mode);
+        if (scores.Length < 2) return -1;
+        int best = int.MaxValue;
+        for (int i = 1; i < scores.Length; i++) best = Math.Min(best, scores[i]);
+        return best;
+    }
+
+    public void AddRow(GameMode mode) => Rows.Add(Row.Of(ModeName(mode), TimeUtils.getTimeText(ScoreOf(mode))));
+
+    /// <summary>The certificate number and issue date for today, from a seed of the card's numbers.</summary>
     public void Stamp(int seed)
     {
         var now = Services.Clock.LocalNow();
-        uint h = unchecked((2166136261u ^ (uint)seed) * 403u);
-        h = unchecked((h ^ (uint)now.Year) * 403u);
-        h = unchecked((h ^ (uint)(now.Month * 100 + now.Day)) * 403u);
-        uint s = h & 0xFFFF;
-        CertNo = string.Format(CultureInfo.InvariantCulture, "No. {0:yyyy-MMdd}-{1:X4}", now, s);
-        IssuedOn = now.ToString(LanguageOverride.IsCurrentJapanese ? "yyyy年M月d日" : "MMM d, yyyy", CultureInfo.InvariantCulture);
+        unchecked
+        {
+            uint h = (2166136261u ^ (uint)seed) * 403u;
+            h = (h ^ (uint)now.Year) * 403u;
+            h = (h ^ (uint)(now.Month * 100 + now.Day)) * 403u;
+            uint s = h & 0xFFFF;
+            CertNo = string.Format(CultureInfo.InvariantCulture, "No. {0:yyyy-MMdd}-{1:X4}", now, s);
+        }
+        IssuedOn = LanguageOverride.IsCurrentJapanese
+            ? now.ToString("yyyy年M月d日", CultureInfo.InvariantCulture)
+            : now.ToString("MMM d, yyyy", CultureInfo.InvariantCulture);
     }
 
-    public static float Position(int ms, int lo, int hi) => lo >= hi ? 0.5f : Math.Clamp((float)(ms - lo) / (hi - lo), 0f, 1f);
-
-    public static int Bin(int ms, int lo, int hi, int bars) => Math.Clamp((int)MathF.Floor(Position(ms, lo, hi) * bars), 0, bars - 1);
-
-    /// <summary>The chart to draw: the given bars, or <paramref name="bars"/> bars from the norm table of <see cref="DistributionMode"/>.</summary>
+    /// <summary>The chart to draw with <paramref name="bars"/> bars: the card's own bars, or the norm table's.</summary>
     public Distribution ResolveDistribution(int bars)
     {
         if (!HasDistribution) return Distribution.Invalid;
-        if (Bars is { Count: >= 2 })
+        if (Bars != null && Bars.Count >= 2)
             return new Distribution(true, Bars, Math.Clamp(YouAt, 0f, 1f), Math.Clamp(MedianAt, 0f, 1f), RangeLowBin, RangeHighBin);
+
         var heights = BaselineTable.Histogram(DistributionMode, bars, out int lo, out int hi);
         if (heights == null) return Distribution.Invalid;
         var mode = DistributionMode;
         return new Distribution(true, heights,
             Position(ScoreMs, lo, hi),
             Position(BaselineTable.MsAtQuantile(mode, 0.5), lo, hi),
-            Bin(BaselineTable.MsAtQuantile(mode, 0.25), lo, hi, heights.Length),
-            Bin(BaselineTable.MsAtQuantile(mode, 0.75), lo, hi, heights.Length));
+            Bin(BaselineTable.MsAtQuantile(mode, 0.25), lo, hi, bars),
+            Bin(BaselineTable.MsAtQuantile(mode, 0.75), lo, hi, bars));
     }
 
-    /// <summary>How many milliseconds in the weakest mode lift the overall grade by one; false at the top grade or without a result.</summary>
+    public static float Position(int ms, int lo, int hi)
+        => lo >= hi ? 0.5f : Math.Clamp((float)(ms - lo) / (hi - lo), 0f, 1f);
+
+    public static int Bin(int ms, int lo, int hi, int bars)
+        => Math.Clamp((int)MathF.Floor(Position(ms, lo, hi) * bars), 0, Math.Max(0, bars - 1));
+
+    /// <summary>How much faster the weakest mode must get for the next grade, as a sentence; false at the top grade or without a result.</summary>
     public static bool TryNextGradeHint(out string text)
     {
         text = "";
         if (!BaselineTable.IsAvailable || !BaselineTable.TryExamZ(out _, out _)) return false;
-        var w = WeakestMode();
-        if (!NextGrade(w, ScoreOf(w), out int gap, out var nextName)) return false;
-        text = F(T("BenchNextGrade"), ModeName(w), gap, nextName);
+        var weakest = WeakestMode();
+        if (!NextGrade(weakest, ScoreOf(weakest), out int gap, out string nextName)) return false;
+        text = string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("BenchNextGrade"), ModeName(weakest), gap, nextName);
         return true;
     }
 
+    /// <summary>The milliseconds the weakest mode must gain for the overall grade to rise by one.</summary>
     public static bool NextGrade(GameMode weakest, int scoreMs, out int gap, out string nextName)
     {
         gap = 0;
         nextName = "";
         if (!BaselineTable.TryExamZ(out double gradeZ, out _)) return false;
         int g = BaselineGrade.Of(NormalDist.Cdf(gradeZ));
-        if (g > 14) return false;
+        if (g > BaselineGrade.Highest - 1) return false;
+
         double zNext = NormalDist.InvCdf(BaselineGrade.UpperQuantileOf(g + 1));
-        // The weakest mode alone must make up three times the mean's shortfall.
+        // The weakest mode alone makes up three times the shortfall of the mean.
         double q = NormalDist.Cdf(3 * zNext - 3 * gradeZ + BaselineTable.ZOf(weakest, scoreMs));
         if (q < 0.001) return false;
+
         int ms = BaselineTable.MsAtQuantile(weakest, Math.Min(q, 0.999));
         int lowest = BaselineTable.MinObservedMs(weakest);
         for (; ms >= lowest; ms--)
         {
-            if (ExamGradeWith(weakest, ms) > g)
-            {
-                gap = Math.Max(1, scoreMs - ms);
-                nextName = GradeName.Of(g + 1);
-                return true;
-            }
+            if (ExamGradeWith(weakest, ms) <= g) continue;
+            gap = Math.Max(1, scoreMs - ms);
+            nextName = GradeName.Of(g + 1);
+            return true;
         }
         return false;
     }
 
-    /// <summary>The overall grade if <paramref name="mode"/> had the time <paramref name="ms"/> and the others kept theirs.</summary>
+    /// <summary>The overall grade if <paramref name="mode"/> had <paramref name="ms"/> and the others kept their bests.</summary>
     public static int ExamGradeWith(GameMode mode, int ms)
     {
         double sum = 0;
         foreach (var m in sModes) sum += BaselineTable.ZOf(m, m == mode ? ms : ScoreOf(m));
-        return BaselineGrade.Of(NormalDist.Cdf(sum / 3));
+        return BaselineGrade.Of(NormalDist.Cdf(sum / 3.0));
     }
+
+    private static readonly GameMode[] sModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
+
+    private static string ModeName(GameMode mode) => Services.Localization.Get(GameModeExt.Name(mode));
 }

@@ -96,7 +96,7 @@ public class ShellScreenTests
     [InlineData(true, 1)]
     public void The_title_signs_in_once_per_run_and_flushes_scores_only_after_a_sign_in(bool succeeds, int flushes)
     {
-        var games = new OfflineGameServices { SignInSucceeds = succeeds };
+        var games = new FakeGameServices { SignInSucceeds = succeeds };
         using var f = new GameFixture(games: games);
         f.App.UI.ShowUI(Step.SelectGameMode, true);
         f.App.UI.ShowUI(Step.Title, true);

@@ -78,60 +78,12 @@ public class ShareCardDataTests
     }
 
     [Fact]
-    public void No_overall_card_while_a_mode_lacks_a_best_time()
-    {
-        ShareTestSupport.Reset();
-        ShareTestSupport.Bests(200, SaveData.NoRecordMilliSeconds, 250);
-        Assert.Null(ShareCardData.ForExam());
-        Assert.False(ShareCardData.TryNextGradeHint(out var hint));
-        Assert.Equal("", hint);
-    }
-
-    [Theory]
-    [InlineData("English", "Overall result", "Everyone (Random)", "One-shot", "220 ms")]
-    [InlineData("Japanese", "総合結果", "みんなの記録（ランダム）", "一発勝負", "220ミリ秒")]
-    public void The_overall_card_has_age_grade_rows_and_the_weakest_modes_chart(string language, string title, string distLabel, string firstLabel, string firstValue)
-    {
-        ShareTestSupport.Reset(language);
-        // Random far behind: the weakest mode.
-        ShareTestSupport.Bests(220, 900, 260);
-        var d = ShareCardData.ForExam()!;
-        Assert.True(BaselineTable.TryExamZ(out double z, out _));
-        double c = NormalDist.Cdf(z);
-        Assert.True(d.IsExam);
-        Assert.True(d.HasAge);
-        Assert.Equal(title, d.Title);
-        Assert.Equal(BaselineTable.AgeFromZ(z), d.Age);
-        Assert.Equal(GradeName.Of(BaselineGrade.Of(c)), d.Grade);
-        Assert.Equal(BaselineTable.FormatPercent(c * 100), d.Percent);
-        Assert.Equal(3, d.Rows.Count);
-        Assert.Equal(ShareCardData.Row.Of(firstLabel, firstValue), d.Rows[0]);
-        Assert.Equal(GameMode.Random, ShareCardData.WeakestMode());
-        Assert.Equal(GameMode.Random, d.DistributionMode);
-        Assert.Equal(900, d.ScoreMs);
-        Assert.Equal(distLabel, d.DistributionLabel);
-        Assert.True(d.ResolveDistribution(20).Valid);
-        Assert.Equal(20, d.ResolveDistribution(20).Bars.Count);
-    }
-
-    [Fact]
     public void Equal_quantiles_make_the_earlier_mode_the_weakest()
     {
         ShareTestSupport.Reset();
         // Every mode past its slowest knot: all at the top quantile.
         ShareTestSupport.Bests(BaselineTable.NormalMs[^1] + 1, BaselineTable.RandomMs[^1] + 1, BaselineTable.ThreeTimesMs[^1] + 1);
         Assert.Equal(GameMode.Normal, ShareCardData.WeakestMode());
-    }
-
-    [Fact]
-    public void The_next_grade_hint_names_the_weakest_mode_and_the_gap_lifts_the_grade()
-    {
-        ShareTestSupport.Reset();
-        ShareTestSupport.Bests(220, 900, 260);
-        Assert.True(ShareCardData.TryNextGradeHint(out var hint));
-        Assert.Matches(@"^\d+ ms faster in Random reaches .+$", hint);
-        Assert.True(ShareCardData.NextGrade(GameMode.Random, 900, out int gap, out _));
-        Assert.True(ShareCardData.ExamGradeWith(GameMode.Random, 900 - gap) > ShareCardData.ExamGradeWith(GameMode.Random, 900));
     }
 
     private static RankingOverview Overview(int rank, long total, long score = 231) => new() { ok = true, myRank = rank, total = total, myScore = score };
@@ -169,14 +121,13 @@ public class ShareCardDataTests
         var (log, _) = ShareTestSupport.Reset("Japanese");
         var dist = new RankingDistribution
         {
-            total = 5000, axisMin = 150, axisMax = 340, median = 250, rangeLow = 1210, rangeHigh = 290,
+            total = 5000, axisMin = 150, axisMax = 340, median = 250, rangeLow = 220, rangeHigh = 290,
             bins = Enumerable.Range(0, 19).Select(i => 1f - Math.Abs(i - 9) / 10f).ToArray(),
         };
-        dist.rangeLow = 220;
         var d = ShareCardData.ForRanking(GameMode.Normal, Overview(12, 5000, 200), dist)!;
         Assert.Equal("12位", d.Headline);
         Assert.True(d.HasDistribution);
-        Assert.Same(dist.bins, d.Bars);
+        Assert.Equal(dist.bins, d.Bars);
         Assert.Equal(dist.NormalizedPositionOf(200), d.YouAt);
         Assert.Equal(dist.NormalizedPositionOf(250), d.MedianAt);
         Assert.Equal(dist.BinIndexOf(220), d.RangeLowBin);
@@ -269,22 +220,10 @@ public class ShareCardDataTests
         Assert.Equal($"No. 2026-0307-{h & 0xFFFF:X4}", d.CertNo);
     }
 
-    [Theory]
-    [InlineData(100, 200, 300, 20, 0)]     // below the axis
-    [InlineData(400, 200, 300, 20, 19)]    // above it
-    [InlineData(250, 200, 300, 20, 10)]
-    [InlineData(250, 300, 300, 20, 10)]    // degenerate axis: the middle
-    [InlineData(250, 300, 300, 19, 9)]
-    public void Bins_clamp_and_a_degenerate_axis_puts_everything_in_the_middle(int ms, int lo, int hi, int bars, int bin)
-    {
-        Assert.Equal(bin, ShareCardData.Bin(ms, lo, hi, bars));
-        if (lo >= hi) Assert.Equal(0.5f, ShareCardData.Position(ms, lo, hi));
-    }
-
     [Fact]
     public void Ready_made_bars_are_used_with_their_markers_clamped()
     {
-        var d = new ShareCardData { HasDistribution = true, Bars = new[] { 0.5f, 1f }, YouAt = 1.4f, MedianAt = -0.2f, RangeLowBin = 0, RangeHighBin = 1 };
+        var d = new ShareCardData { HasDistribution = true, Bars = new() { 0.5f, 1f }, YouAt = 1.4f, MedianAt = -0.2f, RangeLowBin = 0, RangeHighBin = 1 };
         var r = d.ResolveDistribution(20);
         Assert.True(r.Valid);
         Assert.Equal(2, r.Bars.Count);

@@ -12,7 +12,7 @@ internal static class ShareTestSupport
 
     public static (MemoryLog Log, ManualClock Clock) Reset(string language = "English")
     {
-        var log = Services.UseDefaults();
+        var log = TestServices.UseDefaults();
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
         var clock = new ManualClock(LocalNow);
         Services.Clock = clock;

@@ -36,7 +36,7 @@ public class GameControllerTests
         Assert.Equal(HistoryResult.FalseStart, entry.result);
         Assert.Equal(0, entry.score);
         Assert.Equal(0, SaveData.ClearCount);
-        Assert.Empty(ScoreSubmitter.Submitted);
+        Assert.Equal(0, ScoreSubmitter.SubmitCount);
     }
 
     [Fact]
@@ -68,7 +68,8 @@ public class GameControllerTests
         Assert.Equal(250, SaveData.NormalMilliSeconds);
         var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
         Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
-        Assert.Equal((GameMode.Normal, 250), ScoreSubmitter.Submitted.Single());
+        Assert.Equal(1, ScoreSubmitter.SubmitCount);
+        Assert.Equal((GameMode.Normal, 250), ScoreSubmitter.LastSubmitted);
         Assert.Equal(1, SaveData.ClearCount);
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);
@@ -143,8 +144,8 @@ public class GameControllerTests
         f.StepSeconds(1.1);
         Assert.Equal(10000, SaveData.NormalMilliSeconds);
         Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 5));
-        Assert.Single(ScoreSubmitter.Submitted);
-        Assert.True(ScoreSubmitter.Submitted[0].ScoreMs >= 10000);
+        Assert.Equal(1, ScoreSubmitter.SubmitCount);
+        Assert.True(ScoreSubmitter.LastSubmitted!.Value.ScoreMs >= 10000);
         Assert.Equal(1, SaveData.ClearCount);
         Assert.False(f.Result.newRecordText!.Node.ActiveSelf);
     }

@@ -18,7 +18,7 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture(string language = "English", IGameServices? games = null)
     {
-        Log = Services.UseDefaults();
+        Log = TestServices.UseDefaults();
         if (games != null) Services.GameServices = games;
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
         Services.Device = new FixedDeviceInfo { SystemLanguage = language == "Japanese" ? "ja-JP" : "en-US" };
@@ -89,6 +89,6 @@ public sealed class GameFixture : IDisposable
     {
         Scene.Dispose();
         HistoryStore.ClearCache();
-        Services.UseDefaults();
+        TestServices.UseDefaults();
     }
 }

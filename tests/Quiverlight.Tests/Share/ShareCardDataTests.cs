@@ -152,12 +152,7 @@ public class ShareCardDataTests
         Assert.Contains(log.Lines, e => e.Message == "ShareCardData: シーズンの分布がまだ取れていないため、カードにグラフを載せません");
     }
 
-    private static VsRoundResult Round(params object[] players) => VsRoundJudge.Judge(players.Select(p => p switch
-    {
-        double sec => new VsRoundEntry(true, sec, false),
-        "F" => new VsRoundEntry(false, 0, true),
-        _ => new VsRoundEntry(false, 0, false),
-    }).ToArray(), players.Length, -1);
+    private static VsRoundResult Round(params object[] players) => Quiverlight.Tests.Versus.VsMatchTests.Judge(players);
 
     [Fact]
     public void No_versus_card_without_a_winner()

@@ -1,6 +1,6 @@
 namespace Quiverlight.Ranking;
 
-/// <summary>Everybody's scores on a board as a histogram, with its statistics. Field order is the stored order.</summary>
+/// <summary>A 19-bin histogram of everybody's scores on a board, with its statistics.</summary>
 public sealed class RankingDistribution
 {
     public long total;
@@ -12,21 +12,22 @@ public sealed class RankingDistribution
     public long top10Score;
     public long rangeLow;
     public long rangeHigh;
-    /// <summary>Bar heights 0..1, bin 0 at <see cref="axisMin"/>.</summary>
     public float[]? bins;
     public string dateKey = "";
 
     public int BinIndexOf(long score)
     {
         if (bins == null || bins.Length == 0 || axisMin >= axisMax) return 0;
-        int n = bins.Length;
-        int i = (int)Math.Floor((double)(score - axisMin) / (axisMax - axisMin) * n);
-        return Math.Clamp(i, 0, n - 1);
+        double f = Math.Floor((score - axisMin) / (double)(axisMax - axisMin) * bins.Length);
+        if (f < 0) return 0;
+        if (f > bins.Length - 1) return bins.Length - 1;
+        return (int)f;
     }
 
     public float NormalizedPositionOf(long score)
     {
         if (axisMin >= axisMax) return 0.5f;
-        return Math.Clamp((float)(score - axisMin) / (axisMax - axisMin), 0f, 1f);
+        float p = (score - axisMin) / (float)(axisMax - axisMin);
+        return Math.Clamp(p, 0f, 1f);
     }
 }

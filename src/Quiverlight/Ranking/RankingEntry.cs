@@ -1,6 +1,6 @@
 namespace Quiverlight.Ranking;
 
-/// <summary>One leaderboard row. Field order is the stored order.</summary>
+/// <summary>One leaderboard row.</summary>
 public sealed class RankingEntry
 {
     public int rank;

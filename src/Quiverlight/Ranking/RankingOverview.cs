@@ -1,16 +1,14 @@
 namespace Quiverlight.Ranking;
 
-/// <summary>A leaderboard's standing as one load answers it. Field order is the stored order.</summary>
+/// <summary>The answer of every leaderboard load: the board's standing, the player's place and the rows asked for.</summary>
 public sealed class RankingOverview
 {
     public bool ok;
     public string error = "";
     public long total;
-    /// <summary>0 when the player has no entry.</summary>
     public int myRank;
-    /// <summary>Meaningful only when <see cref="myRank"/> is above 0.</summary>
     public long myScore;
-    public List<RankingEntry> entries = new();
+    public RankingEntry[]? entries;
     public long periodStartMs;
     public long nextStartMs;
     public long durationSec;

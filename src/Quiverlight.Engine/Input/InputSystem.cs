@@ -59,9 +59,6 @@ public sealed class InputSystem
     public bool GetKeyDown(Key key) => HasKeyboard && mKeyDown[(int)key];
     public bool GetKey(Key key) => HasKeyboard && mKeyHeld[(int)key];
 
-    /// <summary>Marks this frame's press of the key as handled, so nothing else reacts to it too.</summary>
-    public void ConsumeKeyDown(Key key) => mKeyDown[(int)key] = false;
-
     /// <summary>Every pointer that is down now, with its own start timestamp.</summary>
     public ReadOnlySpan<Touch> Touches => mTouches.AsSpan(0, mTouchCount);
     public int TouchCount => mTouchCount;

@@ -12,10 +12,4 @@ public static class BackKey
 
     /// <summary>True when a keyboard is present and its Escape key went down this frame.</summary>
     public static bool WasPressedThisFrame => sInput != null && sInput.HasKeyboard && sInput.GetKeyDown(Key.Escape);
-
-    /// <summary>
-    /// Called by the handler that acted on this frame's press, so a screen it opens does not take the same
-    /// press as its own back.
-    /// </summary>
-    public static void Consume() => sInput?.ConsumeKeyDown(Key.Escape);
 }

@@ -113,8 +113,6 @@ public class ShellScreenTests
     public void The_back_key_counts_only_with_a_keyboard_and_only_in_its_frame()
     {
         using var f = new GameFixture();
-        // A screen that does not take the press for itself (the title opens its menu with it).
-        f.App.UI.ShowUI(Step.Game, true);
         f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
         f.Step();
         Assert.True(BackKey.WasPressedThisFrame);
@@ -172,20 +170,13 @@ public class ShellScreenTests
     {
         using var f = new GameFixture();
         var menu = f.App.Canvas.Find(MenuController.RootName)!;
-        void Escape()
-        {
-            f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
-            f.Step();
-            f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: Key.Escape));
-            f.Step();
-        }
-        Escape();
+        f.PressBack();
         Assert.True(menu.ActiveSelf);
-        Escape();
+        f.PressBack();
         Assert.False(menu.ActiveSelf);
         Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
 
-        Escape();
+        f.PressBack();
         Assert.False(f.Scene.QuitRequested);
         f.Tap(menu.Find("Panel/QuitButton")!);
         Assert.True(f.Scene.QuitRequested);

@@ -72,6 +72,15 @@ public sealed class GameFixture : IDisposable
         Step();
     }
 
+    /// <summary>Escape (the back key) down and up again, a frame each.</summary>
+    public void PressBack()
+    {
+        Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, Clock.Now, Key: Key.Escape));
+        Step();
+        Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, Clock.Now, Key: Key.Escape));
+        Step();
+    }
+
     public void Tap(Node node, double? at = null) => Tap(Scene.ScreenCenterOf(node), at);
 
     /// <summary>A point of the game screen's background, away from every target and text.</summary>

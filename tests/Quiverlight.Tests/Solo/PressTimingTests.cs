@@ -1,5 +1,4 @@
 using Quiverlight.App;
-using Quiverlight.Engine.Input;
 using Quiverlight.History;
 using Quiverlight.Ranking;
 using Quiverlight.Solo;
@@ -58,7 +57,7 @@ public class PressTimingTests
             _ => HistoryResult.FalseStart,
         };
         Assert.Equal(stored, entry.result);
-        Assert.Equal(success ? 1 : 0, ScoreSubmitter.SubmitCount);
+        Assert.Equal(success ? 1 : 0, ScoreSubmitter.LoadPending().items.Count);
         Assert.Equal(success ? 1 : 0, SaveData.ClearCount);
         Assert.Equal(success, SaveData.HasRecord(SaveData.NormalMilliSeconds));
         Assert.Equal(success, f.Result.newRecordText!.Node.ActiveSelf);
@@ -78,7 +77,7 @@ public class PressTimingTests
         var entry = HistoryStore.RecentEntries(GameMode.ThreeTimes, 1).Single();
         Assert.Equal(HistoryResult.FalseStart, entry.result);
         Assert.Single(entry.attempts!);
-        Assert.Equal(0, ScoreSubmitter.SubmitCount);
+        Assert.Empty(ScoreSubmitter.LoadPending().items);
         Assert.Equal("Too fast to count", f.Result.countText!.Content);
     }
 
@@ -181,17 +180,9 @@ public class PressTimingTests
         Assert.Equal(PlayOutcome.TimedOut, f.Game.Outcome);
         f.StepSeconds(1.1);
         Assert.Equal(HistoryResult.Miss, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
-        Assert.Equal(0, ScoreSubmitter.SubmitCount);
+        Assert.Empty(ScoreSubmitter.LoadPending().items);
         Assert.Equal(0, SaveData.ClearCount);
         Assert.True(f.Result.RootUI!.ActiveSelf);
-    }
-
-    private static void Escape(GameFixture f)
-    {
-        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
-        f.Step();
-        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: Key.Escape));
-        f.Step();
     }
 
     // Where the play is when Escape comes: the countdown, the wait, the target up, between two attempts.
@@ -211,13 +202,13 @@ public class PressTimingTests
             case "target": f.StepUntilTarget(); break;
             case "between": f.StepUntilTarget(); f.TapAfterTarget(0.25); f.StepSeconds(0.3); break;
         }
-        Escape(f);
+        f.PressBack();
         Assert.True(f.App.Canvas.Find("SelectGameMode")!.ActiveSelf);
         Assert.False(f.Game.RootUI!.ActiveSelf);
         Assert.False(f.Game.IsPlaying);
         f.StepSeconds(12);
         Assert.Empty(HistoryStore.RecentEntries(mode, 5));
-        Assert.Equal(0, ScoreSubmitter.SubmitCount);
+        Assert.Empty(ScoreSubmitter.LoadPending().items);
         Assert.Equal(0, SaveData.ClearCount);
         Assert.False(SaveData.HasRecord(SaveData.CurrentGameModeMilliSeconds));
         Assert.False(f.Result.RootUI!.ActiveSelf);
@@ -240,9 +231,9 @@ public class PressTimingTests
         f.StepUntilTarget();
         f.TapAfterTarget(0.25);
         f.Step(3);
-        Escape(f);
+        f.PressBack();
         Assert.True(f.Result.RootUI!.ActiveSelf);
-        Assert.Equal(1, ScoreSubmitter.SubmitCount);
+        Assert.Single(ScoreSubmitter.LoadPending().items);
         Assert.Equal(HistoryResult.Success, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
         f.StepSeconds(1.5);
         // Shown once, not again when the pause would have ended.

@@ -66,13 +66,6 @@ public static class Ui
         return t;
     }
 
-    /// <summary>Applies a style to an existing text, for texts whose role changes with the state shown.</summary>
-    public static void Restyle(Text t, TextStyle style)
-    {
-        t.Color = style.Color;
-        t.Bold = style.Bold;
-    }
-
     /// <summary>
     /// A white card with a soft shadow below it. The node holds the shadow and the face as its first two
     /// children; content added afterwards draws on the face.

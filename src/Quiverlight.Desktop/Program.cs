@@ -23,9 +23,16 @@ public static class Program
             Console.Write(CommandLine.Usage);
             return 0;
         }
+        string? leaderboard = DesktopLeaderboard.Address(cl, out string envError);
+        if (envError.Length > 0)
+        {
+            Console.Error.WriteLine("Quiverlight: " + envError);
+            return 2;
+        }
+        if (cl.SeedSample > 0) return DesktopLeaderboard.Seed(leaderboard, DesktopPaths.DataFolder(cl.DataDir), cl.SeedSample);
         try
         {
-            return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, mainTicks);
+            return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, leaderboard, mainTicks);
         }
         catch (HostException e)
         {
@@ -43,7 +50,7 @@ public static class Program
     public const string StoreFileName = "settings.db";
     public const string LogFolderName = "logs";
 
-    private static int RunWindow(CommandLine cl, long mainTicks)
+    private static int RunWindow(CommandLine cl, string? leaderboard, long mainTicks)
     {
         string dataDir = DesktopPaths.DataFolder(cl.DataDir);
         Services.Store = CreateStore(dataDir);
@@ -56,11 +63,13 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
-        Services.GameServices = new OfflineGameServices();
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
+        using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
+        Services.GameServices = games;
+        Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));
         GameApp app = GameApp.Create(scene);
         // A keyboard plugged in later makes the back key work from then on.
         host.DevicesChanged = () =>

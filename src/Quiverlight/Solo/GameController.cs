@@ -348,6 +348,8 @@ public sealed class GameController : ShellScreen
         }
 
         HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameController: {mode} {mOutcome} score {scoreMs} ms, measured {MeasuredMeanSeconds() * 1000:0.0} ms"));
         Result.ShowResult(mOutcome, times, isNewRecord, MeasuredMeanSeconds());
 
         if (!mIsSuccess) return;

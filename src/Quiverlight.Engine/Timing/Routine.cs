@@ -49,7 +49,10 @@ public sealed class Routine
         while (IsRunning && mStack.Count > 0)
         {
             var top = mStack.Peek();
-            if (!top.MoveNext())
+            bool moved = top.MoveNext();
+            // The body may have stopped its own routine.
+            if (!IsRunning) return;
+            if (!moved)
             {
                 mStack.Pop();
                 continue;

@@ -218,12 +218,13 @@ public sealed class GameController : ShellScreen
         mOutcomeSettled = true;
         ShowFeedback(mOutcome);
         yield return mOneSecond;
+        mLoop = null;
         FinishPlay();
     }
 
     private void FinishPlay()
     {
-        StopRoutine(mLoop);
+        if (mLoop != null) StopRoutine(mLoop);
         mLoop = null;
         mOutcomeSettled = false;
         HideFeedback();

@@ -51,4 +51,39 @@ public class FailureIsolationTests
             EngineLog.Error = previous;
         }
     }
+
+    private sealed class SelfStopper : Component
+    {
+        public Quiverlight.Engine.Timing.Routine? Own;
+        public bool After;
+        public IEnumerator Body()
+        {
+            yield return null;
+            StopRoutine(Own);
+            After = true;
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_stops_itself_ends_quietly()
+    {
+        var errors = new List<string>();
+        var previous = EngineLog.Error;
+        EngineLog.Error = errors.Add;
+        try
+        {
+            var f = new EngineFixture();
+            var c = f.Root.CreateChild("S").AddComponent<SelfStopper>();
+            f.Step();
+            c.Own = c.StartRoutine(c.Body());
+            f.Step(2);
+            Assert.True(c.After);
+            Assert.False(c.Own.IsRunning);
+            Assert.Empty(errors);
+        }
+        finally
+        {
+            EngineLog.Error = previous;
+        }
+    }
 }

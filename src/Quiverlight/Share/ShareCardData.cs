@@ -3,6 +3,8 @@ using Quiverlight.App;
 using Quiverlight.History;
 using Quiverlight.Norms;
 using Quiverlight.Platform;
+using Quiverlight.Ranking;
+using Quiverlight.Versus;
 
 namespace Quiverlight.Share;
 
@@ -100,6 +102,81 @@ public sealed class ShareCardData
         card.Stamp(SaveData.RandomMilliSeconds * 17 + SaveData.NormalMilliSeconds * 31 + SaveData.ThreeTimesMilliSeconds);
         return card;
     }
+
+    /// <summary>The card of the player's season rank, or null without an overview that ranks the player.</summary>
+    public static ShareCardData? ForRanking(GameMode mode, RankingOverview? overview, RankingDistribution? distribution)
+    {
+        if (overview == null || overview.myRank <= 0) return null;
+        var card = new ShareCardData
+        {
+            Mode = mode,
+            Title = ModeName(mode),
+            ScoreMs = (int)overview.myScore,
+            HeroLabel = RankingLocale.Get("CardSeasonLabel"),
+            Headline = Format(RankingLocale.Get("CardRankValue"), Grouped(overview.myRank)),
+        };
+        var sub = Format(RankingLocale.Get("CardRankSub"), Grouped(overview.total)) + RankingLocale.Get("CardDot") + TimeUtils.getTimeText(card.ScoreMs);
+        if (overview.total >= 30)
+        {
+            double p = overview.myRank * 100.0 / overview.total;
+            var percent = p.ToString(p < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + "%";
+            sub += RankingLocale.Get("CardDot") + Format(RankingLocale.Get("CardPercent"), percent);
+        }
+        card.SubMs = sub;
+
+        if (distribution?.bins is { Length: >= 2 } bins)
+        {
+            card.HasDistribution = true;
+            card.Bars = new List<float>(bins);
+            card.YouAt = distribution.NormalizedPositionOf(overview.myScore);
+            card.MedianAt = distribution.NormalizedPositionOf(distribution.median);
+            card.RangeLowBin = distribution.BinIndexOf(distribution.rangeLow);
+            card.RangeHighBin = distribution.BinIndexOf(distribution.rangeHigh);
+            card.DistributionLabel = RankingLocale.Get("CardEveryone");
+            card.StatRows.Add(Row.Of(RankingLocale.Get("StatMedian"), TimeUtils.getTimeText((int)distribution.median)));
+            card.StatRows.Add(Row.Of(RankingLocale.Get("StatRange"),
+                Format(RankingLocale.Get("RangeFmt"), Grouped(distribution.rangeLow), Grouped(distribution.rangeHigh))));
+            int median = (int)distribution.median;
+            if (median > 0 && card.ScoreMs < median)
+                card.Benchmark = Format(RankingLocale.Get("BenchFaster"), median, median - card.ScoreMs);
+        }
+        else
+        {
+            Log.Info("ShareCardData: シーズンの分布がまだ取れていないため、カードにグラフを載せません");
+        }
+        card.Stamp(overview.myRank + card.ScoreMs * 31);
+        return card;
+    }
+
+    /// <summary>The card of a versus match, or null while it has no winner.</summary>
+    public static ShareCardData? ForVs(VsMatch? match)
+    {
+        if (match == null || match.WinnerIndex < 0) return null;
+        var card = new ShareCardData
+        {
+            Title = VsLocale.Get("CardTitle"),
+            HeroLabel = VsLocale.Get("CardWinnerLabel"),
+            Headline = Format(VsLocale.Get("WinnerFormat"), match.WinnerIndex + 1),
+        };
+        var points = new string[match.PlayerCount];
+        for (int p = 0; p < match.PlayerCount; p++) points[p] = Format(VsLocale.Get("ScoreEntryFormat"), p + 1, match.PointsOf(p));
+        card.SubMs = string.Join(RankingLocale.Get("CardDot"), points);
+        for (int p = 0; p < match.PlayerCount; p++)
+        {
+            var value = match.TryFastest(p, out double s) ? TimeUtils.getTimeText(VsRoundJudge.ToMs(s)) : VsLocale.Get("NoRecord");
+            card.Rows.Add(Row.Of("P" + (p + 1).ToString(CultureInfo.InvariantCulture), value));
+        }
+        if (match.HasBestDiff) card.Benchmark = Format(VsLocale.Get("BestRoundFormat"), VsRoundJudge.ToMs(match.BestDiffSec));
+        int fastest = match.TryOverallFastest(out double f) ? VsRoundJudge.ToMs(f) : 0;
+        card.Stamp(fastest * 31 + match.WinnerIndex);
+        return card;
+    }
+
+    /// <summary>A whole number with the current language's thousands separator.</summary>
+    public static string Grouped(long value)
+        => value.ToString("N0", CultureInfo.GetCultureInfo(LanguageOverride.IsCurrentJapanese ? "ja-JP" : "en-US"));
+
+    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     /// <summary>The stored best time of a mode; 10000 (no record) for anything else.</summary>
     public static int ScoreOf(GameMode mode) => mode switch

@@ -26,6 +26,7 @@ public sealed class GameApp
     public GameController Game { get; private set; } = null!;
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
+    public Norms.ExamResultController ExamResult { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
@@ -58,6 +59,7 @@ public sealed class GameApp
         Game = systems.CreateChild("GameController").AddComponent<GameController>();
         Result = systems.CreateChild("ResultController").AddComponent<ResultController>();
         Ranking = systems.CreateChild("RankingController").AddComponent<RankingController>();
+        ExamResult = systems.CreateChild("ExamResultController").AddComponent<Norms.ExamResultController>();
         Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
 
         Canvas = Scene.CreateRoot("Canvas");
@@ -69,6 +71,9 @@ public sealed class GameApp
         Game.BuildScreen(Canvas);
         Result.BuildPanel(Canvas);
         Ranking.BuildScreen(Canvas);
+        ExamResult.BuildScreen(Canvas);
+        // The history screen is made the first time it opens.
+        History.HistoryScreen.Bind(Scene);
         Menu.BuildPanel(Canvas);
 
         UI.ShowUI(Step.Title, true);
@@ -80,16 +85,20 @@ public sealed class GameApp
         "Title", "Menu", "SelectGameMode", "Ranking",
         "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
         "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
+        "History.Empty", "History.Days30", "History.Days90", "History.All", "History.FailuresOnly",
+        "ExamResult", "ExamResult.Missing",
     };
 
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
     /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
+    /// With <paramref name="useSample"/> the history and overall-result steps first write a made-up
+    /// player's plays into the current store; without, they show what the store holds.
     /// </summary>
-    public bool ShowForScreenshot(string step)
+    public bool ShowForScreenshot(string step, bool useSample = true)
     {
         if (!ScreenshotSteps.Contains(step)) return false;
-        var driver = new ScreenshotDriver(this);
+        var driver = new ScreenshotDriver(this, useSample);
         driver.Run(step);
         return true;
     }

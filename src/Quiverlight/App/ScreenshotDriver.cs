@@ -9,8 +9,13 @@ internal sealed class ScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
     private readonly GameApp mApp;
+    private readonly bool mUseSample;
 
-    public ScreenshotDriver(GameApp app) { mApp = app; }
+    public ScreenshotDriver(GameApp app, bool useSample = true)
+    {
+        mApp = app;
+        mUseSample = useSample;
+    }
 
     public void Run(string step)
     {
@@ -37,8 +42,40 @@ internal sealed class ScreenshotDriver
                 break;
             case "Result.FalseStart": Play(GameMode.Normal); Seconds(3.5); TapBackground(); Seconds(1.2); break;
             case "Result.Miss": Play(GameMode.Normal); WaitForTarget(); Seconds(0.3); TapBackground(); Seconds(1.2); break;
+            case "History.Empty": OpenHistory(-1, GameMode.Normal); break;
+            case "History.Days30": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(0, GameMode.Normal); break;
+            case "History.Days90": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(1, GameMode.Normal); break;
+            case "History.All": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(2, GameMode.Normal); break;
+            case "History.FailuresOnly":
+                if (mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+                OpenHistory(-1, GameMode.Normal);
+                break;
+            case "ExamResult": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); mApp.Title.OnClick_examButton(); break;
+            case "ExamResult.Missing": Sample(GameMode.Normal, GameMode.Random); mApp.Title.OnClick_examButton(); break;
         }
         Frames(3);
+    }
+
+    /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
+    private void Sample(params GameMode[] modes)
+    {
+        if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
+    }
+
+    private static Quiverlight.Platform.FixedClock SampleClock()
+    {
+        var clock = new Quiverlight.Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Quiverlight.Platform.Services.Clock = clock;
+        return clock;
+    }
+
+    /// <summary>Opens a mode's history from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period, GameMode mode)
+    {
+        mApp.Title.OnClick_startButton();
+        Frames(1);
+        mApp.SelectGameMode.OnClick_historyButton(mode);
+        if (period >= 0) History.HistoryScreen.Ensure()?.OnClickPeriod(period);
     }
 
     private void Play(GameMode mode)

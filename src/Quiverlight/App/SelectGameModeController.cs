@@ -27,6 +27,13 @@ public sealed class SelectGameModeController : Component
     public void OnClick_selectLongTimeButton() { GameState.Mode = GameMode.ThreeTimes; Game?.StartGame(); }
     public void startGame() => Game?.StartGame();
 
+    /// <summary>Opens the history on that mode; its back button returns here.</summary>
+    public void OnClick_historyButton(GameMode mode)
+    {
+        GameState.Mode = mode;
+        History.HistoryScreen.Open(Step.SelectGameMode);
+    }
+
     public void OnClick_backButton() => (mUIController ?? FindByName<UIController>("UIController"))?.ShowUI(Step.Title, true);
 
     public override void Update()
@@ -77,8 +84,11 @@ public sealed class SelectGameModeController : Component
             var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(300, 90), new Vector2(200, 60));
             var infoText = Ui.FitLabel(info, ShellText.Get("ModeInfo." + modes[i].Mode), 22, 16, Theme.InkSub, align: TextAnchor.UpperLeft);
             infoText.HorizontalOverflow = HorizontalOverflow.Wrap;
-            Ui.Label(Ui.At(card, "BestLabel", new Vector2(1f, 0.5f), new Vector2(170, 36), new Vector2(-105, 34)), ShellText.Get("Best"), 22, Theme.InkFaint);
-            mBestTexts[i] = Ui.FitLabel(Ui.At(card, "Best", new Vector2(1f, 0.5f), new Vector2(170, 60), new Vector2(-105, -14)), "", 36, 18, Theme.Accent, bold: true);
+            Ui.Label(Ui.At(card, "BestLabel", new Vector2(1f, 0.5f), new Vector2(170, 36), new Vector2(-105, 52)), ShellText.Get("Best"), 22, Theme.InkFaint);
+            mBestTexts[i] = Ui.FitLabel(Ui.At(card, "Best", new Vector2(1f, 0.5f), new Vector2(170, 52), new Vector2(-105, 10)), "", 36, 18, Theme.Accent, bold: true);
+            var mode = modes[i].Mode;
+            var history = Ui.PillButton(card, "HistoryButton", ShellText.Get("ModeHistory"), new Vector2(1f, 0.5f), new Vector2(170, 48), new Vector2(-105, -56), primary: false, fontSize: 22, onCard: true);
+            history.Click += () => OnClick_historyButton(mode);
         }
         screen.AddComponent<ActivationHook>().Activated += RefreshBests;
         return screen;

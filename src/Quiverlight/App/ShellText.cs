@@ -12,6 +12,8 @@ public static class ShellText
         ["Tagline"] = ("How fast are your reflexes?", "あなたの反射神経は？"),
         ["Start"] = ("Start", "スタート"),
         ["Ranking"] = ("Ranking", "ランキング"),
+        ["OverallResult"] = ("Overall result", "総合結果"),
+        ["ModeHistory"] = ("History", "記録の推移"),
         ["Versus"] = ("Versus", "みんなで対戦"),
         ["Menu"] = ("Menu", "メニュー"),
         ["MoreApps"] = ("More apps", "ほかのアプリ"),

@@ -44,6 +44,8 @@ public sealed class TitleController : Component
 
     public void OnClick_menuButton() => mMenuController?.ShowUI();
 
+    public void OnClick_examButton() => FindByName<Norms.ExamResultController>("ExamResultController")?.Show();
+
     public void OnClick_AppIconButton(int iAppIndex)
     {
         if (iAppIndex < 0 || iAppIndex >= AppConfig.OtherAppUrls.Count || iAppIndex > 4) return;
@@ -75,8 +77,13 @@ public sealed class TitleController : Component
 
         var start = Ui.PillButton(screen, "StartButton", ShellText.Get("Start"), new Vector2(0.5f, 0.5f), new Vector2(460, 116), new Vector2(0, -100), primary: true, fontSize: 46);
         start.Click += OnClick_startButton;
-        var ranking = Ui.PillButton(screen, "RankingButton", ShellText.Get("Ranking"), new Vector2(0.5f, 0.5f), new Vector2(460, 92), new Vector2(0, -240), primary: false, fontSize: 34);
+        // The two ways to look back share one row under the start button.
+        var ranking = Ui.PillButton(screen, "RankingButton", ShellText.Get("Ranking"), new Vector2(0.5f, 0.5f), new Vector2(222, 92), new Vector2(-119, -240), primary: false, fontSize: 32);
         ranking.Click += OnClick_rankingButton;
+        var exam = Ui.PillButton(screen, "ExamButton", ShellText.Get("OverallResult"), new Vector2(0.5f, 0.5f), new Vector2(222, 92), new Vector2(119, -240), primary: false, fontSize: 32);
+        exam.Click += OnClick_examButton;
+        // One line that shrinks, like its neighbour, rather than two.
+        exam.Node.Find("Face/Text")!.GetComponent<Text>()!.HorizontalOverflow = HorizontalOverflow.Overflow;
 
         Ui.Label(Ui.At(screen, "MoreAppsLabel", new Vector2(0.5f, 0f), new Vector2(560, 40), new Vector2(0, 170)), ShellText.Get("MoreApps"), 24, Theme.InkFaint);
         var row = Ui.At(screen, "AppIcons", new Vector2(0.5f, 0f), new Vector2(560, 90), new Vector2(0, 95));

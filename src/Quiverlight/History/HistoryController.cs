@@ -403,7 +403,7 @@ public sealed class HistoryController : Component
         SetText(mHeroLabel, RankingLocale.Get("HistBestLabel"));
         if (SaveData.HasRecord(best))
         {
-            SetText(mHeroValue, Format("ScoreFmt", Grouped(best)));
+            SetText(mHeroValue, Format("ScoreFmt", ShareCardData.Grouped(best)));
             SetText(mSubValue, BaselineTable.IsAvailable
                 ? Format("CardPercent", BaselineTable.FormatPercent(BaselineTable.PercentOf(mMode, best)))
                 : "");
@@ -455,7 +455,7 @@ public sealed class HistoryController : Component
 
     private void ApplyStats(int plays, int successes)
     {
-        SetText(mStatValues[0], Grouped(plays));
+        SetText(mStatValues[0], ShareCardData.Grouped(plays));
         SetText(mStatValues[1], SuccessRateText(plays, successes));
         SetText(mStatValues[2], Format("HistDays", HistoryStore.StreakDays()));
     }
@@ -504,7 +504,7 @@ public sealed class HistoryController : Component
         {
             case HistoryResult.FalseStart: value = RankingLocale.Get("HistFalseStart"); colour = CardPalette.InkFaint; break;
             case HistoryResult.Miss: value = RankingLocale.Get("HistMiss"); colour = CardPalette.InkFaint; break;
-            default: value = Format("ScoreFmt", Grouped(entry.score)); colour = entry.best ? CardPalette.Accent : CardPalette.Ink; break;
+            default: value = Format("ScoreFmt", ShareCardData.Grouped(entry.score)); colour = entry.best ? CardPalette.Accent : CardPalette.Ink; break;
         }
         string sub = entry.attempts is { Length: > 0 } attempts
             ? string.Join(" / ", attempts.Select(a => a.ToString(CultureInfo.InvariantCulture)))
@@ -540,5 +540,4 @@ public sealed class HistoryController : Component
 
     private static string Format(string key, object arg) => string.Format(CultureInfo.CurrentCulture, RankingLocale.Get(key), arg);
 
-    private static string Grouped(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
 }

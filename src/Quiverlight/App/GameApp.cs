@@ -15,6 +15,8 @@ namespace Quiverlight.App;
 /// </summary>
 public sealed class GameApp
 {
+    private readonly List<ShellLayer> mLayers = new();
+
     private GameApp(Scene scene) { Scene = scene; }
 
     public Scene Scene { get; }
@@ -27,6 +29,7 @@ public sealed class GameApp
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
     public Norms.ExamResultController ExamResult { get; private set; } = null!;
+    public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
@@ -52,42 +55,40 @@ public sealed class GameApp
         LanguageOverride.Apply();
 
         var systems = Scene.CreateRoot("Systems");
-        UI = systems.CreateChild("UIController").AddComponent<UIController>();
-        Title = systems.CreateChild("TitleController").AddComponent<TitleController>();
-        Menu = systems.CreateChild("MenuController").AddComponent<MenuController>();
-        SelectGameMode = systems.CreateChild("SelectGameModeController").AddComponent<SelectGameModeController>();
-        Game = systems.CreateChild("GameController").AddComponent<GameController>();
-        Result = systems.CreateChild("ResultController").AddComponent<ResultController>();
-        Ranking = systems.CreateChild("RankingController").AddComponent<RankingController>();
-        ExamResult = systems.CreateChild("ExamResultController").AddComponent<Norms.ExamResultController>();
-        Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
+        UI = Add<UIController>(systems);
+        Title = Add<TitleController>(systems);
+        Menu = Add<MenuController>(systems);
+        SelectGameMode = Add<SelectGameModeController>(systems);
+        Game = Add<GameController>(systems);
+        Result = Add<ResultController>(systems);
+        Ranking = Add<RankingController>(systems);
+        ExamResult = Add<Norms.ExamResultController>(systems);
+        // Not in the build list: the history screen is built the first time it opens.
+        History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
+        Quiverlight.History.HistoryScreen.Bind(Scene);
+        Ads = Add<AdsController>(systems);
 
         Canvas = Scene.CreateRoot("Canvas");
-        Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
         // The banner's backdrop: never hidden by screen switching, empty while there is no banner.
         Canvas.CreateChild(UIController.AdBackgroundName).Rect.Stretch();
-        Title.BuildScreen(Canvas);
-        SelectGameMode.BuildScreen(Canvas);
-        Game.BuildScreen(Canvas);
-        Result.BuildPanel(Canvas);
-        Ranking.BuildScreen(Canvas);
-        ExamResult.BuildScreen(Canvas);
-        // The history screen is made the first time it opens.
-        History.HistoryScreen.Bind(Scene);
-        Menu.BuildPanel(Canvas);
+        // Screens first, then the overlays, which draw over them in the order they were added.
+        foreach (var layer in mLayers) if (layer is ShellScreen) layer.Build(Canvas);
+        foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
     }
 
-    /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
-    public static IReadOnlyList<string> ScreenshotSteps { get; } = new[]
+    /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>
+    private T Add<T>(Node systems) where T : Component, new()
     {
-        "Title", "Menu", "SelectGameMode", "Ranking",
-        "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
-        "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
-        "History.Empty", "History.Days30", "History.Days90", "History.All", "History.FailuresOnly",
-        "ExamResult", "ExamResult.Missing",
-    };
+        var controller = systems.CreateChild(typeof(T).Name).AddComponent<T>();
+        if (controller is ShellLayer layer) mLayers.Add(layer);
+        return controller;
+    }
+
+    /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
+    public static IReadOnlyList<string> ScreenshotSteps => ScreenshotDriver.StepNames;
 
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
@@ -95,11 +96,5 @@ public sealed class GameApp
     /// With <paramref name="useSample"/> the history and overall-result steps first write a made-up
     /// player's plays into the current store; without, they show what the store holds.
     /// </summary>
-    public bool ShowForScreenshot(string step, bool useSample = true)
-    {
-        if (!ScreenshotSteps.Contains(step)) return false;
-        var driver = new ScreenshotDriver(this, useSample);
-        driver.Run(step);
-        return true;
-    }
+    public bool ShowForScreenshot(string step, bool useSample = true) => new ScreenshotDriver(this, useSample).Run(step);
 }

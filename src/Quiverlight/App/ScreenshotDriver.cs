@@ -17,43 +17,60 @@ internal sealed class ScreenshotDriver
         mUseSample = useSample;
     }
 
-    public void Run(string step)
+    private static readonly GameMode[] sAllModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
+
+    /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
+    private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
-        Frames(3);
-        switch (step)
+        ("Title", d => { }),
+        ("Menu", d => d.mApp.Title.OnClick_menuButton()),
+        ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
+        ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
+        ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
+        ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
+        ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
+        ("Game.RandomTarget", d => { d.Play(GameMode.Random); d.WaitForTarget(); }),
+        ("Game.Hit", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(0.3); }),
+        ("Result.Success", d =>
         {
-            case "Title": break;
-            case "Menu": mApp.Title.OnClick_menuButton(); break;
-            case "SelectGameMode": mApp.Title.OnClick_startButton(); break;
-            case "Ranking": mApp.Title.OnClick_rankingButton(); break;
-            case "Game.Countdown": Play(GameMode.Normal); Seconds(0.5); break;
-            case "Game.Wait": Play(GameMode.Normal); Seconds(3.2); break;
-            case "Game.Target": Play(GameMode.Normal); WaitForTarget(); break;
-            case "Game.RandomTarget": Play(GameMode.Random); WaitForTarget(); break;
-            case "Game.Hit": Play(GameMode.Normal); WaitForTarget(); Seconds(0.25); HitTarget(); Seconds(0.3); break;
-            case "Result.Success":
-                SaveData.NormalMilliSeconds = 150;
-                Play(GameMode.Normal); WaitForTarget(); Seconds(0.25); HitTarget(); Seconds(1.2); break;
-            case "Result.NewRecord": Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2); break;
-            case "Result.Average":
-                Play(GameMode.ThreeTimes);
-                for (int i = 0; i < 3; i++) { WaitForTarget(); Seconds(0.23 + 0.02 * i); HitTarget(); }
-                Seconds(2.2);
-                break;
-            case "Result.FalseStart": Play(GameMode.Normal); Seconds(3.5); TapBackground(); Seconds(1.2); break;
-            case "Result.Miss": Play(GameMode.Normal); WaitForTarget(); Seconds(0.3); TapBackground(); Seconds(1.2); break;
-            case "History.Empty": OpenHistory(-1, GameMode.Normal); break;
-            case "History.Days30": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(0, GameMode.Normal); break;
-            case "History.Days90": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(1, GameMode.Normal); break;
-            case "History.All": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); OpenHistory(2, GameMode.Normal); break;
-            case "History.FailuresOnly":
-                if (mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
-                OpenHistory(-1, GameMode.Normal);
-                break;
-            case "ExamResult": Sample(GameMode.Normal, GameMode.Random, GameMode.ThreeTimes); mApp.Title.OnClick_examButton(); break;
-            case "ExamResult.Missing": Sample(GameMode.Normal, GameMode.Random); mApp.Title.OnClick_examButton(); break;
-        }
+            SaveData.NormalMilliSeconds = 150;
+            d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(1.2);
+        }),
+        ("Result.NewRecord", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.2); d.HitTarget(); d.Seconds(1.2); }),
+        ("Result.Average", d =>
+        {
+            d.Play(GameMode.ThreeTimes);
+            for (int i = 0; i < 3; i++) { d.WaitForTarget(); d.Seconds(0.23 + 0.02 * i); d.HitTarget(); }
+            d.Seconds(2.2);
+        }),
+        ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
+        ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("History.Empty", d => d.OpenHistory(-1)),
+        ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
+        ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
+        ("History.All", d => { d.Sample(sAllModes); d.OpenHistory(2); }),
+        ("History.FailuresOnly", d =>
+        {
+            if (d.mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+            d.OpenHistory(-1);
+        }),
+        ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
+        ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+    };
+
+    private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
+
+    public static IReadOnlyList<string> StepNames => sNames;
+
+    /// <summary>Plays into the named state; false for an unknown name.</summary>
+    public bool Run(string step)
+    {
+        int index = Array.IndexOf(sNames, step);
+        if (index < 0) return false;
         Frames(3);
+        sSteps[index].Play(this);
+        Frames(3);
+        return true;
     }
 
     /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
@@ -62,20 +79,20 @@ internal sealed class ScreenshotDriver
         if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
     }
 
-    private static Quiverlight.Platform.FixedClock SampleClock()
+    private static Platform.FixedClock SampleClock()
     {
-        var clock = new Quiverlight.Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
-        Quiverlight.Platform.Services.Clock = clock;
+        var clock = new Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Platform.Services.Clock = clock;
         return clock;
     }
 
-    /// <summary>Opens a mode's history from the mode selection, on a period (or the one it keeps, for −1).</summary>
-    private void OpenHistory(int period, GameMode mode)
+    /// <summary>The One-shot history opened from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period)
     {
         mApp.Title.OnClick_startButton();
         Frames(1);
-        mApp.SelectGameMode.OnClick_historyButton(mode);
-        if (period >= 0) History.HistoryScreen.Ensure()?.OnClickPeriod(period);
+        mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
+        if (period >= 0) mApp.History.OnClickPeriod(period);
     }
 
     private void Play(GameMode mode)

@@ -14,7 +14,7 @@ namespace Quiverlight.History;
 /// period, total plays, success rate and day streak, and the ten latest plays. Every opening, tab and
 /// period change refreshes it from the store; the widgets are made once.
 /// </summary>
-public sealed class HistoryController : Component
+public sealed class HistoryController : ShellScreen
 {
     public enum Period { Days30 = 0, Days90 = 1, All = 2 }
 
@@ -33,12 +33,10 @@ public sealed class HistoryController : Component
 
     public static float TopInset => SafeAreaUtil.Top + 16;
 
-    private static readonly Color CardTint = Color.White.WithAlpha(0.55f);
     private static readonly string[] sTabKeys = { "TabNormal", "TabRandom", "TabThreeTimes" };
     private static readonly string[] sPeriodKeys = { "HistPeriod30", "HistPeriod90", "HistPeriodAll" };
     private static readonly string[] sStatKeys = { "HistStatPlays", "HistStatSuccess", "HistStatStreak" };
 
-    private UIController? mUIController;
     private Step mReturnTo = Step.Title;
     private GameMode mMode;
     private Period mPeriod = Period.Days30;
@@ -67,6 +65,11 @@ public sealed class HistoryController : Component
     internal readonly Text?[] mRowSubs = new Text?[RecentRowCount];
     internal Text? mEmptyText;
     private Sprite? mCardSprite, mTabSprite;
+
+    public override Step Step => Step.History;
+    protected override BackRoute Back => BackRoute.To(mReturnTo);
+    // Nothing under the screen reacts to a press.
+    protected override bool BackgroundTakesPresses => true;
 
     public GameMode Mode => mMode;
     public Period CurrentPeriod => mPeriod;
@@ -114,13 +117,11 @@ public sealed class HistoryController : Component
     {
         mReturnTo = returnTo;
         mMode = GameState.Mode;
-        mUIController ??= FindByName<UIController>("UIController");
         Refresh();
-        if (mUIController != null) mUIController.ShowUI(Step.History, true);
-        else Node.SetActive(true);
+        Show(Step.History);
     }
 
-    public void OnClickBack() => (mUIController ?? FindByName<UIController>("UIController"))?.ShowUI(mReturnTo, true);
+    public void OnClickBack() => GoBack();
 
     public void OnClickTab(int index)
     {
@@ -136,32 +137,23 @@ public sealed class HistoryController : Component
         Refresh();
     }
 
-    public override void Update()
-    {
-        if (BackKey.WasPressedThisFrame) OnClickBack();
-    }
-
     // ---- building (once) ----
 
-    public void Build()
+    protected override void Compose(Node root)
     {
         mFont = FindFont();
         mCardSprite = CardTexture.RoundedRectSliced(64, 18, Color.White, 0, Color.White);
         mTabSprite = CardTexture.RoundedRectSliced(48, 14, Color.White, 0, Color.White);
-        var background = Node.CreateChild("Background");
-        background.Rect.Stretch();
-        // It takes every touch, so nothing under the screen reacts.
-        NewImage(background, CardPalette.Bg).RaycastTarget = true;
-        BuildHeader();
-        BuildTabs();
-        BuildScroll();
+        BuildHeader(root);
+        BuildTabs(root);
+        BuildScroll(root);
     }
 
-    private void BuildHeader()
+    private void BuildHeader(Node root)
     {
-        var header = NewRect(Node, "Header", ContentWidth, HeaderHeight);
+        var header = NewRect(root, "Header", ContentWidth, HeaderHeight);
         HangFromTop(header, TopInset);
-        var back = NewButton(header, "BackButton", 160, 52, mTabSprite, Color.White.WithAlpha(0.6f));
+        var back = NewButton(header, "BackButton", 160, 52, mTabSprite, Theme.BackVeil);
         back.Node.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         back.Node.Rect.AnchoredPosition = new Vector2(80, 0);
         back.Click += OnClickBack;
@@ -170,9 +162,9 @@ public sealed class HistoryController : Component
         mTitleText = AddText(header, "Title", 30, true, CardPalette.Ink, TextAnchor.MiddleCenter, ContentWidth, HeaderHeight);
     }
 
-    private void BuildTabs()
+    private void BuildTabs(Node root)
     {
-        var tabs = NewRect(Node, "Tabs", ContentWidth, TabsHeight);
+        var tabs = NewRect(root, "Tabs", ContentWidth, TabsHeight);
         HangFromTop(tabs, TopInset + HeaderHeight + 6);
         for (int i = 0; i < 3; i++)
         {
@@ -187,9 +179,9 @@ public sealed class HistoryController : Component
         }
     }
 
-    private void BuildScroll()
+    private void BuildScroll(Node root)
     {
-        var scrollNode = Node.CreateChild("Scroll");
+        var scrollNode = root.CreateChild("Scroll");
         float top = TopInset + HeaderHeight + 6 + TabsHeight + 8;
         scrollNode.Rect.Stretch(0, SafeAreaUtil.Bottom + BottomReserve, 0, top);
         var viewport = scrollNode.CreateChild("Viewport");
@@ -324,7 +316,7 @@ public sealed class HistoryController : Component
     {
         var node = mContent!.CreateChild(name);
         node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(ContentWidth, height), Vector2.Zero);
-        var image = NewImage(node, CardTint);
+        var image = NewImage(node, Theme.Veil);
         image.Sprite = mCardSprite;
         image.Type = ImageType.Sliced;
         return image;
@@ -389,10 +381,10 @@ public sealed class HistoryController : Component
         for (int i = 0; i < 3; i++)
         {
             bool tab = i == (int)mMode;
-            if (mTabImages[i] != null) mTabImages[i]!.Color = tab ? CardPalette.Ink : CardTint;
+            if (mTabImages[i] != null) mTabImages[i]!.Color = tab ? CardPalette.Ink : Theme.Veil;
             if (mTabTexts[i] != null) mTabTexts[i]!.Color = tab ? CardPalette.Bg : CardPalette.InkSub;
             bool period = i == (int)mPeriod;
-            if (mPeriodImages[i] != null) mPeriodImages[i]!.Color = period ? CardPalette.Ink.WithAlpha(0.18f) : CardTint;
+            if (mPeriodImages[i] != null) mPeriodImages[i]!.Color = period ? Theme.InkTint : Theme.Veil;
             if (mPeriodTexts[i] != null) mPeriodTexts[i]!.Color = period ? CardPalette.Ink : CardPalette.InkFaint;
         }
     }

@@ -4,7 +4,7 @@ using Quiverlight.Platform;
 
 namespace Quiverlight.History;
 
-/// <summary>Finds or creates the history screen under the root canvas the first time it is needed.</summary>
+/// <summary>Finds the history screen, building it under the root canvas the first time it is needed.</summary>
 public static class HistoryScreen
 {
     private static Scene? sScene;
@@ -23,16 +23,18 @@ public static class HistoryScreen
             Log.Error("HistoryScreen: Canvas が見つかりません");
             return null;
         }
-        var existing = canvas.Find(StepExt.Text(Step.History));
-        if (existing != null) return existing.GetComponent<HistoryController>();
+        var controller = sScene!.FindNode(nameof(HistoryController))?.GetComponent<HistoryController>();
+        if (controller == null)
+        {
+            Log.Error("HistoryScreen: HistoryController が見つかりません");
+            return null;
+        }
+        if (canvas.Find(StepExt.Text(Step.History)) != null) return controller;
 
-        var screen = canvas.CreateChild(StepExt.Text(Step.History));
-        screen.Rect.Stretch();
-        // Inserted where the banner backdrop stood, so the backdrop stays drawn above it.
+        var screen = controller.Build(canvas);
+        // Where the banner backdrop stood, so the backdrop stays drawn above it.
         var backdrop = canvas.Find(UIController.AdBackgroundName);
         if (backdrop != null) screen.SetSiblingIndex(backdrop.SiblingIndex);
-        var controller = screen.AddComponent<HistoryController>();
-        controller.Build();
         screen.SetActive(false);
         return controller;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.Timing;
@@ -15,30 +14,22 @@ namespace Quiverlight.Norms;
 /// The overall-result screen: fills its view from the overall card model and answers its buttons. Without a
 /// result the share button says for a moment which tests are still missing.
 /// </summary>
-public sealed class ExamResultController : Component
+public sealed class ExamResultController : ShellScreen
 {
     public const float MessageSeconds = 2.5f;
-    private const float ShareButtonY = 230;
-    private const float TitleButtonY = 115;
 
     public Text? totalResultText, normalCountText, concentrationCountText, longTimeCountText;
     public Node? ShareButton;
 
-    private UIController? mUIController;
     private readonly ExamResultView mView = new();
     private Routine? mMessageRoutine;
-    private Node? mRoot;
-    private Node? mTitleButton;
+    private Quiverlight.Engine.UI.Stack? mButtons;
+
+    public override Step Step => Step.ExamResult;
+    protected override BackRoute Back => BackRoute.To(Step.Title);
 
     public ExamResultView View => mView;
     public bool IsMessageShowing => mMessageRoutine != null;
-
-    protected override void Start()
-    {
-        mUIController = FindByName<UIController>("UIController");
-    }
-
-    private UIController? UI => mUIController ??= FindByName<UIController>("UIController");
 
     /// <summary>Fills the view and switches to the screen; the title screen's overall-result button calls it.</summary>
     public void Show()
@@ -56,8 +47,10 @@ public sealed class ExamResultController : Component
             mView.ShowResult(data, hint);
         }
         else mView.ShowNotice(RankingLocale.Get("ExamNeedAll"));
-        ApplyShareButton();
-        UI?.ShowUI(Step.ExamResult, true);
+        // The share preview is a later addition; until it exists its button stays hidden.
+        ShareButton?.SetActive(SharePreview.IsAvailable);
+        mButtons?.Relayout();
+        Show(Step.ExamResult);
     }
 
     public void OnClick_historyButton() => HistoryScreen.Open(Step.ExamResult);
@@ -73,12 +66,7 @@ public sealed class ExamResultController : Component
         SharePreview.Show(normalCountText, data, ShareText.ForExam());
     }
 
-    public void OnClick_titleButton() => UI?.ShowUI(Step.Title, true);
-
-    public override void Update()
-    {
-        if (mRoot != null && mRoot.ActiveInHierarchy && BackKey.WasPressedThisFrame) OnClick_titleButton();
-    }
+    public void OnClick_titleButton() => GoBack();
 
     /// <summary>Names the tests without a record for 2.5 s; a second press starts the time again.</summary>
     private void showMissingMessage()
@@ -100,35 +88,21 @@ public sealed class ExamResultController : Component
         mMessageRoutine = null;
     }
 
-    /// <summary>The share preview is a later addition; until it exists its button stays hidden and the title button takes the middle.</summary>
-    private void ApplyShareButton()
+    /// <summary>A panel holding the fixed texts the view builds on, and the share and title buttons on the screen's bottom, below the view's own area.</summary>
+    protected override void Compose(Node root)
     {
-        bool share = SharePreview.IsAvailable;
-        ShareButton?.SetActive(share);
-        if (mTitleButton != null) mTitleButton.Rect.AnchoredPosition = new Vector2(0, share ? TitleButtonY : ShareButtonY);
-    }
+        var panel = Ui.Stretch(root, "Panel");
+        totalResultText = Ui.Label(Ui.Stretch(panel, "TotalResultText"), "", Theme.Body);
+        normalCountText = Ui.Label(Ui.Stretch(panel, "NormalCountText"), "", Theme.Body);
+        concentrationCountText = Ui.Label(Ui.Stretch(panel, "ConcentrationCountText"), "", Theme.Body);
+        longTimeCountText = Ui.Label(Ui.Stretch(panel, "LongTimeCountText"), "", Theme.Body);
 
-    /// <summary>Builds the screen: a panel holding the fixed texts the view builds on, and the share and title buttons below it.</summary>
-    public Node BuildScreen(Node canvas)
-    {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.ExamResult));
-        mRoot = screen;
-        Ui.Blocker(Ui.Stretch(screen, "Background"), CardPalette.Bg);
-        var panel = Ui.Stretch(screen, "Panel");
-        totalResultText = Ui.Label(Ui.Stretch(panel, "TotalResultText"), "", 30, Theme.Ink);
-        normalCountText = Ui.Label(Ui.Stretch(panel, "NormalCountText"), "", 30, Theme.Ink);
-        concentrationCountText = Ui.Label(Ui.Stretch(panel, "ConcentrationCountText"), "", 30, Theme.Ink);
-        longTimeCountText = Ui.Label(Ui.Stretch(panel, "LongTimeCountText"), "", 30, Theme.Ink);
-
-        // Both buttons stand on the screen's bottom, below the view's own area.
-        var share = Ui.PillButton(panel, "ShareButton", ShellText.Get("Share"), new Vector2(0.5f, 0f), new Vector2(460, 92), new Vector2(0, ShareButtonY), primary: true, fontSize: 34);
+        mButtons = Ui.Column(panel, Anchor.Bottom, spacing: 24, y: 80);
+        var share = Ui.Button(mButtons.Item("ShareButton", 460, 92), ShellText.Get("Share"), Theme.PrimaryButton);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;
-        var title = Ui.PillButton(panel, "TitleButton", ShellText.Get("BackToTitle"), new Vector2(0.5f, 0f), new Vector2(460, 84), new Vector2(0, TitleButtonY), primary: false, fontSize: 30);
-        title.Click += OnClick_titleButton;
-        mTitleButton = title.Node;
-        ApplyShareButton();
-        screen.SetActive(false);
-        return screen;
+        Ui.Button(mButtons.Item("TitleButton", 460, 84), ShellText.Get("BackToTitle"), Theme.SecondaryButton.Sized(30)).Click += OnClick_titleButton;
+        ShareButton.SetActive(SharePreview.IsAvailable);
+        mButtons.Relayout();
     }
 }

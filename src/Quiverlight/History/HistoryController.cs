@@ -113,12 +113,13 @@ public sealed class HistoryController : ShellScreen
         return null;
     }
 
-    public void Show(Step returnTo)
+    public new void Show(Step returnTo)
     {
         mReturnTo = returnTo;
         mMode = GameState.Mode;
         Refresh();
-        Show(Step.History);
+        // The switcher directly: this Show(Step) means "opened from", not "go to".
+        UI.ShowUI(Step.History, true);
     }
 
     public void OnClickBack() => GoBack();

@@ -115,6 +115,8 @@ internal sealed class ScreenshotDriver
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();
+        // Each frame counts as on screen the moment it is drawn.
+        mApp.Scene.FramePresented(mApp.Scene.RealtimeClock.Now);
     }
 
     private void WaitForTarget()

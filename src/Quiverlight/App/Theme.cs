@@ -48,7 +48,7 @@ public static class Theme
     public static readonly TextStyle TitleText = new(46, Ink, Bold: true, MinSize: 24);
     public static readonly TextStyle Heading = new(38, Ink, Bold: true, MinSize: 20);
     public static readonly TextStyle Body = new(30, InkSub, MinSize: 16);
-    public static readonly TextStyle Caption = new(22, InkFaint);
+    public static readonly TextStyle Caption = new(22, InkSub);
     public static readonly TextStyle Number = new(92, Ink, Bold: true, MinSize: 30);
 
     // Buttons: the one main action of a screen, the others on the page, the others on a white card.

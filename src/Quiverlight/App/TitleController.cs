@@ -15,8 +15,8 @@ public sealed class TitleController : ShellScreen
     private ExamResultController? mExamResult;
 
     public override Step Step => Step.Title;
-    // The first screen: back has nowhere to go.
-    protected override BackRoute Back => BackRoute.None;
+    // The first screen: back opens the menu, where the game can be quit.
+    protected override BackRoute Back => BackRoute.Run(OnClick_menuButton);
 
     protected override void Start() => SignIn();
 

@@ -9,7 +9,22 @@ public sealed record CommandLine
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
-        "  --help                    show this text\n";
+        "  --help                    show this text\n" +
+        StepList();
+
+    /// <summary>The screenshot steps, wrapped to the width of the lines above.</summary>
+    private static string StepList()
+    {
+        var text = new System.Text.StringBuilder("Screenshot steps:\n");
+        int column = 0;
+        foreach (var step in Quiverlight.App.GameApp.ScreenshotSteps)
+        {
+            if (column > 0 && column + step.Length + 1 > 76) { text.Append('\n'); column = 0; }
+            text.Append(column == 0 ? "  " : " ").Append(step);
+            column += step.Length + (column == 0 ? 2 : 1);
+        }
+        return text.Append('\n').ToString();
+    }
 
     public bool Help { get; init; }
     /// <summary>The culture name that replaces the desktop's language, or null.</summary>

@@ -297,18 +297,8 @@ public sealed class HistoryController : ShellScreen
     {
         var node = parent.CreateChild(name);
         node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(width, height), Vector2.Zero);
-        var text = node.AddComponent<Text>();
+        var text = Ui.Label(node, "", new TextStyle(size, colour, bold, MinSize: 10, Align: alignment, Wrap: false));
         text.FontFamily = mFont;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = colour;
-        text.Alignment = alignment;
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
-        text.VerticalOverflow = VerticalOverflow.Overflow;
-        text.RaycastTarget = false;
-        text.BestFit = true;
-        text.MinSize = 10;
-        text.MaxSize = size;
         return text;
     }
 

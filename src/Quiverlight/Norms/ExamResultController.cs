@@ -23,7 +23,7 @@ public sealed class ExamResultController : ShellScreen
 
     private readonly ExamResultView mView = new();
     private Routine? mMessageRoutine;
-    private Quiverlight.Engine.UI.Stack? mButtons;
+    private StackLayout? mButtons;
 
     public override Step Step => Step.ExamResult;
     protected override BackRoute Back => BackRoute.To(Step.Title);

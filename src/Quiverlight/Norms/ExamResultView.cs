@@ -66,7 +66,7 @@ public sealed class ExamResultView
         mHistoryLink.TargetGraphic = image;
         var label = link.CreateChild("Text");
         label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 44), Vector2.Zero);
-        mHistoryLinkText = StyleText(label.AddComponent<Text>(), 24, false, CardPalette.Accent, TextAnchor.MiddleCenter);
+        mHistoryLinkText = NewText(label, 24, false, CardPalette.Accent, TextAnchor.MiddleCenter);
     }
 
     /// <summary>The link's label with the angle mark that says it leads on.</summary>
@@ -229,7 +229,7 @@ public sealed class ExamResultView
     {
         var node = attach(name);
         node.Rect.SizeDelta = new Vector2(width, box);
-        var text = StyleText(node.AddComponent<Text>(), size, bold, colour, alignment);
+        var text = NewText(node, size, bold, colour, alignment);
         text.VerticalOverflow = VerticalOverflow.Truncate;
         if (flow)
         {
@@ -261,18 +261,11 @@ public sealed class ExamResultView
         return node;
     }
 
-    private Text StyleText(Text text, int size, bool bold, Color colour, TextAnchor alignment)
+    /// <summary>A text that shrinks to its box, between 10 and <paramref name="size"/>, in the view's font.</summary>
+    private Text NewText(Node node, int size, bool bold, Color colour, TextAnchor alignment)
     {
+        var text = Ui.Label(node, "", new TextStyle(size, colour, bold, MinSize: 10, Align: alignment, Wrap: false));
         text.FontFamily = mFont;
-        text.FontSize = size;
-        text.Bold = bold;
-        text.Color = colour;
-        text.Alignment = alignment;
-        text.HorizontalOverflow = HorizontalOverflow.Overflow;
-        text.RaycastTarget = false;
-        text.BestFit = true;
-        text.MinSize = 10;
-        text.MaxSize = size;
         return text;
     }
 

@@ -49,10 +49,10 @@ public sealed class Routine
         while (IsRunning && mStack.Count > 0)
         {
             var top = mStack.Peek();
-            bool moved = top.MoveNext();
-            // The body may have stopped its own routine.
+            bool more = top.MoveNext();
+            // The body may have stopped its own routine (or its owner) while it ran.
             if (!IsRunning) return;
-            if (!moved)
+            if (!more)
             {
                 mStack.Pop();
                 continue;

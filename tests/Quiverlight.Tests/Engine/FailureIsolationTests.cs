@@ -2,6 +2,7 @@ using System.Collections;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Input;
 using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.Timing;
 using Quiverlight.Engine.UI;
 
 namespace Quiverlight.Tests.Engine;
@@ -14,6 +15,14 @@ public class FailureIsolationTests
     {
         public override void Update() => throw new InvalidOperationException("broken update");
         public IEnumerator Broken() { yield return null; throw new InvalidOperationException("broken routine"); }
+    }
+
+    private sealed class SelfStopper : Component
+    {
+        public Routine? Own;
+        public int After;
+        public IEnumerator StopsItself() { yield return null; StopRoutine(Own); After++; }
+        public IEnumerator Outer() { yield return StopsItself(); After++; }
     }
 
     private sealed class Counter : Component
@@ -52,20 +61,10 @@ public class FailureIsolationTests
         }
     }
 
-    private sealed class SelfStopper : Component
-    {
-        public Quiverlight.Engine.Timing.Routine? Own;
-        public bool After;
-        public IEnumerator Body()
-        {
-            yield return null;
-            StopRoutine(Own);
-            After = true;
-        }
-    }
-
-    [Fact]
-    public void A_routine_that_stops_itself_ends_quietly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_stops_itself_ends_quietly_and_runs_no_further(bool nested)
     {
         var errors = new List<string>();
         var previous = EngineLog.Error;
@@ -74,11 +73,11 @@ public class FailureIsolationTests
         {
             var f = new EngineFixture();
             var c = f.Root.CreateChild("S").AddComponent<SelfStopper>();
-            f.Step();
-            c.Own = c.StartRoutine(c.Body());
-            f.Step(2);
-            Assert.True(c.After);
+            c.Own = c.StartRoutine(nested ? c.Outer() : c.StopsItself());
+            f.Step(3);
             Assert.False(c.Own.IsRunning);
+            // The body finishes the statement after the stop; a nested caller is not resumed.
+            Assert.Equal(1, c.After);
             Assert.Empty(errors);
         }
         finally

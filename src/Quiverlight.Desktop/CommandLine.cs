@@ -12,7 +12,22 @@ public sealed record CommandLine
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
         "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
-        "  --help                    show this text\n";
+        "  --help                    show this text\n" +
+        StepList();
+
+    /// <summary>The screenshot steps, wrapped to the width of the lines above.</summary>
+    private static string StepList()
+    {
+        var text = new System.Text.StringBuilder("Screenshot steps:\n");
+        int column = 0;
+        foreach (var step in Quiverlight.App.GameApp.ScreenshotSteps)
+        {
+            if (column > 0 && column + step.Length + 1 > 76) { text.Append('\n'); column = 0; }
+            text.Append(column == 0 ? "  " : " ").Append(step);
+            column += step.Length + (column == 0 ? 2 : 1);
+        }
+        return text.Append('\n').ToString();
+    }
 
     public bool Help { get; init; }
     /// <summary>The culture name that replaces the desktop's language, or null.</summary>

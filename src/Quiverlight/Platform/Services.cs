@@ -13,6 +13,7 @@ public static class Services
     public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
     public static ILocalization Localization { get; set; } = new PassThroughLocalization();
     public static IGameServices GameServices { get; set; } = new OfflineGameServices();
+    public static IAudio Audio { get; set; } = new SilentAudio();
 
     /// <summary>Fresh in-memory services; returns the log for inspection.</summary>
     public static MemoryLog UseDefaults()
@@ -25,6 +26,7 @@ public static class Services
         Urls = new RecordingUrlOpener();
         Localization = new PassThroughLocalization();
         GameServices = new OfflineGameServices();
+        Audio = new SilentAudio();
         return log;
     }
 }

@@ -3,6 +3,7 @@ using Quiverlight.App;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Timing;
 using Quiverlight.Platform;
+using Quiverlight.Tests;
 using SkiaSharp;
 
 namespace Quiverlight.Bench;
@@ -24,7 +25,7 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         Services.Localization = new DesktopLocalization();
         var clock = new ManualRealtimeClock();
         mScene = new Scene(clock, new QueuedRandom(1f));

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Quiverlight.App;
 using Quiverlight.History;
 using Quiverlight.Platform;
+using Quiverlight.Tests;
 
 namespace Quiverlight.Bench;
 
@@ -15,7 +16,7 @@ public class HistoryAddBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         Services.Clock = new ManualClock(Now, TimeZoneInfo.Utc);
         var random = new Random(1);
         var today = Now.Date;

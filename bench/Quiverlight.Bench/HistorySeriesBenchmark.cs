@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quiverlight.History;
 using Quiverlight.Platform;
+using Quiverlight.Tests;
 
 namespace Quiverlight.Bench;
 
@@ -14,7 +15,7 @@ public class HistorySeriesBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         Services.Clock = new ManualClock(Now, TimeZoneInfo.Utc);
         var random = new Random(2);
         mDays = new List<HistoryDay>();

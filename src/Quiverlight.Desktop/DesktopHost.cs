@@ -303,6 +303,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var dst = new SDL_FRect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
         SDL_RenderTexture(mRenderer, mTexture, null, &dst);
         SDL_RenderPresent(mRenderer);
+        // The moment the picture left for the screen: reaction times are measured from here.
+        scene.FramePresented(SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS()));
     }
 
     private void ReleaseBuffer()

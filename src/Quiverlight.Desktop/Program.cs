@@ -56,6 +56,7 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
+        Services.GameServices = new OfflineGameServices();
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());

@@ -34,8 +34,9 @@ public static class ScreenshotRunner
         Services.Log = new StderrLog(LogLevel.Warning);
         Services.Clock = new SystemClock();
         Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
-        Services.Urls = new RecordingUrlOpener();
+        Services.Urls = new DiscardingUrlOpener();
         Services.Localization = Program.CreateLocalization();
+        Services.GameServices = new OfflineGameServices();
 
         // A virtual clock moved by whole frames keeps screenshots the same from run to run.
         var clock = new ManualRealtimeClock();

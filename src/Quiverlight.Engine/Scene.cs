@@ -34,7 +34,18 @@ public sealed class Scene : IDisposable
     public IRandom Random { get; set; }
     public FrameTime Time { get; }
     public RoutineRunner Routines { get; }
+    /// <summary>Answers from other threads, run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     public InputSystem Input { get; }
+
+    /// <summary>When each frame reached the screen, as the host reports it.</summary>
+    public FramePresentation Presentation { get; } = new();
+
+    /// <summary>For the host: the picture of the current frame was presented at <paramref name="realtime"/>.</summary>
+    public void FramePresented(double realtime) => Presentation.Presented(Time.FrameCount, realtime);
+
+    /// <summary>For the host: the current frame was not presented because its picture equals the one on screen.</summary>
+    public void FrameUnchanged() => Presentation.Unchanged(Time.FrameCount);
 
     /// <summary>Frames per second the host should pace to.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -118,6 +129,7 @@ public sealed class Scene : IDisposable
     {
         Time.BeginFrame();
         Input.BeginFrame();
+        MainThread.RunPending();
         int count = mComponents.Count;
         for (int i = 0; i < count; i++)
         {

@@ -31,6 +31,7 @@ public sealed class GameApp
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
     public static GameApp Create(Scene scene)
     {
+        Services.RequireAll();
         var app = new GameApp(scene);
         app.Build();
         return app;

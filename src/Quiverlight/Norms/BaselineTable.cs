@@ -58,10 +58,14 @@ public static class BaselineTable
     {
         get
         {
+            if (sForcedStatus is { } forced) return forced;
             Validate();
             return sStatus;
         }
     }
+
+    /// <summary>Lets a test see the tables as missing on its own thread only.</summary>
+    [ThreadStatic] internal static Status? sForcedStatus;
 
     public static int[]? KnotsOf(GameMode mode) => mode switch
     {

@@ -1,32 +1,62 @@
 namespace Quiverlight.Platform;
 
 /// <summary>
-/// The platform services the game calls through static facades. The desktop host sets real ones at start-up;
-/// tests set fakes with <see cref="UseDefaults"/> and then replace what they need.
+/// The platform services the game calls through static facades. Nothing is set until the host sets it:
+/// a host that forgets one fails at <see cref="RequireAll"/> (called when the game is created) or at the
+/// first use, with the name of what is missing, instead of running on a stand-in.
 /// </summary>
 public static class Services
 {
-    public static IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
-    public static IClock Clock { get; set; } = new SystemClock();
-    public static ILog Log { get; set; } = new MemoryLog();
-    public static IDeviceInfo Device { get; set; } = new FixedDeviceInfo();
-    public static IUrlOpener Urls { get; set; } = new RecordingUrlOpener();
-    public static ILocalization Localization { get; set; } = new PassThroughLocalization();
-    public static IGameServices GameServices { get; set; } = new OfflineGameServices();
-    public static IAudio Audio { get; set; } = new SilentAudio();
+    private static IKeyValueStore? sStore;
+    private static IClock? sClock;
+    private static ILog? sLog;
+    private static IDeviceInfo? sDevice;
+    private static IUrlOpener? sUrls;
+    private static ILocalization? sLocalization;
+    private static IGameServices? sGameServices;
+    private static IAudio? sAudio;
 
-    /// <summary>Fresh in-memory services; returns the log for inspection.</summary>
-    public static MemoryLog UseDefaults()
+    public static IKeyValueStore Store { get => sStore ?? throw Missing(nameof(Store)); set => sStore = value; }
+    public static IClock Clock { get => sClock ?? throw Missing(nameof(Clock)); set => sClock = value; }
+    public static ILog Log { get => sLog ?? throw Missing(nameof(Log)); set => sLog = value; }
+    public static IDeviceInfo Device { get => sDevice ?? throw Missing(nameof(Device)); set => sDevice = value; }
+    public static IUrlOpener Urls { get => sUrls ?? throw Missing(nameof(Urls)); set => sUrls = value; }
+    public static ILocalization Localization { get => sLocalization ?? throw Missing(nameof(Localization)); set => sLocalization = value; }
+    public static IGameServices GameServices { get => sGameServices ?? throw Missing(nameof(GameServices)); set => sGameServices = value; }
+    public static IAudio Audio { get => sAudio ?? throw Missing(nameof(Audio)); set => sAudio = value; }
+
+    /// <summary>True once a log is set; lets code that runs before the host is ready fall back to stderr.</summary>
+    public static bool HasLog => sLog is not null;
+
+    /// <summary>Throws, naming every service that is not set.</summary>
+    public static void RequireAll()
     {
-        var log = new MemoryLog();
-        Store = new MemoryKeyValueStore();
-        Clock = new SystemClock();
-        Log = log;
-        Device = new FixedDeviceInfo();
-        Urls = new RecordingUrlOpener();
-        Localization = new PassThroughLocalization();
-        GameServices = new OfflineGameServices();
-        Audio = new SilentAudio();
-        return log;
+        var missing = new List<string>();
+        if (sStore is null) missing.Add(nameof(Store));
+        if (sClock is null) missing.Add(nameof(Clock));
+        if (sLog is null) missing.Add(nameof(Log));
+        if (sDevice is null) missing.Add(nameof(Device));
+        if (sUrls is null) missing.Add(nameof(Urls));
+        if (sLocalization is null) missing.Add(nameof(Localization));
+        if (sGameServices is null) missing.Add(nameof(GameServices));
+        if (sAudio is null) missing.Add(nameof(Audio));
+        if (missing.Count > 0)
+            throw new InvalidOperationException("Services not set by the host: " + string.Join(", ", missing));
     }
+
+    /// <summary>Unsets every service, so a host or test starts from nothing.</summary>
+    public static void Clear()
+    {
+        sStore = null;
+        sClock = null;
+        sLog = null;
+        sDevice = null;
+        sUrls = null;
+        sLocalization = null;
+        sGameServices = null;
+        sAudio = null;
+    }
+
+    private static InvalidOperationException Missing(string name)
+        => new("Services." + name + " is not set: the host sets every service before the game starts");
 }

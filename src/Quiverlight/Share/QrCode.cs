@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quiverlight.Share;
 
 /// <summary>
@@ -5,11 +7,17 @@ namespace Quiverlight.Share;
 /// level M, versions 1 to 10, no ECI. <see cref="Encode(string)"/> returns the module matrix
 /// [row, column], row 0 at the top, true = dark, without quiet zone.
 /// </summary>
+/// <remarks>
+/// A symbol is at most 57 modules wide, so every row is one <see cref="ulong"/> (bit c = column c) and the
+/// same modules are kept column by column too: the mask search then scores whole lines with shifts and
+/// population counts instead of module by module.
+/// </remarks>
 public static class QrCode
 {
     public const int MinVersion = 1;
     public const int MaxVersion = 10;
 
+    private const int MaxSize = 4 * MaxVersion + 17;
     private const int ModeByte = 0b0100;
     private const int ReducingPolynomial = 0x11D;
     private const int FormatGenerator = 0x537;
@@ -68,6 +76,13 @@ public static class QrCode
     /// <summary>4 light modules followed by the 1:1:3:1:1 finder-like run.</summary>
     internal static readonly bool[] FinderBefore = { false, false, false, false, true, false, true, true, true, false, true };
 
+    /// <summary>Each mask pattern as rows (bit j of row i) and as columns (bit i of column j), for the largest symbol.</summary>
+    private static readonly ulong[][] sMaskRows = BuildMaskLines(byColumn: false);
+    private static readonly ulong[][] sMaskColumns = BuildMaskLines(byColumn: true);
+
+    /// <summary>Function patterns and data module order per version, drawn once on first use.</summary>
+    private static readonly Template?[] sTemplates = new Template?[MaxVersion + 1];
+
     public static bool[,] Encode(string text) => Encode(text, -1);
 
     /// <summary>Encodes <paramref name="text"/>; <paramref name="forcedMask"/> 0..7 forces that mask, a negative value lets the encoder choose.</summary>
@@ -82,16 +97,16 @@ public static class QrCode
         byte[] dataCodewords = BuildCodewords(bytes, version);
         byte[] payload = InterleaveWithEcc(dataCodewords, version);
 
-        int size = SizeOf(version);
-        var modules = new bool[size, size];
-        var reserved = new bool[size, size];
-        DrawFunctionPatterns(modules, reserved, version);
-        PlaceData(modules, reserved, payload);
+        var template = FunctionPatterns(version);
+        int size = template.Size;
+        var modules = new Modules(stackalloc ulong[size], stackalloc ulong[size], size);
+        template.Modules.CopyTo(modules);
+        PlaceData(modules, template, payload);
 
-        int mask = forcedMask >= 0 ? forcedMask : PickMask(modules, reserved);
-        ApplyMask(modules, reserved, mask);
+        int mask = forcedMask >= 0 ? forcedMask : PickMask(modules, template);
+        ApplyMask(modules, template, mask);
         DrawFormatBits(modules, mask);
-        return modules;
+        return modules.ToMatrix();
     }
 
     internal static int SizeOf(int version) => 4 * version + 17;
@@ -133,7 +148,7 @@ public static class QrCode
     internal static byte[] BuildCodewords(byte[] bytes, int version)
     {
         int capacityBits = 8 * DataCodewords(version);
-        var buffer = new BitBuffer();
+        var buffer = new BitBuffer(DataCodewords(version));
         buffer.Append(ModeByte, 4);
         buffer.Append(bytes.Length, CountBits(version));
         foreach (byte b in bytes) buffer.Append(b, 8);
@@ -221,27 +236,46 @@ public static class QrCode
         return coefficients;
     }
 
-    /// <summary>Remainder of data(x) · x^degree divided by the generator: the block's error-correction codewords.</summary>
+    /// <summary>
+    /// Remainder of data(x) · x^degree divided by the generator: the block's error-correction codewords.
+    /// The factor times the generator is added shift-and-add over the factor's bits, with the generator
+    /// times x^0 .. x^7 worked out once per block instead of per coefficient.
+    /// </summary>
     internal static byte[] RsRemainder(byte[] data, int offset, int length, byte[] generator)
     {
-        var register = new byte[generator.Length];
+        int degree = generator.Length;
+        Span<byte> shifted = stackalloc byte[8 * degree];
+        generator.CopyTo(shifted);
+        for (int k = 1; k < 8; k++)
+        {
+            for (int i = 0; i < degree; i++) shifted[k * degree + i] = GfMul(shifted[(k - 1) * degree + i], 2);
+        }
+
+        var register = new byte[degree];
         for (int n = offset; n < offset + length; n++)
         {
-            byte factor = (byte)(data[n] ^ register[0]);
-            Array.Copy(register, 1, register, 0, register.Length - 1);
+            int factor = data[n] ^ register[0];
+            register.AsSpan(1).CopyTo(register);
             register[^1] = 0;
-            if (factor == 0) continue;
-            for (int i = 0; i < register.Length; i++) register[i] ^= GfMul(generator[i], factor);
+            for (; factor != 0; factor &= factor - 1)
+            {
+                var term = shifted.Slice(BitOperations.TrailingZeroCount(factor) * degree, degree);
+                for (int i = 0; i < degree; i++) register[i] ^= term[i];
+            }
         }
         return register;
     }
 
     // ---- Function patterns ----
 
+    /// <summary>A version's function patterns, which modules they reserve, and the order of the data modules.</summary>
+    internal static Template FunctionPatterns(int version)
+        => sTemplates[version] ??= new Template(version);
+
     /// <summary>Timing, finders with separators, alignment patterns, format and version areas and the dark module.</summary>
-    internal static void DrawFunctionPatterns(bool[,] modules, bool[,] reserved, int version)
+    internal static void DrawFunctionPatterns(Modules modules, Modules reserved, int version)
     {
-        int size = modules.GetLength(0);
+        int size = modules.Size;
 
         for (int k = 0; k < size; k++)
         {
@@ -290,9 +324,9 @@ public static class QrCode
     }
 
     /// <summary>A 7×7 finder with its light separator: every module within Chebyshev distance 4 of the centre.</summary>
-    internal static void DrawFinder(bool[,] modules, bool[,] reserved, int centreRow, int centreCol)
+    internal static void DrawFinder(Modules modules, Modules reserved, int centreRow, int centreCol)
     {
-        int size = modules.GetLength(0);
+        int size = modules.Size;
         for (int dr = -4; dr <= 4; dr++)
         {
             for (int dc = -4; dc <= 4; dc++)
@@ -306,7 +340,7 @@ public static class QrCode
     }
 
     /// <summary>A 5×5 alignment pattern: dark centre, light ring, dark ring.</summary>
-    internal static void DrawAlignment(bool[,] modules, bool[,] reserved, int centreRow, int centreCol)
+    internal static void DrawAlignment(Modules modules, Modules reserved, int centreRow, int centreCol)
     {
         for (int dr = -2; dr <= 2; dr++)
         {
@@ -318,12 +352,12 @@ public static class QrCode
         }
     }
 
-    internal static void Reserve(bool[,] reserved, int row, int col) => reserved[row, col] = true;
+    internal static void Reserve(Modules reserved, int row, int col) => reserved.Set(row, col, true);
 
-    internal static void Set(bool[,] modules, bool[,] reserved, int row, int col, bool dark)
+    internal static void Set(Modules modules, Modules reserved, int row, int col, bool dark)
     {
-        modules[row, col] = dark;
-        reserved[row, col] = true;
+        modules.Set(row, col, dark);
+        reserved.Set(row, col, true);
     }
 
     /// <summary>Remainder of value · x^degree divided by the BCH generator.</summary>
@@ -341,11 +375,23 @@ public static class QrCode
     /// Zigzag placement in two-column strips from the right, alternately upward and downward, skipping the
     /// vertical timing column and every reserved module. Remainder bits stay light.
     /// </summary>
-    internal static void PlaceData(bool[,] modules, bool[,] reserved, byte[] payload)
+    internal static void PlaceData(Modules modules, Template template, byte[] payload)
     {
-        int size = modules.GetLength(0);
-        int totalBits = payload.Length * 8;
-        int bit = 0;
+        ReadOnlySpan<short> order = template.DataOrder;
+        int totalBits = Math.Min(payload.Length * 8, order.Length);
+        for (int bit = 0; bit < totalBits; bit++)
+        {
+            if (((payload[bit >> 3] >> (7 - (bit & 7))) & 1) == 0) continue;
+            int position = order[bit];
+            modules.Set(position >> 6, position & 63, true);
+        }
+    }
+
+    /// <summary>Every module that is not reserved, in placement order, as row × 64 + column.</summary>
+    private static short[] DataModuleOrder(Modules reserved)
+    {
+        int size = reserved.Size;
+        var order = new List<short>(size * size);
         bool upward = true;
         for (int right = size - 1; right >= 1; right -= 2)
         {
@@ -356,13 +402,12 @@ public static class QrCode
                 for (int c = 0; c < 2; c++)
                 {
                     int col = right - c;
-                    if (reserved[row, col] || bit >= totalBits) continue;
-                    modules[row, col] = ((payload[bit >> 3] >> (7 - (bit & 7))) & 1) != 0;
-                    bit++;
+                    if (!reserved[row, col]) order.Add((short)(row << 6 | col));
                 }
             }
             upward = !upward;
         }
+        return order.ToArray();
     }
 
     // ---- Masking ----
@@ -381,139 +426,239 @@ public static class QrCode
         _ => throw new ArgumentOutOfRangeException(nameof(mask)),
     };
 
-    /// <summary>Inverts the masked data modules; applying the same mask again restores them.</summary>
-    internal static void ApplyMask(bool[,] modules, bool[,] reserved, int mask)
+    private static ulong[][] BuildMaskLines(bool byColumn)
     {
-        int size = modules.GetLength(0);
-        for (int row = 0; row < size; row++)
+        var lines = new ulong[8][];
+        for (int mask = 0; mask < 8; mask++)
         {
-            for (int col = 0; col < size; col++)
+            lines[mask] = new ulong[MaxSize];
+            for (int line = 0; line < MaxSize; line++)
             {
-                if (!reserved[row, col] && MaskAt(mask, row, col)) modules[row, col] = !modules[row, col];
+                for (int k = 0; k < MaxSize; k++)
+                {
+                    bool inverted = byColumn ? MaskAt(mask, k, line) : MaskAt(mask, line, k);
+                    if (inverted) lines[mask][line] |= 1UL << k;
+                }
             }
+        }
+        return lines;
+    }
+
+    /// <summary>Inverts the masked data modules; applying the same mask again restores them.</summary>
+    internal static void ApplyMask(Modules modules, Template template, int mask)
+        => MaskInto(modules, modules, template, mask);
+
+    /// <summary><paramref name="target"/> = <paramref name="source"/> with the mask applied to its data modules.</summary>
+    private static void MaskInto(Modules source, Modules target, Template template, int mask)
+    {
+        ulong[] maskRows = sMaskRows[mask], maskColumns = sMaskColumns[mask];
+        ReadOnlySpan<ulong> dataRows = template.Data.Rows, dataColumns = template.Data.Columns;
+        for (int k = 0; k < source.Size; k++)
+        {
+            target.Rows[k] = source.Rows[k] ^ (maskRows[k] & dataRows[k]);
+            target.Columns[k] = source.Columns[k] ^ (maskColumns[k] & dataColumns[k]);
         }
     }
 
     /// <summary>Tries masks 0 to 7 and keeps the lowest penalty; the lower mask number wins a tie.</summary>
-    internal static int PickMask(bool[,] modules, bool[,] reserved)
+    internal static int PickMask(Modules modules, Template template)
     {
+        int size = modules.Size;
+        // Each trial is masked into a copy, so removing the mask again is leaving the copy behind.
+        var trial = new Modules(stackalloc ulong[size], stackalloc ulong[size], size);
         int bestMask = 0;
         int bestPenalty = int.MaxValue;
         for (int mask = 0; mask < 8; mask++)
         {
-            ApplyMask(modules, reserved, mask);
-            DrawFormatBits(modules, mask);
-            int penalty = Penalty(modules);
+            MaskInto(modules, trial, template, mask);
+            DrawFormatBits(trial, mask);
+            int penalty = Penalty(trial);
             if (penalty < bestPenalty)
             {
                 bestPenalty = penalty;
                 bestMask = mask;
             }
-            ApplyMask(modules, reserved, mask);
         }
         return bestMask;
     }
 
     /// <summary>The 15 format bits (level M, mask) in both copies, and the dark module.</summary>
-    internal static void DrawFormatBits(bool[,] modules, int mask)
+    internal static void DrawFormatBits(Modules modules, int mask)
     {
-        int size = modules.GetLength(0);
+        int size = modules.Size;
         int data = mask; // level M is indicator 00
         int bits = (data << 10 | BchRemainder(data, FormatGenerator, 10)) ^ FormatXorMask;
         bool Bit(int i) => ((bits >> i) & 1) != 0;
 
-        for (int i = 0; i <= 5; i++) modules[i, 8] = Bit(i);
-        modules[7, 8] = Bit(6);
-        modules[8, 8] = Bit(7);
-        modules[8, 7] = Bit(8);
-        for (int i = 9; i < 15; i++) modules[8, 14 - i] = Bit(i);
+        for (int i = 0; i <= 5; i++) modules.Set(i, 8, Bit(i));
+        modules.Set(7, 8, Bit(6));
+        modules.Set(8, 8, Bit(7));
+        modules.Set(8, 7, Bit(8));
+        for (int i = 9; i < 15; i++) modules.Set(8, 14 - i, Bit(i));
 
-        for (int i = 0; i < 8; i++) modules[8, size - 1 - i] = Bit(i);
-        for (int i = 8; i < 15; i++) modules[size - 15 + i, 8] = Bit(i);
+        for (int i = 0; i < 8; i++) modules.Set(8, size - 1 - i, Bit(i));
+        for (int i = 8; i < 15; i++) modules.Set(size - 15 + i, 8, Bit(i));
 
-        modules[size - 8, 8] = true;
+        modules.Set(size - 8, 8, true);
     }
 
     // ---- Penalty ----
 
+    /// <summary>The penalty of a module matrix given as booleans.</summary>
+    internal static int Penalty(bool[,] matrix) => Penalty(Modules.FromMatrix(matrix));
+
     /// <summary>Runs, 2×2 blocks, finder-like patterns and dark/light balance over the whole symbol.</summary>
-    internal static int Penalty(bool[,] modules)
+    internal static int Penalty(Modules modules)
     {
-        int size = modules.GetLength(0);
+        int size = modules.Size;
+        ulong width = Width(size);
         int penalty = 0;
 
-        for (int row = 0; row < size; row++) penalty += LinePenalty(modules, row, true);
-        for (int col = 0; col < size; col++) penalty += LinePenalty(modules, col, false);
+        for (int row = 0; row < size; row++) penalty += LinePenalty(modules.Rows[row], size);
+        for (int col = 0; col < size; col++) penalty += LinePenalty(modules.Columns[col], size);
 
+        // Bit k of a row pair: modules k and k + 1 of both rows are equal.
         for (int row = 0; row < size - 1; row++)
         {
-            for (int col = 0; col < size - 1; col++)
-            {
-                bool m = modules[row, col];
-                if (m == modules[row, col + 1] && m == modules[row + 1, col] && m == modules[row + 1, col + 1])
-                    penalty += PenaltyBlock;
-            }
+            ulong upper = modules.Rows[row], lower = modules.Rows[row + 1];
+            ulong blocks = ~(upper ^ lower) & ~(upper ^ upper >> 1) & ~(lower ^ lower >> 1) & width >> 1;
+            penalty += PenaltyBlock * BitOperations.PopCount(blocks);
         }
 
         for (int line = 0; line < size; line++)
         {
-            for (int start = 0; start + FinderAfter.Length <= size; start++)
-            {
-                if (MatchesFinderLike(modules, line, start, true, FinderAfter)) penalty += PenaltyFinderLike;
-                if (MatchesFinderLike(modules, line, start, true, FinderBefore)) penalty += PenaltyFinderLike;
-                if (MatchesFinderLike(modules, line, start, false, FinderAfter)) penalty += PenaltyFinderLike;
-                if (MatchesFinderLike(modules, line, start, false, FinderBefore)) penalty += PenaltyFinderLike;
-            }
+            penalty += PenaltyFinderLike * BitOperations.PopCount(MatchesFinderLike(modules.Rows[line], size, FinderAfter));
+            penalty += PenaltyFinderLike * BitOperations.PopCount(MatchesFinderLike(modules.Rows[line], size, FinderBefore));
+            penalty += PenaltyFinderLike * BitOperations.PopCount(MatchesFinderLike(modules.Columns[line], size, FinderAfter));
+            penalty += PenaltyFinderLike * BitOperations.PopCount(MatchesFinderLike(modules.Columns[line], size, FinderBefore));
         }
 
         int dark = 0;
-        foreach (bool m in modules) if (m) dark++;
+        for (int row = 0; row < size; row++) dark += BitOperations.PopCount(modules.Rows[row]);
         int total = size * size;
         penalty += PenaltyBalance * (Math.Abs(20 * dark - 10 * total) / total);
         return penalty;
     }
 
     /// <summary>Runs of five or more equal modules along one row or column: 3 for the fifth, 1 for each further.</summary>
-    internal static int LinePenalty(bool[,] modules, int line, bool isRow)
+    internal static int LinePenalty(ulong line, int size)
     {
-        int size = modules.GetLength(0);
-        int penalty = 0;
-        int run = 0;
-        bool previous = false;
-        for (int k = 0; k < size; k++)
+        // Bit k: modules k and k + 1 are equal; then: modules k .. k + 4 are equal.
+        ulong equal = ~(line ^ line >> 1);
+        ulong fives = equal & equal >> 1 & equal >> 2 & equal >> 3 & Width(size) >> 4;
+        // A run of n ≥ 5 starts n − 4 windows of five; its penalty n − 2 is those plus 2 for its first window.
+        ulong firsts = fives & ~(fives << 1);
+        return BitOperations.PopCount(fives) + (PenaltyRun - 1) * BitOperations.PopCount(firsts);
+    }
+
+    /// <summary>Bit k set where the 11 modules from k along the line equal <paramref name="pattern"/>.</summary>
+    internal static ulong MatchesFinderLike(ulong line, int size, bool[] pattern)
+    {
+        ulong matches = Width(size) >> (pattern.Length - 1);
+        for (int k = 0; k < pattern.Length; k++) matches &= (pattern[k] ? line : ~line) >> k;
+        return matches;
+    }
+
+    private static ulong Width(int size) => (1UL << size) - 1;
+
+    /// <summary>
+    /// A square of modules kept both as rows (bit c of row r) and as columns (bit r of column c), so lines
+    /// in either direction are single words.
+    /// </summary>
+    internal readonly ref struct Modules
+    {
+        public readonly Span<ulong> Rows;
+        public readonly Span<ulong> Columns;
+        public readonly int Size;
+
+        public Modules(Span<ulong> rows, Span<ulong> columns, int size)
         {
-            bool m = isRow ? modules[line, k] : modules[k, line];
-            if (k > 0 && m == previous)
+            Rows = rows;
+            Columns = columns;
+            Size = size;
+        }
+
+        public bool this[int row, int col] => ((Rows[row] >> col) & 1) != 0;
+
+        public void Set(int row, int col, bool dark)
+        {
+            if (dark)
             {
-                run++;
+                Rows[row] |= 1UL << col;
+                Columns[col] |= 1UL << row;
             }
             else
             {
-                run = 1;
-                previous = m;
+                Rows[row] &= ~(1UL << col);
+                Columns[col] &= ~(1UL << row);
             }
-            if (run == 5) penalty += PenaltyRun;
-            else if (run > 5) penalty++;
         }
-        return penalty;
+
+        public void CopyTo(Modules target)
+        {
+            Rows.CopyTo(target.Rows);
+            Columns.CopyTo(target.Columns);
+        }
+
+        public static Modules FromMatrix(bool[,] matrix)
+        {
+            int size = matrix.GetLength(0);
+            var modules = new Modules(new ulong[size], new ulong[size], size);
+            for (int row = 0; row < size; row++)
+                for (int col = 0; col < size; col++)
+                    modules.Set(row, col, matrix[row, col]);
+            return modules;
+        }
+
+        public bool[,] ToMatrix()
+        {
+            var matrix = new bool[Size, Size];
+            for (int row = 0; row < Size; row++)
+            {
+                ulong bits = Rows[row];
+                for (int col = 0; col < Size; col++) matrix[row, col] = ((bits >> col) & 1) != 0;
+            }
+            return matrix;
+        }
     }
 
-    /// <summary>Whether the 11 modules from <paramref name="start"/> along the line equal <paramref name="pattern"/>.</summary>
-    internal static bool MatchesFinderLike(bool[,] modules, int line, int start, bool isRow, bool[] pattern)
+    /// <summary>What every symbol of one version shares: function patterns, reserved and data modules, placement order.</summary>
+    internal sealed class Template
     {
-        for (int k = 0; k < pattern.Length; k++)
+        private readonly ulong[] mModuleRows, mModuleColumns, mReservedRows, mReservedColumns, mDataRows, mDataColumns;
+
+        public Template(int version)
         {
-            bool m = isRow ? modules[line, start + k] : modules[start + k, line];
-            if (m != pattern[k]) return false;
+            Size = SizeOf(version);
+            mModuleRows = new ulong[Size];
+            mModuleColumns = new ulong[Size];
+            mReservedRows = new ulong[Size];
+            mReservedColumns = new ulong[Size];
+            DrawFunctionPatterns(Modules, Reserved, version);
+            mDataRows = new ulong[Size];
+            mDataColumns = new ulong[Size];
+            for (int k = 0; k < Size; k++)
+            {
+                mDataRows[k] = ~mReservedRows[k] & Width(Size);
+                mDataColumns[k] = ~mReservedColumns[k] & Width(Size);
+            }
+            DataOrder = DataModuleOrder(Reserved);
         }
-        return true;
+
+        public int Size { get; }
+        public Modules Modules => new(mModuleRows, mModuleColumns, Size);
+        public Modules Reserved => new(mReservedRows, mReservedColumns, Size);
+        public Modules Data => new(mDataRows, mDataColumns, Size);
+        public short[] DataOrder { get; }
     }
 
     /// <summary>Bits packed most significant first into a growing list of bytes.</summary>
     internal sealed class BitBuffer
     {
-        private readonly List<byte> mBytes = new();
+        private readonly List<byte> mBytes;
         private int mBitCount;
+
+        public BitBuffer(int capacity = 0) => mBytes = new List<byte>(capacity);
 
         public int Length => mBitCount;
 

@@ -6,7 +6,7 @@ namespace Quiverlight.Tests.App;
 [Collection("Services")]
 public class RankingLocaleTests
 {
-    public RankingLocaleTests() => Services.UseDefaults();
+    public RankingLocaleTests() => TestServices.UseDefaults();
 
     // Rows with look-alike characters, placeholders, blanks and line feeds, exactly as the screens need them.
     public static readonly TheoryData<string, string, string> SpotRows = new()

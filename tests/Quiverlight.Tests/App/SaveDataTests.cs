@@ -10,7 +10,7 @@ public class SaveDataTests : IDisposable
 
     public SaveDataTests()
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         Services.Store = mStore;
         GameState.Mode = GameMode.Normal;
     }

@@ -9,7 +9,7 @@ namespace Quiverlight.Tests.App;
 [Collection("Services")]
 public class ShellHelperTests
 {
-    public ShellHelperTests() => Services.UseDefaults();
+    public ShellHelperTests() => TestServices.UseDefaults();
 
     [Theory]
     [InlineData("ja-JP", "Japanese")]

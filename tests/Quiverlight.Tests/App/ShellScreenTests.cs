@@ -96,13 +96,15 @@ public class ShellScreenTests
     [InlineData(true, 1)]
     public void The_title_signs_in_once_per_run_and_flushes_scores_only_after_a_sign_in(bool succeeds, int flushes)
     {
-        var games = new OfflineGameServices { SignInSucceeds = succeeds };
-        using var f = new GameFixture(games: games);
+        var games = new FakeGameServices { SignInSucceeds = succeeds };
+        var store = new MemoryKeyValueStore();
+        store.SetString("PendingScores", "{\"items\":[{\"boardId\":\"B\",\"score\":300}]}");
+        using var f = new GameFixture(games: games, store: store);
         f.App.UI.ShowUI(Step.SelectGameMode, true);
         f.App.UI.ShowUI(Step.Title, true);
         f.Step(3);
         Assert.Equal((1, 1), (games.ActivateCount, games.AuthenticateCount));
-        Assert.Equal(flushes, Quiverlight.Ranking.ScoreSubmitter.AuthenticatedCalls);
+        Assert.Equal(flushes, games.Reports.Count(r => r == ("B", 300L)));
     }
 
     [Fact]

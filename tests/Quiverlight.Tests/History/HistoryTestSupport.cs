@@ -11,7 +11,7 @@ internal static class HistoryTestSupport
 
     public static ManualClock Reset(DateTime localNow, TimeZoneInfo? zone = null)
     {
-        Services.UseDefaults();
+        TestServices.UseDefaults();
         zone ??= Tokyo;
         var clock = new ManualClock(TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(localNow, DateTimeKind.Unspecified), zone), zone);
         Services.Clock = clock;

@@ -176,7 +176,7 @@ public class BaselineTableTests
 [Collection("Services")]
 public class BaselineExamTests
 {
-    public BaselineExamTests() { Services.UseDefaults(); }
+    public BaselineExamTests() { TestServices.UseDefaults(); }
 
     [Fact]
     public void OverallExample()

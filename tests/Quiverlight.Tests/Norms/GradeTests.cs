@@ -44,7 +44,7 @@ public class BaselineGradeTests
 [Collection("Services")]
 public class GradeNameTests
 {
-    public GradeNameTests() { Services.UseDefaults(); }
+    public GradeNameTests() { TestServices.UseDefaults(); }
 
     [Theory]
     [InlineData(14, "English", "Grandmaster")]

@@ -12,7 +12,7 @@ public class SqliteKeyValueStoreTests : IDisposable
 
     public SqliteKeyValueStoreTests()
     {
-        mLog = Services.UseDefaults();
+        mLog = TestServices.UseDefaults();
         mPath = mFolder.File("settings.db");
     }
 

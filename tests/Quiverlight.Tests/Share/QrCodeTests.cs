@@ -202,10 +202,8 @@ public class QrCodeTests
     public void VersionInformationOnlyFromVersion7(int version, bool hasVersionInfo)
     {
         int size = QrCode.SizeOf(version);
-        var modules = new bool[size, size];
-        var reserved = new bool[size, size];
 
-        QrCode.DrawFunctionPatterns(modules, reserved, version);
+        var reserved = QrCode.FunctionPatterns(version).Reserved;
 
         Assert.Equal(hasVersionInfo, reserved[0, size - 11]);
         Assert.Equal(hasVersionInfo, reserved[size - 11, 0]);
@@ -214,19 +212,18 @@ public class QrCodeTests
     [Fact]
     public void ApplyingAMaskTwiceRestoresTheMatrix()
     {
-        var modules = QrCode.Encode(Link, 3);
-        var copy = (bool[,])modules.Clone();
-        int size = modules.GetLength(0);
-        var reserved = new bool[size, size];
-        QrCode.DrawFunctionPatterns(new bool[size, size], reserved, QrCode.PickVersion(Link.Length));
+        var symbol = QrCode.Encode(Link, 3);
+        var template = QrCode.FunctionPatterns(QrCode.PickVersion(Link.Length));
+        var modules = QrCode.Modules.FromMatrix(symbol);
 
         for (int mask = 0; mask < 8; mask++)
         {
-            QrCode.ApplyMask(modules, reserved, mask);
-            QrCode.ApplyMask(modules, reserved, mask);
+            QrCode.ApplyMask(modules, template, mask);
+            Assert.False(SameModules(symbol, modules.ToMatrix()), $"mask {mask} changed nothing");
+            QrCode.ApplyMask(modules, template, mask);
         }
 
-        Assert.True(SameModules(copy, modules));
+        Assert.True(SameModules(symbol, modules.ToMatrix()));
     }
 
     public static IEnumerable<object[]> PenaltyCases()
@@ -276,6 +273,109 @@ public class QrCodeTests
             // The finder's outer dark ring starts at the very corner.
             Assert.True(modules[0, 0] && modules[0, size - 1] && modules[size - 1, 0]);
         }
+    }
+
+    /// <summary>Random texts of every length class and byte value; one lower-case letter keeps the reference encoder in byte mode.</summary>
+    public static IEnumerable<object[]> RandomTexts()
+    {
+        var random = new Random(18004);
+        for (int n = 0; n < 60; n++)
+        {
+            int length = 1 + random.Next(213);
+            var chars = new char[length];
+            for (int i = 0; i < length; i++) chars[i] = (char)random.Next(256);
+            chars[random.Next(length)] = (char)('a' + random.Next(26));
+            yield return new object[] { new string(chars) };
+        }
+    }
+
+    /// <summary>Random texts under every mask give the reference encoder's modules; the chosen mask has the lowest penalty.</summary>
+    [Theory]
+    [MemberData(nameof(RandomTexts))]
+    public void RandomTextsMatchAReferenceEncoderUnderEveryMask(string text)
+    {
+        int best = 0, bestPenalty = int.MaxValue;
+        for (int mask = 0; mask < 8; mask++)
+        {
+            var hints = new Dictionary<EncodeHintType, object>
+            {
+                [EncodeHintType.CHARACTER_SET] = "ISO-8859-1",
+                [EncodeHintType.QR_MASK_PATTERN] = mask,
+                [EncodeHintType.DISABLE_ECI] = true,
+            };
+            var reference = ZXing.QrCode.Internal.Encoder.encode(text, ErrorCorrectionLevel.M, hints).Matrix;
+            var modules = QrCode.Encode(text, mask);
+
+            int size = modules.GetLength(0);
+            Assert.Equal(reference.Width, size);
+            for (int row = 0; row < size; row++)
+                for (int col = 0; col < size; col++)
+                    Assert.True(reference[col, row] == 1 == modules[row, col], $"mask {mask}: module ({row}, {col}) differs");
+
+            int penalty = PenaltyByModule(modules);
+            if (penalty < bestPenalty) (best, bestPenalty) = (mask, penalty);
+        }
+
+        Assert.True(SameModules(QrCode.Encode(text, best), QrCode.Encode(text)));
+    }
+
+    /// <summary>The line-at-a-time penalty equals the four rules counted module by module, on random and striped matrices.</summary>
+    [Fact]
+    public void PenaltyEqualsTheRulesCountedModuleByModule()
+    {
+        var random = new Random(5);
+        foreach (int size in new[] { 11, 21, 33, 45, 57 })
+        {
+            for (int n = 0; n < 40; n++)
+            {
+                var modules = new bool[size, size];
+                // Long runs and finder-like stretches turn up only when neighbours tend to repeat.
+                double keep = n % 4 * 0.25;
+                for (int r = 0; r < size; r++)
+                    for (int c = 0; c < size; c++)
+                        modules[r, c] = c > 0 && random.NextDouble() < keep ? modules[r, c - 1] : random.Next(2) == 0;
+                if (n % 5 == 0)
+                    for (int c = 0; c + 11 <= size; c += 13)
+                        for (int k = 0; k < 11; k++) modules[n % size, c + k] = QrCode.FinderBefore[k];
+
+                Assert.Equal(PenaltyByModule(modules), QrCode.Penalty(modules));
+            }
+        }
+    }
+
+    /// <summary>The four penalty rules written out plainly, module by module.</summary>
+    private static int PenaltyByModule(bool[,] m)
+    {
+        int size = m.GetLength(0), penalty = 0, dark = 0;
+        for (int line = 0; line < size; line++)
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool At(int k) => pass == 0 ? m[line, k] : m[k, line];
+                int run = 1;
+                for (int k = 1; k <= size; k++)
+                {
+                    if (k < size && At(k) == At(k - 1)) { run++; continue; }
+                    if (run >= 5) penalty += run - 2;
+                    run = 1;
+                }
+                for (int start = 0; start + 11 <= size; start++)
+                {
+                    foreach (var pattern in new[] { QrCode.FinderAfter, QrCode.FinderBefore })
+                        if (Enumerable.Range(0, 11).All(k => At(start + k) == pattern[k])) penalty += 40;
+                }
+            }
+        }
+        for (int r = 0; r < size; r++)
+        {
+            for (int c = 0; c < size; c++)
+            {
+                if (m[r, c]) dark++;
+                if (r + 1 < size && c + 1 < size && m[r, c] == m[r, c + 1] && m[r, c] == m[r + 1, c] && m[r, c] == m[r + 1, c + 1])
+                    penalty += 3;
+            }
+        }
+        return penalty + 10 * (Math.Abs(20 * dark - 10 * size * size) / (size * size));
     }
 
     private static bool SameModules(bool[,] a, bool[,] b)

@@ -36,7 +36,7 @@ public class GameControllerTests
         Assert.Equal(HistoryResult.FalseStart, entry.result);
         Assert.Equal(0, entry.score);
         Assert.Equal(0, SaveData.ClearCount);
-        Assert.Empty(ScoreSubmitter.Submitted);
+        Assert.Empty(ScoreSubmitter.LoadPending().items);
     }
 
     [Fact]
@@ -68,7 +68,9 @@ public class GameControllerTests
         Assert.Equal(250, SaveData.NormalMilliSeconds);
         var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
         Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
-        Assert.Equal((GameMode.Normal, 250), ScoreSubmitter.Submitted.Single());
+        // Signed out: the score waits in the queue for the mode's board.
+        var queued = ScoreSubmitter.LoadPending().items.Single();
+        Assert.Equal((GameModeExt.RankingId(GameMode.Normal), 250L), (queued.boardId, queued.score));
         Assert.Equal(1, SaveData.ClearCount);
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);
@@ -133,7 +135,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void A_success_of_ten_seconds_or_more_is_submitted_and_counted_but_not_a_record()
+    public void A_success_of_ten_seconds_or_more_is_counted_but_neither_a_record_nor_sent()
     {
         using var f = new GameFixture();
         f.Play(GameMode.Normal, 0f);
@@ -143,8 +145,8 @@ public class GameControllerTests
         f.StepSeconds(1.1);
         Assert.Equal(10000, SaveData.NormalMilliSeconds);
         Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 5));
-        Assert.Single(ScoreSubmitter.Submitted);
-        Assert.True(ScoreSubmitter.Submitted[0].ScoreMs >= 10000);
+        // No board takes a time of ten seconds or more, so it is not queued for ever.
+        Assert.Empty(ScoreSubmitter.LoadPending().items);
         Assert.Equal(1, SaveData.ClearCount);
         Assert.False(f.Result.newRecordText!.Node.ActiveSelf);
     }

@@ -16,15 +16,15 @@ public sealed class GameFixture : IDisposable
     // A binary fraction keeps every frame-clock sum exact in single precision.
     public const double Frame = 1.0 / 64.0;
 
-    public GameFixture(string language = "English", IGameServices? games = null)
+    public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null)
     {
-        Log = Services.UseDefaults();
+        Log = TestServices.UseDefaults();
         if (games != null) Services.GameServices = games;
+        if (store != null) Services.Store = store;
         Services.Localization = new DesktopLocalization { CurrentLanguage = language };
         Services.Device = new FixedDeviceInfo { SystemLanguage = language == "Japanese" ? "ja-JP" : "en-US" };
         Services.Clock = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
         HistoryStore.ClearCache();
-        ScoreSubmitter.ResetForTests();
         TitleController.ResetForTests();
         StoreReviewHelper.ResetForTests();
         GameState.Mode = GameMode.Normal;
@@ -89,6 +89,6 @@ public sealed class GameFixture : IDisposable
     {
         Scene.Dispose();
         HistoryStore.ClearCache();
-        Services.UseDefaults();
+        TestServices.UseDefaults();
     }
 }

@@ -39,13 +39,13 @@ public class ResultControllerTests
     {
         using var f = new GameFixture();
         GameState.Mode = GameMode.Random;
-        ShareText.Requests.Clear();
         SharePreview.Shown.Clear();
         f.Result.ShowResult(true, new[] { 0.2345f }, isNewRecord: false);
         f.Result.OnClick_shareButton();
-        Assert.Equal((GameMode.Random, 234), ShareText.Requests.Single());
         var shown = SharePreview.Shown.Single();
-        Assert.Equal(new ShareCardData(GameMode.Random, 234, false), shown.Card);
+        Assert.Equal((GameMode.Random, 234, false), (shown.Card.Mode, shown.Card.ScoreMs, shown.Card.IsNewRecord));
+        Assert.StartsWith("234 ms", shown.Text);
+        Assert.EndsWith("?ct=result_random", shown.Text);
         Assert.Same(f.Result.countText, shown.FontSource);
     }
 

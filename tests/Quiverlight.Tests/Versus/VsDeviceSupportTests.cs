@@ -10,14 +10,14 @@ public sealed class VsDeviceSupportTests : IDisposable
 
     public VsDeviceSupportTests()
     {
-        mLog = Services.UseDefaults();
+        mLog = TestServices.UseDefaults();
         VsDeviceSupport.ResetForTests();
     }
 
     public void Dispose()
     {
         VsDeviceSupport.ResetForTests();
-        Services.UseDefaults();
+        TestServices.UseDefaults();
     }
 
     private sealed class FailingDevice : IDeviceInfo

@@ -17,9 +17,9 @@ public sealed class VsLocaleTests : IDisposable
         "ShareTextNoDiffFormat", "ShareTextNoRecordFormat",
     };
 
-    public VsLocaleTests() => Services.UseDefaults();
+    public VsLocaleTests() => TestServices.UseDefaults();
 
-    public void Dispose() => Services.UseDefaults();
+    public void Dispose() => TestServices.UseDefaults();
 
     [Fact]
     public void EveryKeyHasBothLanguages()

@@ -4,7 +4,7 @@ namespace Quiverlight.Tests.Versus;
 
 public class VsMatchTests
 {
-    private static VsRoundResult Judge(params object[] players) => VsRoundJudge.Judge(players.Select(p => p switch
+    internal static VsRoundResult Judge(params object[] players) => VsRoundJudge.Judge(players.Select(p => p switch
     {
         double sec => new VsRoundEntry(true, sec, false),
         "F" => new VsRoundEntry(false, 0, true),

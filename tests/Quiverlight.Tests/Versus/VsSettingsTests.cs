@@ -11,7 +11,7 @@ public sealed class VsSettingsTests : IDisposable
 
     public VsSettingsTests()
     {
-        mLog = Services.UseDefaults();
+        mLog = TestServices.UseDefaults();
         Services.Store = mStore;
         VsDeviceSupport.ResetForTests();
     }
@@ -19,7 +19,7 @@ public sealed class VsSettingsTests : IDisposable
     public void Dispose()
     {
         VsDeviceSupport.ResetForTests();
-        Services.UseDefaults();
+        TestServices.UseDefaults();
     }
 
     /// <summary>A keyboard desktop capped to two players by its model, as a "distinct"-only device.</summary>

@@ -1,6 +1,8 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
 
-/// <summary>Answers every key with itself; the placeholder until the real table is set.</summary>
+namespace Quiverlight.Tests;
+
+/// <summary>Answers every key with itself, so a test sees which key a screen asked for.</summary>
 public sealed class PassThroughLocalization : ILocalization
 {
     public string CurrentLanguage { get; set; } = "English";

@@ -1,6 +1,6 @@
 namespace Quiverlight.Platform;
 
-/// <summary>In-memory store for tests and headless runs. A value read with another type than it was written with yields the default.</summary>
+/// <summary>In-memory store for headless runs and tests. A value read with another type than it was written with yields the default.</summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, object> mValues = new(StringComparer.Ordinal);

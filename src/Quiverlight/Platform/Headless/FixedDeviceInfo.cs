@@ -1,6 +1,6 @@
 namespace Quiverlight.Platform;
 
-/// <summary>Device facts given up front; for tests and headless runs.</summary>
+/// <summary>Device facts given up front, for headless runs and tests.</summary>
 public sealed class FixedDeviceInfo : IDeviceInfo
 {
     public string PlatformName { get; init; } = "LinuxPlayer";

@@ -1,6 +1,8 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
 
-/// <summary>A clock that only moves when told to; for tests and reproducible screenshots.</summary>
+namespace Quiverlight.Tests;
+
+/// <summary>A clock that only moves when told to.</summary>
 public sealed class ManualClock : IClock
 {
     public ManualClock(DateTime utcNow, TimeZoneInfo? zone = null)

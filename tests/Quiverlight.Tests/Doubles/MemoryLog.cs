@@ -1,4 +1,6 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
+
+namespace Quiverlight.Tests;
 
 /// <summary>Keeps every line; tests read what was logged.</summary>
 public sealed class MemoryLog : ILog

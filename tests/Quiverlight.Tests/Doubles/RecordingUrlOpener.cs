@@ -1,6 +1,8 @@
-namespace Quiverlight.Platform;
+using Quiverlight.Platform;
 
-/// <summary>Records links instead of opening them; for tests and headless runs.</summary>
+namespace Quiverlight.Tests;
+
+/// <summary>Records links instead of opening them.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();

@@ -1,0 +1,357 @@
+using System.Globalization;
+using System.Numerics;
+using Quiverlight.App;
+using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.UI;
+using Quiverlight.Norms;
+using Quiverlight.Share;
+
+namespace Quiverlight.History;
+
+/// <summary>
+/// The history chart, built from plain rectangles and texts: a dot per median, the seven-day trend as a
+/// line of rotated rectangles, the population median dashed, the scale at the left and the dates below.
+/// Faster is higher. Elements are pooled: a redraw only moves, recolours, shows and hides them.
+/// </summary>
+public sealed class HistoryChart
+{
+    public const float LeftWidth = 56;
+    public const float RightWidth = 16;
+    public const float PlotWidth = 508;
+    public const float PlotHeight = 240;
+    public const float TotalWidth = 580;
+    public const float TotalHeight = 266;
+    public const float FastMargin = 0.97f;
+    public const float SlowMargin = 1.05f;
+    public const float DotSize = 7;
+    public const float TrendThickness = 3;
+    public const float DashLength = 8;
+    public const float DashGap = 6;
+
+    private const float MinSpanMs = 20;
+    private const float PlotRight = LeftWidth + PlotWidth;
+    private const float PlotMidX = LeftWidth + PlotWidth / 2;
+
+    private Node? mPlot;
+    private string? mFont;
+    private readonly List<Image> mImagePool = new();
+    private readonly List<Text> mTextPool = new();
+    private int mImageUsed;
+    private int mTextUsed;
+    private float mFastMs;
+    private float mSlowMs;
+    private int mFromKey;
+    private DateTime mFromDate;
+    private int mSpanDays;
+    private bool mHasTrendLine;
+    // Scale values of the current drawing, kept so a redraw sorts without allocating.
+    private int[] mValues = new int[2 * HistorySeries.MaxPoints];
+
+    // Label texts are made once per value, so redrawing a known series allocates nothing.
+    private readonly Dictionary<int, string> mNumberTexts = new();
+    private readonly Dictionary<int, string> mDateTexts = new();
+
+    public bool IsBuilt => mPlot != null;
+    public bool HasTrendLine => mHasTrendLine;
+    public Node? Plot => mPlot;
+    public float FastMs => mFastMs;
+    public float SlowMs => mSlowMs;
+    public int ImagePoolCount => mImagePool.Count;
+    public int TextPoolCount => mTextPool.Count;
+    public int ImageUsed => mImageUsed;
+    public int TextUsed => mTextUsed;
+    public IReadOnlyList<Image> Images => mImagePool;
+    public IReadOnlyList<Text> Texts => mTextPool;
+
+    /// <summary>Creates the plot under <paramref name="parent"/>, hanging from its top centre; <paramref name="font"/> is the family of every label.</summary>
+    public void Build(Node parent, string? font)
+    {
+        mFont = font;
+        mPlot = parent.CreateChild("Plot");
+        mPlot.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        mPlot.Rect.Pivot = new Vector2(0.5f, 1f);
+        mPlot.Rect.SizeDelta = new Vector2(TotalWidth, PlotHeight);
+        mPlot.Rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void SetTop(float y)
+    {
+        if (mPlot != null) mPlot.Rect.AnchoredPosition = new Vector2(0, y);
+    }
+
+    /// <summary>Redraws everything for a mode and a series; an absent or empty series hides the whole chart.</summary>
+    public void Draw(GameMode mode, HistorySeries.Series? series)
+    {
+        mImageUsed = 0;
+        mTextUsed = 0;
+        mHasTrendLine = false;
+        if (mPlot == null) return;
+        if (series == null || series.IsEmpty)
+        {
+            ReleaseUnused();
+            return;
+        }
+        ComputeScale(series);
+        mFromKey = series.FromKey;
+        mFromDate = HistoryStore.DateOf(series.FromKey);
+        mSpanDays = Math.Max(1, DaysFromStart(series.ToKey));
+
+        DrawFrame();
+        DrawBaseline(mode);
+        DrawDailyDots(series);
+        DrawTrendLine(series);
+        DrawLeftAxis();
+        DrawDateAxis(series);
+        ReleaseUnused();
+    }
+
+    /// <summary>Top of the scale a little above the fastest value, bottom a little below the 95th percentile; at least 20 ms tall.</summary>
+    public void ComputeScale(HistorySeries.Series series)
+    {
+        var points = series.Points;
+        if (mValues.Length < 2 * points.Count) mValues = new int[2 * points.Count];
+        int n = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p.daily > 0) mValues[n++] = p.daily;
+            if (p.trend > 0) mValues[n++] = p.trend;
+        }
+        if (n == 0)
+        {
+            mFastMs = mSlowMs = 0;
+            return;
+        }
+        var values = mValues.AsSpan(0, n);
+        values.Sort();
+        int p95Index = Math.Clamp((int)MathF.Ceiling((n - 1) * 0.95f), 0, n - 1);
+        mFastMs = values[0] * FastMargin;
+        mSlowMs = values[p95Index] * SlowMargin;
+        if (mSlowMs - mFastMs < MinSpanMs)
+        {
+            float c = (mFastMs + mSlowMs) / 2;
+            mFastMs = c - MinSpanMs / 2;
+            mSlowMs = c + MinSpanMs / 2;
+        }
+    }
+
+    /// <summary>x of a day: the left edge at the period's first day, the right edge at its last; outside days sit on the edges.</summary>
+    public float XOf(int dateKey)
+    {
+        if (mSpanDays <= 0) return PlotMidX;
+        float t = (float)DaysFromStart(dateKey) / mSpanDays;
+        if (t < 0) return LeftWidth;
+        if (t > 1) return PlotRight;
+        return LeftWidth + PlotWidth * t;
+    }
+
+    /// <summary>y of a time: the fastest of the scale at the top (240), the slowest at the bottom (0).</summary>
+    public float YOf(float ms)
+    {
+        if (mFastMs >= mSlowMs) return PlotHeight / 2;
+        float t = Math.Clamp((mSlowMs - ms) / (mSlowMs - mFastMs), 0f, 1f);
+        return PlotHeight * t;
+    }
+
+    public bool InRange(float ms) => mFastMs <= ms && ms <= mSlowMs;
+
+    private int DaysFromStart(int dateKey) => (int)(HistoryStore.DateOf(dateKey) - mFromDate).TotalDays;
+
+    private void DrawFrame()
+    {
+        Rect(PlotMidX, 0, PlotWidth, 2, CardPalette.Line);
+        Rect(PlotMidX, PlotHeight, PlotWidth, 1, CardPalette.Line);
+    }
+
+    private void DrawBaseline(GameMode mode)
+    {
+        if (!BaselineTable.IsAvailable) return;
+        int median = BaselineTable.MsAtQuantile(mode, 0.5);
+        if (median <= 0) return;
+        var caption = TakeText(18, CardPalette.InkFaint, TextAnchor.MiddleRight);
+        caption.Node.Rect.SizeDelta = new Vector2(500, 22);
+        if (InRange(median))
+        {
+            float y = YOf(median);
+            for (float x0 = LeftWidth; x0 < PlotRight; x0 += DashLength + DashGap)
+            {
+                float w = MathF.Min(DashLength, PlotRight - x0);
+                Rect(x0 + w / 2, y, w, 2, CardPalette.MedianLine);
+            }
+            SetText(caption, "HistBaseline", 306, y + 14);
+        }
+        else if (median < mFastMs) SetText(caption, "HistBaselineAbove", 306, 228);
+        else SetText(caption, "HistBaselineBelow", 306, 12);
+    }
+
+    private static void SetText(Text text, string key, float x, float y)
+    {
+        text.Content = RankingLocale.Get(key);
+        text.Node.Rect.AnchoredPosition = new Vector2(x, y);
+    }
+
+    private void DrawDailyDots(HistorySeries.Series series)
+    {
+        var points = series.Points;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p.daily > 0) Rect(XOf(p.dateKey), YOf(p.daily), DotSize, DotSize, CardPalette.BarIn);
+        }
+    }
+
+    private void DrawTrendLine(HistorySeries.Series series)
+    {
+        var points = series.Points;
+        bool previous = false;
+        float px = 0, py = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p.trend <= 0)
+            {
+                // A point without trend breaks the line.
+                previous = false;
+                continue;
+            }
+            float x = XOf(p.dateKey), y = YOf(p.trend);
+            if (previous)
+            {
+                Segment(px, py, x, y, TrendThickness, CardPalette.Ink);
+                mHasTrendLine = true;
+            }
+            px = x;
+            py = y;
+            previous = true;
+        }
+    }
+
+    private void DrawLeftAxis()
+    {
+        AxisLabel(28, 230, NumberText((int)MathF.Round(mFastMs, MidpointRounding.ToEven)));
+        AxisLabel(28, 10, NumberText((int)MathF.Round(mSlowMs, MidpointRounding.ToEven)));
+    }
+
+    private void DrawDateAxis(HistorySeries.Series series)
+    {
+        DateLabel(TextAnchor.MiddleLeft, LeftWidth + 55, DateText(series.FromKey));
+        string right = series.ToKey == HistoryStore.TodayKey() ? RankingLocale.Get("HistToday") : DateText(series.ToKey);
+        DateLabel(TextAnchor.MiddleRight, PlotRight - 55, right);
+    }
+
+    /// <summary>A rectangle of length L from (x0, y0) to (x1, y1), rotated about the middle of its left edge.</summary>
+    public void Segment(float x0, float y0, float x1, float y1, float thickness, Color colour)
+    {
+        float dx = x1 - x0, dy = y1 - y0;
+        float length = MathF.Sqrt(dx * dx + dy * dy);
+        if (length < 0.01f) return;
+        var image = TakeImage();
+        var rt = image.Node.Rect;
+        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.SizeDelta = new Vector2(length, thickness);
+        rt.AnchoredPosition = new Vector2(x0, y0);
+        // Rotation is counter-clockwise in the plot's y-up space, as atan2 measures it.
+        rt.Rotation = MathF.Atan2(dy, dx) * 180f / MathF.PI;
+        image.Color = colour;
+    }
+
+    private void AxisLabel(float x, float y, string text)
+    {
+        var t = TakeText(18, CardPalette.InkFaint, TextAnchor.MiddleRight);
+        t.Node.Rect.SizeDelta = new Vector2(50, 22);
+        t.Node.Rect.AnchoredPosition = new Vector2(x, y);
+        t.Content = text;
+    }
+
+    private void DateLabel(TextAnchor alignment, float x, string text)
+    {
+        var t = TakeText(18, CardPalette.InkFaint, alignment);
+        t.Node.Rect.SizeDelta = new Vector2(110, 22);
+        t.Node.Rect.AnchoredPosition = new Vector2(x, -13);
+        t.Content = text;
+    }
+
+    public void Rect(float x, float y, float w, float h, Color colour)
+    {
+        var image = TakeImage();
+        image.Node.Rect.SizeDelta = new Vector2(w, h);
+        image.Node.Rect.AnchoredPosition = new Vector2(x, y);
+        image.Color = colour;
+    }
+
+    public Image TakeImage()
+    {
+        Image image;
+        if (mImageUsed < mImagePool.Count)
+        {
+            image = mImagePool[mImageUsed];
+            image.Node.SetActive(true);
+            image.Node.Rect.Rotation = 0;
+            image.Node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        }
+        else
+        {
+            var node = mPlot!.CreateChild("Mark");
+            // Marks stay below every label, however late a drawing needed them.
+            node.SetSiblingIndex(mImagePool.Count);
+            node.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+            node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            image = node.AddComponent<Image>();
+            image.RaycastTarget = false;
+            mImagePool.Add(image);
+        }
+        mImageUsed++;
+        return image;
+    }
+
+    public Text TakeText(int size, Color colour, TextAnchor alignment)
+    {
+        Text text;
+        if (mTextUsed < mTextPool.Count)
+        {
+            text = mTextPool[mTextUsed];
+            text.Node.SetActive(true);
+        }
+        else
+        {
+            var node = mPlot!.CreateChild("Label");
+            node.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
+            node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            node.Rect.SizeDelta = new Vector2(56, 24);
+            text = node.AddComponent<Text>();
+            text.FontFamily = mFont;
+            text.RaycastTarget = false;
+            text.HorizontalOverflow = HorizontalOverflow.Overflow;
+            text.VerticalOverflow = VerticalOverflow.Overflow;
+            mTextPool.Add(text);
+        }
+        text.FontSize = size;
+        text.Color = colour;
+        text.Alignment = alignment;
+        mTextUsed++;
+        return text;
+    }
+
+    /// <summary>Hides every pooled element the current drawing did not take.</summary>
+    public void ReleaseUnused()
+    {
+        for (int i = mImageUsed; i < mImagePool.Count; i++) mImagePool[i].Node.SetActive(false);
+        for (int i = mTextUsed; i < mTextPool.Count; i++) mTextPool[i].Node.SetActive(false);
+    }
+
+    private string NumberText(int value)
+    {
+        if (!mNumberTexts.TryGetValue(value, out var text))
+            mNumberTexts[value] = text = value.ToString(CultureInfo.InvariantCulture);
+        return text;
+    }
+
+    /// <summary>"M/d" without leading zeros.</summary>
+    public string DateText(int dateKey)
+    {
+        if (!mDateTexts.TryGetValue(dateKey, out var text))
+            mDateTexts[dateKey] = text = (dateKey / 100 % 100).ToString(CultureInfo.InvariantCulture) + "/" + (dateKey % 100).ToString(CultureInfo.InvariantCulture);
+        return text;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quiverlight.Platform;
+
+/// <summary>Opens nothing: a headless run (screenshots) must not start a browser.</summary>
+public sealed class DiscardingUrlOpener : IUrlOpener
+{
+    public void Open(string url) { }
+}

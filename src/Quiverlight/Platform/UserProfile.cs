@@ -1,0 +1,3 @@
+namespace Quiverlight.Platform;
+
+public sealed record UserProfile(string Id, string UserName);

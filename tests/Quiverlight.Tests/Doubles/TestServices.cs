@@ -1,0 +1,24 @@
+using Quiverlight.Platform;
+
+namespace Quiverlight.Tests;
+
+/// <summary>
+/// Sets every platform service to an in-memory double; a test then replaces what it needs.
+/// Tests that touch <see cref="Services"/> run in the "Services" collection.
+/// </summary>
+public static class TestServices
+{
+    /// <summary>Fresh doubles for every service; returns the log for inspection.</summary>
+    public static MemoryLog UseDefaults()
+    {
+        var log = new MemoryLog();
+        Services.Store = new MemoryKeyValueStore();
+        Services.Clock = new SystemClock();
+        Services.Log = log;
+        Services.Device = new FixedDeviceInfo();
+        Services.Urls = new RecordingUrlOpener();
+        Services.Localization = new PassThroughLocalization();
+        Services.GameServices = new FakeGameServices();
+        return log;
+    }
+}

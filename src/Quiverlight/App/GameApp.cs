@@ -6,6 +6,7 @@ using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 using Quiverlight.Solo;
+using Quiverlight.Versus;
 
 namespace Quiverlight.App;
 
@@ -27,6 +28,9 @@ public sealed class GameApp
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
+    public VsSetupController VsSetup { get; private set; } = null!;
+    public VsGameController VsGame { get; private set; } = null!;
+    public VsResultController VsResult { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
     public static GameApp Create(Scene scene)
@@ -59,6 +63,11 @@ public sealed class GameApp
         Result = systems.CreateChild("ResultController").AddComponent<ResultController>();
         Ranking = systems.CreateChild("RankingController").AddComponent<RankingController>();
         Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
+        VsSetup = systems.CreateChild("VsSetupController").AddComponent<VsSetupController>();
+        VsGame = systems.CreateChild("VsGameController").AddComponent<VsGameController>();
+        VsResult = systems.CreateChild("VsResultController").AddComponent<VsResultController>();
+        VsTouchInput.Bind(Scene);
+        VsSession.Bind(Scene);
 
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.AddComponent<Canvas>();
@@ -69,6 +78,9 @@ public sealed class GameApp
         Game.BuildScreen(Canvas);
         Result.BuildPanel(Canvas);
         Ranking.BuildScreen(Canvas);
+        VsSetup.BuildScreen(Canvas);
+        VsGame.BuildScreen(Canvas);
+        VsResult.BuildScreen(Canvas);
         Menu.BuildPanel(Canvas);
 
         UI.ShowUI(Step.Title, true);
@@ -80,7 +92,7 @@ public sealed class GameApp
         "Title", "Menu", "SelectGameMode", "Ranking",
         "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
         "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
-    };
+    }.Concat(VsScreenshotDriver.Steps).ToArray();
 
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.

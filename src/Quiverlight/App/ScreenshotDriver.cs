@@ -37,6 +37,9 @@ internal sealed class ScreenshotDriver
                 break;
             case "Result.FalseStart": Play(GameMode.Normal); Seconds(3.5); TapBackground(); Seconds(1.2); break;
             case "Result.Miss": Play(GameMode.Normal); WaitForTarget(); Seconds(0.3); TapBackground(); Seconds(1.2); break;
+            default:
+                if (step.StartsWith("Vs", StringComparison.Ordinal)) new Quiverlight.Versus.VsScreenshotDriver(mApp).Run(step);
+                break;
         }
         Frames(3);
     }

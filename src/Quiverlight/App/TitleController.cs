@@ -75,8 +75,9 @@ public sealed class TitleController : Component
 
         var start = Ui.PillButton(screen, "StartButton", ShellText.Get("Start"), new Vector2(0.5f, 0.5f), new Vector2(460, 116), new Vector2(0, -100), primary: true, fontSize: 46);
         start.Click += OnClick_startButton;
-        var ranking = Ui.PillButton(screen, "RankingButton", ShellText.Get("Ranking"), new Vector2(0.5f, 0.5f), new Vector2(460, 92), new Vector2(0, -240), primary: false, fontSize: 34);
+        var ranking = Ui.PillButton(screen, "RankingButton", ShellText.Get("Ranking"), new Vector2(0.5f, 0.5f), new Vector2(222, 92), new Vector2(-119, -240), primary: false, fontSize: 34);
         ranking.Click += OnClick_rankingButton;
+        Quiverlight.Versus.VsTitleButton.Build(screen, new Vector2(119, -240), new Vector2(222, 92));
 
         Ui.Label(Ui.At(screen, "MoreAppsLabel", new Vector2(0.5f, 0f), new Vector2(560, 40), new Vector2(0, 170)), ShellText.Get("MoreApps"), 24, Theme.InkFaint);
         var row = Ui.At(screen, "AppIcons", new Vector2(0.5f, 0f), new Vector2(560, 90), new Vector2(0, 95));

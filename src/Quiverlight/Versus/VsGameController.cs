@@ -302,7 +302,7 @@ public sealed partial class VsGameController : Component
     private void ResolveSignalPresentation()
     {
         if (mSignalPresented) return;
-        if (FramePresentation.TryGetPresentedTime(Scene, mSignalFrame, out double presented))
+        if (Scene.Presentation.TryGetShownAt(mSignalFrame, out double presented))
         {
             mSignalTime = presented;
             mSignalPresented = true;

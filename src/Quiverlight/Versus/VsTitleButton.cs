@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quiverlight.App;
+using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.UI;
+
+namespace Quiverlight.Versus;
+
+/// <summary>
+/// The versus button of the title screen: opens the setup, or, on a machine without inputs for several
+/// players, stays dimmed and says so when pressed.
+/// </summary>
+public sealed class VsTitleButton : Component
+{
+    private UIController? mUIController;
+    private Text? mLabel;
+    private Node? mUnsupportedMessage;
+    private bool mStarted;
+    private Color mLabelColor;
+
+    public Node? UnsupportedMessage => mUnsupportedMessage;
+    public Text? Label => mLabel;
+
+    protected override void Awake()
+    {
+        mLabel = (Node.Find("Text") ?? Node.Find("Face/Text"))?.GetComponent<Text>();
+        mLabelColor = mLabel?.Color ?? Color.White;
+        var button = Node.GetComponent<Button>();
+        if (button != null) button.Click += OnClick;
+        mUnsupportedMessage = Node.Parent?.Find("VsUnsupported");
+    }
+
+    protected override void Start()
+    {
+        mStarted = true;
+        refresh();
+    }
+
+    protected override void OnEnable()
+    {
+        if (mStarted) refresh();
+    }
+
+    private UIController? UI => mUIController ??= FindByName<UIController>("UIController");
+
+    public void refresh()
+    {
+        bool supported = VsDeviceSupport.IsSupported;
+        if (mLabel != null)
+        {
+            mLabel.Content = VsLocale.Get("TitleButton");
+            mLabel.Color = supported ? mLabelColor : mLabelColor.WithAlpha(0.5f);
+        }
+        var image = (Node.Find("Face") ?? Node).GetComponent<Image>();
+        if (image != null) image.Color = Color.White.WithAlpha(supported ? 1f : 0.4f);
+        var message = mUnsupportedMessage?.GetComponent<Text>() ?? mUnsupportedMessage?.GetComponentInChildren<Text>();
+        if (message != null) message.Content = VsLocale.Get("Unsupported");
+        mUnsupportedMessage?.SetActive(false);
+    }
+
+    public void OnClick()
+    {
+        if (VsDeviceSupport.IsSupported) UI?.ShowUI(Step.VsSetup, true);
+        else mUnsupportedMessage?.SetActive(true);
+    }
+
+    /// <summary>Adds the versus button and its not-supported message to the title screen.</summary>
+    public static VsTitleButton Build(Node screen, Vector2 position, Vector2 size)
+    {
+        var button = Ui.PillButton(screen, "VsButton", VsLocale.Get("TitleButton"), new Vector2(0.5f, 0.5f), size, position, primary: false, fontSize: 34);
+        var message = Ui.FitLabel(Ui.At(screen, "VsUnsupported", new Vector2(0.5f, 0.5f), new Vector2(560, 44), position + new Vector2(0, -size.Y / 2 - 30)), "", 24, 14, Theme.Accent, bold: true);
+        message.Node.SetActive(false);
+        return button.Node.AddComponent<VsTitleButton>();
+    }
+}

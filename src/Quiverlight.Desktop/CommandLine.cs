@@ -3,11 +3,11 @@ namespace Quiverlight.Desktop;
 /// <summary>The parsed command line.</summary>
 public sealed record CommandLine
 {
-    public const string Usage =
+    public static readonly string Usage =
         "Usage: Quiverlight [options]\n" +
         "  --lang en|ja              use this language instead of the desktop's\n" +
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
-        "  --screenshot STEP FILE    draw screen STEP at 540 x 960 into the PNG FILE without a window, then exit\n" +
+        $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
         "  --help                    show this text\n";
 
@@ -27,9 +27,10 @@ public sealed record CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            // A following option is a missing value, not a value ("--screenshot Title --data-dir").
             string? Next()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (arg)

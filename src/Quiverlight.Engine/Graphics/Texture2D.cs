@@ -24,7 +24,6 @@ public sealed class Texture2D : IDisposable
     public int Width { get; }
     public int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
     public bool MipMaps => false;
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>

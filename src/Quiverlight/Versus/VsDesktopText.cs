@@ -1,28 +1,23 @@
-using System.Diagnostics.CodeAnalysis;
+using Quiverlight.App;
 
 namespace Quiverlight.Versus;
 
 /// <summary>
-/// The versus texts only the desktop needs, for its keys and its mouse, in English and Japanese;
-/// kept apart from the versus table shared with the other platforms.
+/// The versus texts only the desktop needs, for its keys and its mouse, in English and Japanese; kept
+/// apart from the versus table shared with the other platforms.
 /// </summary>
-public static class VsDesktopText
+public sealed class VsDesktopText : TextLookup<VsDesktopText>, ITextSource
 {
-    private static readonly Dictionary<string, (string En, string Ja)> sTexts = new(StringComparer.Ordinal)
-    {
-        ["PressKeyFormat"] = ("Press {0}", "{0}キー"),
-        ["Keys"] = ("Keys", "キー"),
-        ["KeysHint"] = ("Click a key to change it.", "キーをクリックすると変更できます"),
-        ["KeyPromptFormat"] = ("Press the new key for P{0}", "P{0}の新しいキーを押してね"),
-        ["KeySwappedFormat"] = ("P{0} and P{1} swapped keys.", "P{0}とP{1}のキーを入れかえました"),
-        ["KeyRefused"] = ("Use a letter, digit or symbol key.", "文字・数字・記号のキーを使ってね"),
-        ["MouseNote"] = ("Clicking a zone works too, but one mouse cannot make a fair match.", "エリアのクリックでも遊べますが、マウス1つでは公平な勝負になりません"),
-    };
+    private VsDesktopText() { }
 
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? Get(string? key)
+    public static TextTable Table { get; } = new()
     {
-        if (key == null || !sTexts.TryGetValue(key, out var t)) return key;
-        return VsLocale.IsJa ? t.Ja : t.En;
-    }
+        ["PressKeyFormat"] = new("Press {0}", "{0}キー"),
+        ["Keys"] = new("Keys", "キー"),
+        ["KeysHint"] = new("Click a key to change it.", "キーをクリックすると変更できます"),
+        ["KeyPromptFormat"] = new("Press the new key for P{0}", "P{0}の新しいキーを押してね"),
+        ["KeySwappedFormat"] = new("P{0} and P{1} swapped keys.", "P{0}とP{1}のキーを入れかえました"),
+        ["KeyRefused"] = new("Use a letter, digit or symbol key.", "文字・数字・記号のキーを使ってね"),
+        ["MouseNote"] = new("Clicking a zone works too, but one mouse cannot make a fair match.", "エリアのクリックでも遊べますが、マウス1つでは公平な勝負になりません"),
+    };
 }

@@ -8,61 +8,65 @@ namespace Quiverlight.Versus;
 
 public sealed partial class VsGameController
 {
-    /// <summary>
-    /// Builds the game screen's parts under the canvas and attaches this controller to them. The zones are
-    /// placed per match; here they only get their parts.
-    /// </summary>
-    public Node BuildScreen(Node canvas)
-    {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.VsGame));
-        Ui.Fill(Ui.Stretch(screen, "Background"), VsPalette.Base);
+    private static readonly TextStyle sZoneLabel = new(44, VsPalette.OnPlayer, Bold: true, MinSize: 24, Align: TextAnchor.MiddleLeft);
+    private static readonly TextStyle sZoneStatus = new(64, VsPalette.Ink, Bold: true, MinSize: 26);
+    private static readonly TextStyle sZoneMs = new(54, VsPalette.Ink, Bold: true, MinSize: 24);
+    private static readonly TextStyle sZoneKey = new(48, VsPalette.OnPlayer, Bold: true, MinSize: 22);
+    private static readonly TextStyle sBandSmall = new(32, VsPalette.TextSub, Bold: true, MinSize: 16);
+    private static readonly TextStyle sBandMessage = new(44, VsPalette.Text, Bold: true, MinSize: 20, Wrap: false);
+    private static readonly TextStyle sReady = new(32, VsPalette.Text, Bold: true, MinSize: 16, Wrap: false);
+    private static readonly TextStyle sCountdown = new(120, Theme.Accent, Bold: true);
 
-        var zones = Ui.Stretch(screen, "Zones");
+    /// <summary>Builds the game screen's parts and finds them again by name; the zones are placed per match.</summary>
+    protected override void Compose(Node root)
+    {
+        var zones = Ui.Stretch(root, "Zones");
         for (int k = 0; k < MaxZones; k++)
         {
             var zone = Ui.Stretch(zones, "Zone" + k.ToString(CultureInfo.InvariantCulture));
             Ui.Fill(zone, VsPalette.Player(k));
             var content = Ui.Stretch(zone, "Content");
-            Ui.FitLabel(VsUi.Place(content, "Label", new Vector2(0f, 1f), new Vector2(120, 64), new Vector2(24, -18)), "", 44, 24, VsPalette.OnPlayer, bold: true, align: TextAnchor.MiddleLeft);
-            Ui.FitLabel(Row(content, "Status", 0.5f, 45, 90), "", 64, 26, VsPalette.Ink, bold: true);
-            Ui.FitLabel(Row(content, "Ms", 0.5f, -40, 76), "", 54, 24, VsPalette.Ink, bold: true);
+            Ui.Label(Ui.Pin(content, "Label", Anchor.TopLeft, 120, 64, 24, -18), "", sZoneLabel);
+            Ui.Label(Row(content, "Status", 0.5f, 45, 90), "", sZoneStatus);
+            Ui.Label(Row(content, "Ms", 0.5f, -40, 76), "", sZoneMs);
             // The player's key, large, so everyone finds theirs at a glance.
-            Ui.FitLabel(Row(content, "Key", 0f, 30, 80), "", 48, 22, VsPalette.OnPlayer, bold: true);
+            Ui.Label(Row(content, "Key", 0f, 30, 80), "", sZoneKey);
         }
 
-        var divider = Ui.Stretch(screen, "Divider");
-        Ui.Fill(divider, VsPalette.Ink.WithAlpha(0.35f));
+        Ui.Fill(Ui.Stretch(root, "Divider"), VsPalette.Ink.WithAlpha(0.35f));
 
-        var band = VsUi.Place(screen, "CenterBand", new Vector2(0.5f, 0.5f), new Vector2(0, CenterBandHeight), Vector2.Zero);
+        var band = Ui.At(root, "CenterBand", Anchor.Centre, 0, CenterBandHeight);
         band.Rect.SetAnchors(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
         Ui.Fill(band, VsPalette.Base);
-        var flash = Ui.Fill(Ui.Stretch(band, "Flash"), Theme.Accent);
-        flash.Enabled = false;
-        Ui.Fill(VsUi.Place(band, "EdgeTop", new Vector2(0.5f, 1f), new Vector2(0, 3), Vector2.Zero), VsPalette.Ink.WithAlpha(0.25f)).Node.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        Ui.Fill(VsUi.Place(band, "EdgeBottom", new Vector2(0.5f, 0f), new Vector2(0, 3), Vector2.Zero), VsPalette.Ink.WithAlpha(0.25f)).Node.Rect.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        Ui.FitLabel(VsUi.Place(band, "Round", new Vector2(0f, 1f), new Vector2(160, 56), new Vector2(20, -14)), "", 32, 16, VsPalette.TextSub, bold: true, align: TextAnchor.MiddleLeft);
-        Ui.FitLabel(VsUi.Place(band, "Score", new Vector2(0f, 1f), new Vector2(344, 56), new Vector2(186, -14)), "", 34, 18, VsPalette.Text, bold: true);
-        var message = Ui.FitLabel(VsUi.Place(band, "Message", new Vector2(0.5f, 0f), new Vector2(500, 110), new Vector2(-30, 14)), "", 44, 20, VsPalette.Text, bold: true);
-        message.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var pause = Ui.PillButton(band, "PauseButton", VsLocale.Get("Pause"), new Vector2(1f, 0.5f), new Vector2(84, 84), new Vector2(-62, 0), primary: false, fontSize: 40);
-        pause.Node.Find("Face/Text")!.GetComponent<Text>()!.Color = VsPalette.Ink;
+        Ui.Fill(Ui.Stretch(band, "Flash"), Theme.Accent).Enabled = false;
+        Edge(band, "EdgeTop", 1f);
+        Edge(band, "EdgeBottom", 0f);
+        Ui.Label(Ui.Pin(band, "Round", Anchor.TopLeft, 160, 56, 20, -14), "", sBandSmall.Aligned(TextAnchor.MiddleLeft));
+        Ui.Label(Ui.Pin(band, "Score", Anchor.TopLeft, 344, 56, 186, -14), "", sBandSmall.Sized(34, 16).Colored(VsPalette.Text));
+        Ui.Label(Ui.Pin(band, "Message", Anchor.Bottom, 500, 110, -30, 14), "", sBandMessage);
+        Ui.Button(Ui.At(band, "PauseButton", Anchor.Right, 84, 84, -62), VsLocale.Get("Pause"), Theme.SecondaryButton.Sized(40));
 
-        var overlay = Ui.Stretch(screen, "Overlay");
-        var ready = Ui.FitLabel(VsUi.Place(overlay, "Ready", new Vector2(0.5f, 0.5f), new Vector2(400, 112), new Vector2(-100, -30)), "", 32, 16, VsPalette.Text, bold: true);
-        ready.HorizontalOverflow = HorizontalOverflow.Overflow;
-        Ui.Label(VsUi.Place(overlay, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(110, 150), new Vector2(150, -22)), "", 120, Theme.Accent, bold: true);
+        var overlay = Ui.Stretch(root, "Overlay");
+        Ui.Label(Ui.At(overlay, "Ready", Anchor.Centre, 400, 112, -100, -30), "", sReady);
+        Ui.Label(Ui.At(overlay, "Countdown", Anchor.Centre, 110, 150, 150, -22), "", sCountdown);
 
-        var dialog = Ui.Stretch(screen, "PauseDialog");
+        var dialog = Ui.Stretch(root, "PauseDialog");
         Ui.Blocker(Ui.Stretch(dialog, "Scrim"), Theme.Scrim);
-        var panel = Ui.Card(dialog, "Panel", new Vector2(0.5f, 0.5f), new Vector2(540, 340), Vector2.Zero, raycast: true);
-        Ui.FitLabel(VsUi.Place(panel, "Confirm", new Vector2(0.5f, 1f), new Vector2(460, 100), new Vector2(0, -50)), "", 40, 20, Theme.Ink, bold: true);
-        VsUi.Button(panel, "YesButton", new Vector2(0.5f, 0f), new Vector2(236, 96), new Vector2(-128, 70), primary: false, fontSize: 32, onCard: true);
-        VsUi.Button(panel, "NoButton", new Vector2(0.5f, 0f), new Vector2(236, 96), new Vector2(128, 70), primary: true, fontSize: 32);
+        var panel = Ui.Card(Ui.At(dialog, "Panel", Anchor.Centre, 540, 340), raycast: true);
+        Ui.Label(Ui.At(panel, "Confirm", Anchor.Top, 460, 100, y: -50), "", Theme.Heading.Sized(40, 20));
+        VsUi.Button(Ui.At(panel, "YesButton", Anchor.Bottom, 236, 96, -128, 70), Theme.CardButton.Sized(32));
+        VsUi.Button(Ui.At(panel, "NoButton", Anchor.Bottom, 236, 96, 128, 70), Theme.PrimaryButton.Sized(32));
         dialog.SetActive(false);
 
-        Attach(screen);
-        screen.SetActive(false);
-        return screen;
+        Attach(root);
+    }
+
+    private static void Edge(Node band, string name, float y)
+    {
+        var edge = band.CreateChild(name);
+        edge.Rect.SetAnchors(new Vector2(0f, y), new Vector2(1f, y));
+        edge.Rect.SizeDelta = new Vector2(0, 3);
+        Ui.Fill(edge, VsPalette.Ink.WithAlpha(0.25f));
     }
 
     /// <summary>A full-width row of the zone (less a margin), at height fraction <paramref name="anchorY"/> of it.</summary>

@@ -13,7 +13,7 @@ namespace Quiverlight.Versus;
 /// ping, then take every player's first press with its own timestamp. A round ends when everyone has
 /// answered or 2 s after the signal; its result shows for 1.5 s and counts only if nothing interrupted it.
 /// </summary>
-public sealed partial class VsGameController : Component
+public sealed partial class VsGameController : ShellScreen
 {
     public enum Phase
     {
@@ -35,7 +35,6 @@ public sealed partial class VsGameController : Component
     private const int MaxZones = VsPalette.MaxPlayers;
     private static readonly string[] sDigits = { "0", "1", "2", "3" };
 
-    private UIController? mUIController;
     private readonly Node?[] mZones = new Node?[MaxZones];
     private readonly Image?[] mZoneImages = new Image?[MaxZones];
     private readonly Node?[] mZoneContents = new Node?[MaxZones];
@@ -66,7 +65,6 @@ public sealed partial class VsGameController : Component
     private float mPhaseTimer;
     private int mCountdownLeft;
 
-    private Node? mRoot;
     private int[] mKeys = Array.Empty<int>();
     private int mSignalFrame;
     private bool mSignalPresented;
@@ -82,7 +80,6 @@ public sealed partial class VsGameController : Component
     /// <summary>The result of the last finished round, also after it was confirmed or thrown away.</summary>
     public VsRoundResult? LastResult => mLastResult;
     public VsZoneLayout Layout => mLayout;
-    public Node? Root => mRoot;
     public MirrorText MessageText => mMessageText;
     public MirrorText ReadyText => mReadyText;
     public MirrorText RoundText => mRoundText;
@@ -105,12 +102,20 @@ public sealed partial class VsGameController : Component
         Scene.Resized += (_, _) => { if (mMatch != null) mLayout.Resolve(mZones, mPlayerCount); };
     }
 
-    private UIController? UI => mUIController ??= FindByName<UIController>("UIController");
+    public override Step Step => Step.VsGame;
+
+    // Back pauses a round, and in the pause dialog it plays on.
+    protected override BackRoute Back => BackRoute.Run(OnBackKey);
+
+    private void OnBackKey()
+    {
+        if (mPhase == Phase.Paused) OnClick_quitNo();
+        else OnClick_pauseButton();
+    }
 
     /// <summary>Finds the screen's parts by name under <paramref name="root"/> and follows its activation.</summary>
-    public void Attach(Node root)
+    private void Attach(Node root)
     {
-        mRoot = root;
         var zones = root.Find("Zones");
         for (int k = 0; k < MaxZones; k++)
         {
@@ -142,9 +147,7 @@ public sealed partial class VsGameController : Component
         Wire(root.Find("PauseDialog/Panel/YesButton"), OnClick_quitYes);
         Wire(root.Find("PauseDialog/Panel/NoButton"), OnClick_quitNo);
 
-        var hook = root.GetComponent<ActivationHook>() ?? root.AddComponent<ActivationHook>();
-        hook.Activated += OnShown;
-        hook.Deactivated += OnHidden;
+        root.AddComponent<ActivationHook>().Deactivated += OnHidden;
     }
 
     private static void Wire(Node? node, Action click)
@@ -156,14 +159,13 @@ public sealed partial class VsGameController : Component
     private static MirrorText Mirror(Node? parent, string name)
         => new(parent?.Find(name)?.GetComponent<Text>(), parent?.Find(name + "Mirror")?.GetComponent<Text>());
 
-    private void OnShown()
+    protected override void OnOpened()
     {
-        mUIController = null;
         var match = VsGameState.Match;
         if (match == null)
         {
             Log.Warning("VsGameController: 対戦の設定が無いままゲーム画面が開かれました");
-            UI?.ShowUI(Step.Title, true);
+            Show(Step.Title);
             return;
         }
         mMatch = match;
@@ -203,12 +205,7 @@ public sealed partial class VsGameController : Component
 
     public override void Update()
     {
-        if (mMatch == null || mRoot == null || !mRoot.ActiveInHierarchy) return;
-        if (BackKey.WasPressedThisFrame)
-        {
-            if (mPhase == Phase.Paused) OnClick_quitNo();
-            else OnClick_pauseButton();
-        }
+        if (mMatch == null || !IsOpen) return;
         switch (mPhase)
         {
             case Phase.ReleaseWait:
@@ -262,7 +259,7 @@ public sealed partial class VsGameController : Component
                     VsSession.OnMatchCompleted();
                     VsGameState.Match = mMatch;
                     mPhase = Phase.Idle;
-                    UI?.ShowUI(Step.VsResult, true);
+                    Show(Step.VsResult);
                 }
                 break;
         }
@@ -454,13 +451,13 @@ public sealed partial class VsGameController : Component
         mPauseDialog?.SetActive(false);
         mPhase = Phase.Idle;
         VsSession.End();
-        UI?.ShowUI(Step.Title, true);
+        Show(Step.Title);
     }
 
     /// <summary>The app was minimised or lost focus: the round in play (or on show) does not count and starts again.</summary>
     public void invalidateRoundForInterruption()
     {
-        if (mRoot == null || !mRoot.ActiveInHierarchy || mMatch == null) return;
+        if (!IsOpen || mMatch == null) return;
         if (mPhase is Phase.Idle or Phase.Paused) return;
         beginRound();
     }

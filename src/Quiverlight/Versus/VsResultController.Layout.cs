@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quiverlight.App;
-using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
 
@@ -15,41 +14,37 @@ public sealed partial class VsResultController
         ("Points", 180, 90), ("Fastest", 305, 150), ("Average", 460, 150), ("FalseStart", 577, 82),
     };
 
+    private static readonly TextStyle sHeader = new(24, VsPalette.TextSub, Bold: true, MinSize: 12);
+    private static readonly TextStyle sCell = new(30, VsPalette.Ink, MinSize: 14);
+
     private static float TableHeight(int rows) => 96 + rows * 72;
 
-    /// <summary>Builds the result screen's parts under the canvas and attaches this controller to them.</summary>
-    public Node BuildScreen(Node canvas)
+    /// <summary>Builds the result screen's parts and finds them again by name.</summary>
+    protected override void Compose(Node root)
     {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.VsResult));
-        Ui.Fill(Ui.Stretch(screen, "Background"), VsPalette.Base);
+        Ui.Label(Ui.At(root, "Winner", Anchor.Top, 580, 110, y: -150), "", new TextStyle(80, VsPalette.Text, Bold: true, MinSize: 32));
+        Ui.Label(Ui.At(root, "BestDiff", Anchor.Top, 560, 44, y: -232), "", new TextStyle(30, VsPalette.TextSub, Bold: true, MinSize: 16));
 
-        Ui.FitLabel(Ui.At(screen, "Winner", new Vector2(0.5f, 1f), new Vector2(580, 110), new Vector2(0, -150)), "", 80, 32, VsPalette.Text, bold: true);
-        Ui.FitLabel(Ui.At(screen, "BestDiff", new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(0, -232)), "", 30, 16, VsPalette.TextSub, bold: true);
-
-        var table = Ui.Card(screen, "Table", new Vector2(0.5f, 1f), new Vector2(620, TableHeight(4)), Vector2.Zero);
         // Grows downwards from a fixed top as rows are shown.
-        table.Rect.Pivot = new Vector2(0.5f, 1f);
-        table.Rect.AnchoredPosition = new Vector2(0, -282);
-        var header = VsUi.Place(table, "Header", new Vector2(0f, 1f), new Vector2(620, 60), new Vector2(0, -10));
+        var table = Ui.Card(Ui.Pin(root, "Table", Anchor.Top, 620, TableHeight(4), y: -282));
+        var header = Ui.Pin(table, "Header", Anchor.TopLeft, 620, 60, y: -10);
         foreach (var (name, x, width) in sColumns)
-            Ui.FitLabel(VsUi.Place(header, name, new Vector2(0f, 0.5f), new Vector2(width, 44), new Vector2(x - width / 2, 0)), "", 24, 12, VsPalette.TextSub, bold: true);
-        Ui.Fill(VsUi.Place(table, "Rule", new Vector2(0.5f, 1f), new Vector2(580, 2), new Vector2(0, -74)), VsPalette.Ink.WithAlpha(0.15f));
+            Ui.Label(Ui.At(header, name, Anchor.Left, width, 44, x), "", sHeader);
+        Ui.Fill(Ui.At(table, "Rule", Anchor.Top, 580, 2, y: -74), VsPalette.Ink.WithAlpha(0.15f));
         for (int p = 0; p < 4; p++)
         {
-            var row = VsUi.Place(table, "Row" + p.ToString(CultureInfo.InvariantCulture), new Vector2(0f, 1f), new Vector2(620, 70), new Vector2(0, -84 - p * 72));
-            Ui.Fill(VsUi.Place(row, "Swatch", new Vector2(0f, 0.5f), new Vector2(14, 44), new Vector2(26, 0)), VsPalette.PlayerStrong(p), 7);
-            Ui.FitLabel(VsUi.Place(row, "Label", new Vector2(0f, 0.5f), new Vector2(80, 50), new Vector2(52, 0)), "", 34, 18, VsPalette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+            var row = Ui.Pin(table, "Row" + p.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, 620, 70, y: -84 - p * 72);
+            Ui.Fill(Ui.At(row, "Swatch", Anchor.Left, 14, 44, 33), VsPalette.PlayerStrong(p), 7);
+            Ui.Label(Ui.Pin(row, "Label", Anchor.Left, 80, 50, 52), "", new TextStyle(34, VsPalette.Ink, Bold: true, MinSize: 18, Align: TextAnchor.MiddleLeft));
             foreach (var (name, x, width) in sColumns)
-                Ui.FitLabel(VsUi.Place(row, name, new Vector2(0f, 0.5f), new Vector2(width, 50), new Vector2(x - width / 2, 0)), "", 30, 14, VsPalette.Ink, bold: name == "Points");
+                Ui.Label(Ui.At(row, name, Anchor.Left, width, 50, x), "", name == "Points" ? sCell with { Bold = true } : sCell);
         }
 
-        VsUi.Button(screen, "RematchButton", new Vector2(0.5f, 0f), new Vector2(460, 100), new Vector2(0, 340), primary: true, fontSize: 40);
-        VsUi.Button(screen, "ChangeMembersButton", new Vector2(0.5f, 0f), new Vector2(460, 84), new Vector2(0, 226), primary: false, fontSize: 32);
-        VsUi.Button(screen, "ShareButton", new Vector2(0.5f, 0f), new Vector2(222, 80), new Vector2(-119, 118), primary: false, fontSize: 28);
-        VsUi.Button(screen, "TitleButton", new Vector2(0.5f, 0f), new Vector2(222, 80), new Vector2(119, 118), primary: false, fontSize: 28);
+        VsUi.Button(Ui.At(root, "RematchButton", Anchor.Bottom, 460, 100, y: 340), Theme.PrimaryButton.Sized(40));
+        VsUi.Button(Ui.At(root, "ChangeMembersButton", Anchor.Bottom, 460, 84, y: 226), Theme.SecondaryButton.Sized(32));
+        VsUi.Button(Ui.At(root, "ShareButton", Anchor.Bottom, 222, 80, -119, 118), Theme.SecondaryButton.Sized(28));
+        VsUi.Button(Ui.At(root, "TitleButton", Anchor.Bottom, 222, 80, 119, 118), Theme.SecondaryButton.Sized(28));
 
-        Attach(screen);
-        screen.SetActive(false);
-        return screen;
+        Attach(root);
     }
 }

@@ -11,10 +11,8 @@ namespace Quiverlight.Versus;
 /// The end of a match: the winner, the closest finish and a table of every player's points, fastest and
 /// average times and false starts; then a rematch, new players, sharing or the title.
 /// </summary>
-public sealed partial class VsResultController : Component
+public sealed partial class VsResultController : ShellScreen
 {
-    private UIController? mUIController;
-    private Node? mRoot;
     private Text? mWinnerText, mBestDiffText;
     private Text? mHeaderPoints, mHeaderFastest, mHeaderAverage, mHeaderFalseStart;
     private readonly Node?[] mRows = new Node?[4];
@@ -39,11 +37,16 @@ public sealed partial class VsResultController : Component
     public Text? RowFalseStart(int p) => mRowFalseStart[p];
     public Button? ButtonAt(int i) => mButtons[i];
 
-    private UIController? UI => mUIController ??= FindByName<UIController>("UIController");
+    public override Step Step => Step.VsResult;
 
-    public void Attach(Node root)
+    // Back leaves for the title, unless a share preview is open over the screen or a close is under way.
+    protected override BackRoute Back => BackRoute.Run(() =>
     {
-        mRoot = root;
+        if (!SharePreview.IsOpen && !mClosing) OnClick_title();
+    });
+
+    private void Attach(Node root)
+    {
         mTable = root.Find("Table");
         mWinnerText = TextAt(root, "Winner");
         mBestDiffText = TextAt(root, "BestDiff");
@@ -74,14 +77,11 @@ public sealed partial class VsResultController : Component
         mChangeText = TextAt(root, "ChangeMembersButton/Text");
         mShareText = TextAt(root, "ShareButton/Text");
         mTitleText = TextAt(root, "TitleButton/Text");
-
-        var hook = root.GetComponent<ActivationHook>() ?? root.AddComponent<ActivationHook>();
-        hook.Activated += OnShown;
     }
 
     private static Text? TextAt(Node? node, string path) => node?.Find(path)?.GetComponent<Text>();
 
-    private void OnShown()
+    protected override void OnOpened()
     {
         mClosing = false;
         for (int i = 0; i < 4; i++) if (mButtons[i] != null) mButtons[i]!.Interactable = true;
@@ -147,21 +147,21 @@ public sealed partial class VsResultController : Component
         if (match != null)
         {
             match.Reset();
-            UI?.ShowUI(Step.VsGame, true);
+            Show(Step.VsGame);
         }
         else
         {
             VsSession.End();
-            UI?.ShowUI(Step.Title, true);
+            Show(Step.Title);
         }
     });
 
-    public void OnClick_changeMembers() => close(() => UI?.ShowUI(Step.VsSetup, true));
+    public void OnClick_changeMembers() => close(() => Show(Step.VsSetup));
 
     public void OnClick_title() => close(() =>
     {
         VsSession.End();
-        UI?.ShowUI(Step.Title, true);
+        Show(Step.Title);
     });
 
     public void OnClick_share()
@@ -182,12 +182,6 @@ public sealed partial class VsResultController : Component
         mClosing = true;
         for (int i = 0; i < 4; i++) if (mButtons[i] != null) mButtons[i]!.Interactable = false;
         VsSession.CloseResultThen(after);
-    }
-
-    public override void Update()
-    {
-        if (mRoot == null || !mRoot.ActiveInHierarchy) return;
-        if (BackKey.WasPressedThisFrame && !SharePreview.IsOpen && !mClosing) OnClick_title();
     }
 
     private static void SetText(Text? t, string s) { if (t != null) t.Content = s; }

@@ -9,15 +9,6 @@ internal sealed class VsScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
 
-    /// <summary>Two players unless the name ends in ".3P" or ".4P".</summary>
-    public static readonly IReadOnlyList<string> Steps = new[]
-    {
-        "VsSetup", "VsSetup.3P", "VsSetup.4P",
-        "VsGame.Ready", "VsGame.Countdown", "VsGame.Signal", "VsGame.Signal.3P", "VsGame.Signal.4P",
-        "VsGame.RoundResult", "VsGame.RoundResult.3P", "VsGame.RoundResult.4P", "VsGame.Paused",
-        "VsResult", "VsResult.3P", "VsResult.4P",
-    };
-
     private readonly GameApp mApp;
 
     public VsScreenshotDriver(GameApp app) { mApp = app; }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
@@ -9,65 +8,59 @@ namespace Quiverlight.Versus;
 
 public sealed partial class VsSetupController
 {
-    /// <summary>Builds the setup screen's parts under the canvas and attaches this controller to them; texts are set when it opens.</summary>
-    public Node BuildScreen(Node canvas)
+    private static readonly TextStyle sLabel = Theme.Body.Sized(28, 16).Colored(VsPalette.TextSub) with { Bold = true };
+    private static readonly TextStyle sOption = new(32, VsPalette.Text, Bold: true, MinSize: 16);
+    private static readonly TextStyle sKey = new(28, VsPalette.Ink, Bold: true, MinSize: 16);
+
+    /// <summary>Builds the setup screen's parts and finds them again by name; texts are set when it opens.</summary>
+    protected override void Compose(Node root)
     {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.VsSetup));
-        Ui.Fill(Ui.Stretch(screen, "Background"), VsPalette.Base);
+        var header = Ui.At(root, "Header", Anchor.Top, 640, 120, y: -80);
+        VsUi.Button(Ui.At(header, "BackButton", Anchor.Left, 150, 64, x: 100), Theme.CornerButton);
+        Ui.Label(Ui.At(header, "Title", Anchor.Bottom, 560, 64, y: -60), "", Theme.TitleText.Sized(44, 24));
 
-        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -80));
-        VsUi.Button(header, "BackButton", new Vector2(0f, 0.5f), new Vector2(150, 64), new Vector2(100, 0), primary: false, fontSize: 26);
-        Ui.FitLabel(Ui.At(header, "Title", new Vector2(0.5f, 0f), new Vector2(560, 64), new Vector2(0, -60)), "", 44, 24, VsPalette.Ink, bold: true);
-
-        Ui.FitLabel(Ui.At(screen, "PlayersLabel", new Vector2(0.5f, 1f), new Vector2(560, 40), new Vector2(0, -282)), "", 28, 16, VsPalette.TextSub, bold: true);
-        OptionRow(screen, "PlayersOptions", -336);
-        Ui.FitLabel(Ui.At(screen, "WinLabel", new Vector2(0.5f, 1f), new Vector2(560, 40), new Vector2(0, -402)), "", 28, 16, VsPalette.TextSub, bold: true);
-        OptionRow(screen, "WinOptions", -456);
+        Ui.Label(Ui.At(root, "PlayersLabel", Anchor.Top, 560, 40, y: -282), "", sLabel);
+        OptionRow(root, "PlayersOptions", -336);
+        Ui.Label(Ui.At(root, "WinLabel", Anchor.Top, 560, 40, y: -402), "", sLabel);
+        OptionRow(root, "WinOptions", -456);
 
         // A small picture of the game screen with each player's zone.
-        var preview = Ui.At(screen, "Preview", new Vector2(0.5f, 1f), new Vector2(190, 300), new Vector2(-180, -676));
+        var preview = Ui.At(root, "Preview", Anchor.Top, 190, 300, -180, -676);
         Ui.Fill(preview, Color.White.WithAlpha(0.6f), 18);
         for (int k = 0; k < 4; k++) Ui.Fill(Ui.Stretch(preview, "Zone" + k.ToString(CultureInfo.InvariantCulture)), VsPalette.Player(k), 10);
 
-        var keys = Ui.At(screen, "Keys", new Vector2(0.5f, 1f), new Vector2(330, 300), new Vector2(95, -676));
-        Ui.FitLabel(Ui.At(keys, "Label", new Vector2(0.5f, 1f), new Vector2(330, 36), new Vector2(0, -18)), "", 26, 16, VsPalette.TextSub, bold: true);
+        var keys = Ui.At(root, "Keys", Anchor.Top, 330, 300, 95, -676);
+        Ui.Label(Ui.At(keys, "Label", Anchor.Top, 330, 36, y: -18), "", sLabel.Sized(26, 16));
+        var rows = Ui.Column(keys, Anchor.Top, spacing: 8, y: -41);
         for (int k = 0; k < 4; k++)
         {
-            var row = Ui.At(keys, "Key" + k.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), new Vector2(300, 50), new Vector2(0, -66 - k * 58));
-            var img = Ui.Fill(row, VsPalette.Player(k), 14, raycast: true);
+            var row = rows.Item("Key" + k.ToString(CultureInfo.InvariantCulture), 300, 50);
             var button = row.AddComponent<Button>();
-            button.TargetGraphic = img;
-            Ui.FitLabel(Ui.Stretch(row, "Text", 14, 2, 14, 2), "", 28, 16, VsPalette.Ink, bold: true);
+            button.TargetGraphic = Ui.Fill(row, VsPalette.Player(k), 14, raycast: true);
+            Ui.Label(Ui.Stretch(row, "Text", Insets.Symmetric(14, 2)), "", sKey);
         }
-        var hint = Ui.FitLabel(Ui.At(keys, "Hint", new Vector2(0.5f, 0f), new Vector2(330, 40), new Vector2(0, 8)), "", 22, 13, VsPalette.TextSub);
-        hint.HorizontalOverflow = HorizontalOverflow.Overflow;
+        Ui.Label(Ui.At(keys, "Hint", Anchor.Bottom, 330, 40, y: 8), "", Theme.Caption.Sized(22, 13).Colored(VsPalette.TextSub).NoWrap);
 
-        var placement = Ui.FitLabel(Ui.At(screen, "Placement", new Vector2(0.5f, 1f), new Vector2(580, 48), new Vector2(0, -862)), "", 26, 14, VsPalette.Text, bold: true);
-        placement.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var rule = Ui.FitLabel(Ui.At(screen, "RuleDesc", new Vector2(0.5f, 1f), new Vector2(580, 72), new Vector2(0, -928)), "", 24, 13, VsPalette.TextSub);
-        rule.HorizontalOverflow = HorizontalOverflow.Overflow;
-        var mouse = Ui.FitLabel(Ui.At(screen, "MouseNote", new Vector2(0.5f, 1f), new Vector2(580, 36), new Vector2(0, -986)), "", 20, 12, VsPalette.TextSub);
-        mouse.HorizontalOverflow = HorizontalOverflow.Overflow;
+        Ui.Label(Ui.At(root, "Placement", Anchor.Top, 580, 48, y: -862), "", new TextStyle(26, VsPalette.Text, Bold: true, MinSize: 14, Wrap: false));
+        Ui.Label(Ui.At(root, "RuleDesc", Anchor.Top, 580, 72, y: -928), "", new TextStyle(24, VsPalette.TextSub, MinSize: 13, Wrap: false));
+        Ui.Label(Ui.At(root, "MouseNote", Anchor.Top, 580, 36, y: -986), "", new TextStyle(20, VsPalette.TextSub, MinSize: 12, Wrap: false));
 
-        VsUi.Button(screen, "StartButton", new Vector2(0.5f, 0f), new Vector2(460, 100), new Vector2(0, 80), primary: true, fontSize: 42);
+        VsUi.Button(Ui.At(root, "StartButton", Anchor.Bottom, 460, 100, y: 80), Theme.PrimaryButton.Sized(42));
 
-        Attach(screen);
-        screen.SetActive(false);
-        return screen;
+        Attach(root);
     }
 
-    private static void OptionRow(Node screen, string name, float y)
+    private static void OptionRow(Node root, string name, float y)
     {
-        var row = Ui.At(screen, name, new Vector2(0.5f, 1f), new Vector2(560, 72), new Vector2(0, y));
+        var row = Ui.At(root, name, Anchor.Top, 560, 72, y: y);
         for (int i = 0; i < 3; i++)
         {
-            var option = Ui.At(row, "Option" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(172, 68), new Vector2((i - 1) * 186, 0));
-            var img = Ui.Fill(option, Color.White.WithAlpha(0.5f), 18, raycast: true);
+            var option = Ui.At(row, "Option" + i.ToString(CultureInfo.InvariantCulture), Anchor.Centre, 172, 68, (i - 1) * 186);
             var button = option.AddComponent<Button>();
-            button.TargetGraphic = img;
+            button.TargetGraphic = Ui.Fill(option, Color.White.WithAlpha(0.5f), 18, raycast: true);
             // The option's colours say whether it can be chosen; the button adds no tint of its own.
             button.DisabledTint = Color.White;
-            Ui.FitLabel(Ui.Stretch(option, "Text", 10, 4, 10, 4), "", 32, 16, VsPalette.Text, bold: true);
+            Ui.Label(Ui.Stretch(option, "Text", Insets.Symmetric(10, 4)), "", sOption);
         }
     }
 }

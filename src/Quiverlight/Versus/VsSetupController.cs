@@ -12,12 +12,10 @@ namespace Quiverlight.Versus;
 /// The versus setup: player count, win target, a preview of the zones, each player's key (click one to
 /// press a new key for it), and the start. Opening it begins a versus session.
 /// </summary>
-public sealed partial class VsSetupController : Component
+public sealed partial class VsSetupController : ShellScreen
 {
     public static readonly IReadOnlyList<int> PlayerOptions = new[] { 2, 3, 4 };
 
-    private UIController? mUIController;
-    private Node? mRoot;
     private Text? mTitleText, mBackText, mPlayersLabel, mWinLabel, mPlacementText, mRuleText, mStartText;
     private readonly Button?[] mPlayerButtons = new Button?[3];
     private readonly Image?[] mPlayerImages = new Image?[3];
@@ -45,12 +43,18 @@ public sealed partial class VsSetupController : Component
     public Image? WinImage(int option) => mWinImages[option];
     public Node? PreviewZone(int zone) => mPreviewZones[zone];
 
-    private UIController? UI => mUIController ??= FindByName<UIController>("UIController");
+    public override Step Step => Step.VsSetup;
 
-    /// <summary>Finds the screen's parts by name under <paramref name="root"/> and follows its activation.</summary>
-    public void Attach(Node root)
+    // While a new key is awaited, back stops waiting instead of leaving the screen.
+    protected override BackRoute Back => BackRoute.Run(() =>
     {
-        mRoot = root;
+        if (mRebinding >= 0) StopRebinding();
+        else OnClick_back();
+    });
+
+    /// <summary>Finds the screen's parts by name under <paramref name="root"/>.</summary>
+    private void Attach(Node root)
+    {
         mTitleText = TextAt(root, "Header/Title");
         mBackText = TextAt(root, "Header/BackButton/Text");
         Wire(root.Find("Header/BackButton"), OnClick_back);
@@ -89,9 +93,6 @@ public sealed partial class VsSetupController : Component
         mMouseNote = TextAt(root, "MouseNote");
         mStartText = TextAt(root, "StartButton/Text");
         Wire(root.Find("StartButton"), OnClick_start);
-
-        var hook = root.GetComponent<ActivationHook>() ?? root.AddComponent<ActivationHook>();
-        hook.Activated += OnShown;
     }
 
     private static Text? TextAt(Node? node, string path) => node?.Find(path)?.GetComponent<Text>();
@@ -102,7 +103,7 @@ public sealed partial class VsSetupController : Component
         if (button != null) button.Click += click;
     }
 
-    private void OnShown()
+    protected override void OnOpened()
     {
         VsSession.Begin();
         VsSettings.ClampToDevice();
@@ -151,14 +152,14 @@ public sealed partial class VsSetupController : Component
     {
         VsGameState.Match = new VsMatch(VsSettings.PlayerCount, VsSettings.WinTarget);
         mRebinding = -1;
-        UI?.ShowUI(Step.VsGame, true);
+        Show(Step.VsGame);
     }
 
     public void OnClick_back()
     {
         mRebinding = -1;
         VsSession.End();
-        UI?.ShowUI(Step.Title, true);
+        Show(Step.Title);
     }
 
     /// <summary>Waits for the next key press to become <paramref name="player"/>'s key; a second click stops waiting.</summary>
@@ -173,14 +174,14 @@ public sealed partial class VsSetupController : Component
 
     public override void Update()
     {
-        if (mRoot == null || !mRoot.ActiveInHierarchy) return;
-        if (mRebinding >= 0)
-        {
-            // While a key is awaited, Escape stops waiting instead of leaving the screen.
-            ReadNewKey();
-            return;
-        }
-        if (BackKey.WasPressedThisFrame) OnClick_back();
+        if (IsOpen && mRebinding >= 0) ReadNewKey();
+    }
+
+    private void StopRebinding()
+    {
+        mRebinding = -1;
+        SetText(mKeysHint, VsDesktopText.Get("KeysHint"));
+        refresh();
     }
 
     private void ReadNewKey()
@@ -190,12 +191,8 @@ public sealed partial class VsSetupController : Component
         {
             var e = events[i];
             if (e.Kind != InputEventKind.KeyDown || e.IsRepeat) continue;
-            if (e.Key == Key.Escape)
-            {
-                mRebinding = -1;
-                SetText(mKeysHint, VsDesktopText.Get("KeysHint"));
-                break;
-            }
+            // Escape is the back key, which stops the wait itself.
+            if (e.Key == Key.Escape) continue;
             int player = mRebinding;
             int swapped = VsKeyBindings.Assign(VsSettings.PlayerCount, player, e.KeyCode);
             if (swapped == -2)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
@@ -64,12 +63,13 @@ public sealed class VsTitleButton : Component
         else mUnsupportedMessage?.SetActive(true);
     }
 
-    /// <summary>Adds the versus button and its not-supported message to the title screen.</summary>
-    public static VsTitleButton Build(Node screen, Vector2 position, Vector2 size)
+    /// <summary>Dresses <paramref name="node"/> as the versus button and adds its not-supported message over the button's lower edge.</summary>
+    public static VsTitleButton Build(Node screen, Node node)
     {
-        var button = Ui.PillButton(screen, "VsButton", VsLocale.Get("TitleButton"), new Vector2(0.5f, 0.5f), size, position, primary: false, fontSize: 34);
-        var message = Ui.FitLabel(Ui.At(screen, "VsUnsupported", new Vector2(0.5f, 0.5f), new Vector2(560, 44), position + new Vector2(0, -size.Y / 2 - 30)), "", 24, 14, Theme.Accent, bold: true);
+        Ui.Button(node, VsLocale.Get("TitleButton"), Theme.SecondaryButton);
+        var message = Ui.Label(Ui.At(screen, "VsUnsupported", Anchor.Centre, 560, 40, node.Rect.AnchoredPosition.X, node.Rect.AnchoredPosition.Y - 66),
+            VsLocale.Get("Unsupported"), Theme.Caption.Sized(24, 14).Colored(Theme.Accent));
         message.Node.SetActive(false);
-        return button.Node.AddComponent<VsTitleButton>();
+        return node.AddComponent<VsTitleButton>();
     }
 }

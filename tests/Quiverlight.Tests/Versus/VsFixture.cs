@@ -14,7 +14,7 @@ namespace Quiverlight.Tests.Versus;
 /// </summary>
 public sealed class VsFixture : IDisposable
 {
-    public const double Frame = GameFixture.Frame;
+    public const double Frame = 1.0 / 64.0;
 
     private readonly GameFixture mGame;
 

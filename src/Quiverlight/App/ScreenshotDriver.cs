@@ -71,7 +71,7 @@ internal sealed class ScreenshotDriver
         return true;
     }
 
-    private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp).Run(step);
+    private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);
 
     private void Play(GameMode mode)
     {
@@ -79,17 +79,17 @@ internal sealed class ScreenshotDriver
         mApp.Game.StartGame();
     }
 
-    private void Frames(int n)
+    internal void Frames(int n)
     {
         for (int i = 0; i < n; i++) Step();
     }
 
-    private void Seconds(double s)
+    internal void Seconds(double s)
     {
         for (double t = 0; t < s; t += Frame) Step();
     }
 
-    private void Step()
+    internal void Step()
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();

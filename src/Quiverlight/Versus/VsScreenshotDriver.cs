@@ -1,17 +1,19 @@
 using Quiverlight.App;
 using Quiverlight.Engine.Input;
-using Quiverlight.Engine.Timing;
 
 namespace Quiverlight.Versus;
 
 /// <summary>Plays the versus screens into named states for screenshots, with key presses at chosen moments.</summary>
 internal sealed class VsScreenshotDriver
 {
-    private const double Frame = 1.0 / 60.0;
-
     private readonly GameApp mApp;
+    private readonly ScreenshotDriver mFrames;
 
-    public VsScreenshotDriver(GameApp app) { mApp = app; }
+    public VsScreenshotDriver(GameApp app, ScreenshotDriver frames)
+    {
+        mApp = app;
+        mFrames = frames;
+    }
 
     private VsGameController Game => mApp.VsGame;
 
@@ -123,19 +125,9 @@ internal sealed class VsScreenshotDriver
         for (int i = 0; i < 60 * 15 && Game.CurrentPhase != phase; i++) Step();
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Step();
-    }
+    private void Frames(int n) => mFrames.Frames(n);
 
-    private void Seconds(double s)
-    {
-        for (double t = 0; t < s; t += Frame) Step();
-    }
+    private void Seconds(double s) => mFrames.Seconds(s);
 
-    private void Step()
-    {
-        if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
-        mApp.Scene.Tick();
-    }
+    private void Step() => mFrames.Step();
 }

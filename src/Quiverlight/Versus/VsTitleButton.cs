@@ -63,11 +63,11 @@ public sealed class VsTitleButton : Component
         else mUnsupportedMessage?.SetActive(true);
     }
 
-    /// <summary>Dresses <paramref name="node"/> as the versus button and adds its not-supported message over the button's lower edge.</summary>
+    /// <summary>Dresses <paramref name="node"/> as the versus button and adds its not-supported message above the title's buttons.</summary>
     public static VsTitleButton Build(Node screen, Node node)
     {
         Ui.Button(node, VsLocale.Get("TitleButton"), Theme.SecondaryButton);
-        var message = Ui.Label(Ui.At(screen, "VsUnsupported", Anchor.Centre, 560, 40, node.Rect.AnchoredPosition.X, node.Rect.AnchoredPosition.Y - 66),
+        var message = Ui.Label(Ui.At(screen, "VsUnsupported", Anchor.Centre, 560, 40, 0, 6),
             VsLocale.Get("Unsupported"), Theme.Caption.Sized(24, 14).Colored(Theme.Accent));
         message.Node.SetActive(false);
         return node.AddComponent<VsTitleButton>();

@@ -25,6 +25,7 @@ public static class Program
         }
         try
         {
+            if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
             return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, mainTicks);
         }
         catch (HostException e)

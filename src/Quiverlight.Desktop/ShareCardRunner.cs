@@ -1,0 +1,65 @@
+using Quiverlight.App;
+using Quiverlight.Engine;
+using Quiverlight.Platform;
+using Quiverlight.Share;
+
+namespace Quiverlight.Desktop;
+
+/// <summary>Writes the picture a share button would make into a PNG file, without a window.</summary>
+public static class ShareCardRunner
+{
+    /// <summary>Exit codes: 0 written, 1 could not write, 2 unknown card, 3 nothing to share in that data.</summary>
+    public const int NoCard = 3;
+
+    public static int Run(CommandLine cl)
+    {
+        string kind = cl.ShareCardKind!;
+        if (!ShareSamples.Kinds.Contains(kind))
+        {
+            Console.Error.WriteLine("Quiverlight: unknown share card '" + kind + "'. Valid cards: " + string.Join(", ", ShareSamples.Kinds));
+            return 2;
+        }
+
+        IDisposable? stored = null;
+        if (cl.DataDir != null)
+        {
+            // Read the player's data, change nothing of it.
+            var real = Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir));
+            stored = real as IDisposable;
+            Services.Store = new OverlayKeyValueStore(real);
+        }
+        else Services.Store = new MemoryKeyValueStore();
+        using var storeLifetime = stored;
+        Services.Log = new StderrLog(LogLevel.Warning);
+        Services.Clock = new SystemClock();
+        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
+        Services.Urls = new DiscardingUrlOpener();
+        Services.Localization = Program.CreateLocalization();
+        Services.GameServices = new OfflineGameServices();
+        LanguageOverride.Apply();
+        if (cl.DataDir == null) ShareSamples.Seed();
+
+        var card = ShareSamples.Build(kind, out _, out string reason);
+        if (card == null)
+        {
+            Console.Error.WriteLine("Quiverlight: no " + kind + " card can be made: " + reason);
+            return NoCard;
+        }
+        using var scene = new Scene();
+        using var texture = ShareCardRenderer.Render(scene, null, card)!;
+        string file = Path.GetFullPath(cl.ShareCardFile!);
+        try
+        {
+            string? dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(file, ShareCardRenderer.EncodePng(texture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Quiverlight: could not write " + file + ": " + e.Message);
+            return 1;
+        }
+        Console.WriteLine(kind + " card written to " + file);
+        return 0;
+    }
+}

@@ -59,6 +59,9 @@ public static class ShareCardRenderer
     private static Sprite? sAppIcon;
     private static bool sAppIconLoaded;
 
+    /// <summary>Called with the finished tree just before it is destroyed; tests read element rectangles through it.</summary>
+    internal static Action<Node>? sInspect;
+
     /// <summary>
     /// The card as a new opaque texture of <see cref="Width"/> × <see cref="Height"/>, owned by the caller;
     /// null without a model. <paramref name="font"/> is the font family of every text (null: the default).
@@ -84,6 +87,7 @@ public static class ShareCardRenderer
             BuildContent(data);
             BuildFooter(data);
 
+            sInspect?.Invoke(root);
             using var image = scene.RenderOffscreen(root, CardBg);
             var texture = Texture2D.FromImage(image, opaque: true);
             texture.FilterMode = FilterMode.Trilinear;
@@ -347,7 +351,7 @@ public static class ShareCardRenderer
 
     private static void BuildFooter(ShareCardData data)
     {
-        var link = ShareText.Link(data.IsExam ? "exam" : ShareText.CampaignOfResult(data.Mode));
+        var link = ShareText.Link(CampaignOf(data));
         float q = 0;
         try
         {
@@ -370,6 +374,10 @@ public static class ShareCardRenderer
         AddText(data.CertNo, x1, 1161, width, 34, 26, false, InkFaint, TextAnchor.MiddleLeft);
         AddText(data.IssuedOn, x1, 1195, width, 34, 26, false, InkFaint, TextAnchor.MiddleLeft);
     }
+
+    /// <summary>The campaign of the card's QR link: the same as its share text's.</summary>
+    public static string CampaignOf(ShareCardData data)
+        => data.IsExam ? "exam" : !string.IsNullOrEmpty(data.Campaign) ? data.Campaign : ShareText.CampaignOfResult(data.Mode);
 
     // ---- element factories ----
 

@@ -20,7 +20,7 @@ public static class ShareSamples
         foreach (var (mode, scores) in new[]
                  {
                      (GameMode.Normal, new[] { 284, 262, 248, 231 }),
-                     (GameMode.Random, new[] { 455, 402 }),
+                     (GameMode.Random, new[] { 455, 371, 348 }),
                      (GameMode.ThreeTimes, new[] { 268 }),
                  })
         {
@@ -32,7 +32,7 @@ public static class ShareSamples
             }
         }
         SaveData.NormalMilliSeconds = 231;
-        SaveData.RandomMilliSeconds = 402;
+        SaveData.RandomMilliSeconds = 348;
         SaveData.ThreeTimesMilliSeconds = 268;
     }
 

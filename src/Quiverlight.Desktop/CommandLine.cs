@@ -3,11 +3,11 @@ namespace Quiverlight.Desktop;
 /// <summary>The parsed command line.</summary>
 public sealed record CommandLine
 {
-    public const string Usage =
+    public static readonly string Usage =
         "Usage: Quiverlight [options]\n" +
         "  --lang en|ja              use this language instead of the desktop's\n" +
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
-        "  --screenshot STEP FILE    draw screen STEP at 540 x 960 into the PNG FILE without a window, then exit\n" +
+        $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --share-card KIND FILE    write the share card KIND (Result, Exam, Ranking or Versus) into the PNG FILE,\n" +
         "                            from --data-dir's plays or from a built-in sample without it, then exit\n" +
         "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +

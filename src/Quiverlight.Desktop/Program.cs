@@ -53,7 +53,6 @@ public static class Program
 
         using DesktopHost host = DesktopHost.Open();
         var device = new SdlDeviceInfo(cl.SystemLanguage);
-        host.DevicesChanged = device.Refresh;
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();

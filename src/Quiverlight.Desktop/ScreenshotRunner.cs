@@ -8,8 +8,9 @@ namespace Quiverlight.Desktop;
 /// <summary>Draws one screen into a PNG without a window or SDL video, so it runs on machines without a display.</summary>
 public static class ScreenshotRunner
 {
-    public const int Width = 540;
-    public const int Height = 960;
+    /// <summary>The size of a new window, so a screenshot shows what the window shows.</summary>
+    public const int Width = DesktopHost.DefaultWidth;
+    public const int Height = DesktopHost.DefaultHeight;
     private const int SettleFrames = 5;
     private const double FrameSeconds = 1.0 / 60;
 

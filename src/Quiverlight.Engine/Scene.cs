@@ -50,8 +50,9 @@ public sealed class Scene : IDisposable
     /// <summary>Frames per second the host should pace to.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    public int ScreenWidth { get; private set; } = 540;
-    public int ScreenHeight { get; private set; } = 960;
+    /// <summary>The screen in pixels, as the host last reported it through <see cref="Resize"/>.</summary>
+    public int ScreenWidth { get; private set; } = 1;
+    public int ScreenHeight { get; private set; } = 1;
 
     /// <summary>What the screen shows where no canvas draws.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -207,6 +208,7 @@ public sealed class Scene : IDisposable
     {
         var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
         int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
+        if (w <= 0 || h <= 0) throw new ArgumentException("the off-screen canvas has no size", nameof(root));
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
                             ?? throw new InvalidOperationException("off-screen surface could not be created");
         surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
@@ -245,7 +247,7 @@ public sealed class Scene : IDisposable
             var c = root.mCanvas;
             if (c == null || c.Mode != CanvasMode.ScreenSpace || !root.ActiveInHierarchy) continue;
             if (best != null && c.SortingOrder < bestOrder) continue;
-            var hit = SceneRenderer.HitTest(root, ScreenToCanvas(c, screen), Matrix3x2.Identity);
+            var hit = SceneRenderer.HitTest(root, ScreenToCanvas(c, screen));
             if (hit != null) { best = hit; bestOrder = c.SortingOrder; canvas = c; }
         }
         return best;

@@ -24,7 +24,6 @@ public sealed class Texture2D : IDisposable
     public int Width { get; }
     public int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
     public bool MipMaps => false;
     /// <summary>Every pixel is opaque: PNG files of it are written as 24-bit RGB without an alpha channel.</summary>
     public bool IsOpaque { get; init; }

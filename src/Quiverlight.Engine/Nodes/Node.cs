@@ -14,7 +14,7 @@ public sealed class Node
     private bool mActiveInHierarchy;
     private bool mDestroyed;
 
-    /// <summary>A root node of <paramref name="scene"/>; call <see cref="Scene.AddRoot"/> to put it on screen.</summary>
+    /// <summary>A root node of <paramref name="scene"/>; <see cref="Scene.CreateRoot"/> makes them; give one a canvas to put it on screen.</summary>
     internal Node(Scene scene, string name)
     {
         Scene = scene;

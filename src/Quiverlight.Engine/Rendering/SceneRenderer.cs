@@ -49,7 +49,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Topmost active raycast graphic under a point given in the parent space of <paramref name="node"/>.</summary>
-    public static Node? HitTest(Node node, Vector2 pointInParent, Matrix3x2 _)
+    public static Node? HitTest(Node node, Vector2 pointInParent)
     {
         if (!node.ActiveSelf) return null;
         var rt = node.Rect;
@@ -73,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
             var children = node.ChildList;
             for (int i = children.Count - 1; i >= 0; i--)
             {
-                var hit = HitTest(children[i], p, Matrix3x2.Identity);
+                var hit = HitTest(children[i], p);
                 if (hit != null) return hit;
             }
         }

@@ -15,6 +15,8 @@ namespace Quiverlight.App;
 /// </summary>
 public sealed class GameApp
 {
+    private readonly List<ShellLayer> mLayers = new();
+
     private GameApp(Scene scene) { Scene = scene; }
 
     public Scene Scene { get; }
@@ -51,46 +53,40 @@ public sealed class GameApp
         LanguageOverride.Apply();
 
         var systems = Scene.CreateRoot("Systems");
-        UI = systems.CreateChild("UIController").AddComponent<UIController>();
-        Title = systems.CreateChild("TitleController").AddComponent<TitleController>();
-        Menu = systems.CreateChild("MenuController").AddComponent<MenuController>();
-        SelectGameMode = systems.CreateChild("SelectGameModeController").AddComponent<SelectGameModeController>();
-        Game = systems.CreateChild("GameController").AddComponent<GameController>();
-        Result = systems.CreateChild("ResultController").AddComponent<ResultController>();
-        Ranking = systems.CreateChild("RankingController").AddComponent<RankingController>();
-        Ads = systems.CreateChild("AdsController").AddComponent<AdsController>();
+        UI = Add<UIController>(systems);
+        Title = Add<TitleController>(systems);
+        Menu = Add<MenuController>(systems);
+        SelectGameMode = Add<SelectGameModeController>(systems);
+        Game = Add<GameController>(systems);
+        Result = Add<ResultController>(systems);
+        Ranking = Add<RankingController>(systems);
+        Ads = Add<AdsController>(systems);
 
         Canvas = Scene.CreateRoot("Canvas");
-        Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
         // The banner's backdrop: never hidden by screen switching, empty while there is no banner.
         Canvas.CreateChild(UIController.AdBackgroundName).Rect.Stretch();
-        Title.BuildScreen(Canvas);
-        SelectGameMode.BuildScreen(Canvas);
-        Game.BuildScreen(Canvas);
-        Result.BuildPanel(Canvas);
-        Ranking.BuildScreen(Canvas);
-        Menu.BuildPanel(Canvas);
+        // Screens first, then the overlays, which draw over them in the order they were added.
+        foreach (var layer in mLayers) if (layer is ShellScreen) layer.Build(Canvas);
+        foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
     }
 
-    /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
-    public static IReadOnlyList<string> ScreenshotSteps { get; } = new[]
+    /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>
+    private T Add<T>(Node systems) where T : Component, new()
     {
-        "Title", "Menu", "SelectGameMode", "Ranking",
-        "Game.Countdown", "Game.Wait", "Game.Target", "Game.RandomTarget", "Game.Hit",
-        "Result.Success", "Result.NewRecord", "Result.Average", "Result.FalseStart", "Result.Miss",
-    };
+        var controller = systems.CreateChild(typeof(T).Name).AddComponent<T>();
+        if (controller is ShellLayer layer) mLayers.Add(layer);
+        return controller;
+    }
+
+    /// <summary>Names of the states <see cref="ShowForScreenshot"/> can show.</summary>
+    public static IReadOnlyList<string> ScreenshotSteps => ScreenshotDriver.StepNames;
 
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
     /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
     /// </summary>
-    public bool ShowForScreenshot(string step)
-    {
-        if (!ScreenshotSteps.Contains(step)) return false;
-        var driver = new ScreenshotDriver(this);
-        driver.Run(step);
-        return true;
-    }
+    public bool ShowForScreenshot(string step) => new ScreenshotDriver(this).Run(step);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
@@ -6,18 +5,17 @@ using Quiverlight.Platform;
 namespace Quiverlight.App;
 
 /// <summary>The menu panel over the title screen: back to the title and the external links.</summary>
-public sealed class MenuController : Component
+public sealed class MenuController : ShellOverlay
 {
     public const string RootName = "Menu";
 
-    private UIController? mUIController;
-    private Node? mRoot;
+    public override string LayerName => RootName;
+    protected override BackRoute Back => BackRoute.To(Step.Title);
+    protected override bool ScrimGoesBack => true;
 
-    protected override void Start() { mUIController = FindByName<UIController>("UIController"); }
+    public void ShowUI() => Open();
 
-    public void ShowUI() => mRoot?.SetActive(true);
-
-    private void hideUI() => (mUIController ?? FindByName<UIController>("UIController"))?.ShowUI(Step.Title, true);
+    private void hideUI() => GoBack();
 
     public void OnClick_TitleButton() => hideUI();
     public void OnClick_Support() => ExternalLink.Open(AppConfig.SupportUrl);
@@ -25,31 +23,20 @@ public sealed class MenuController : Component
     public void OnClick_Review() => ExternalLink.Open(AppConfig.ReviewUrl(Services.Device.PackageId));
     public void OnClick_MoreAppsButton() => ExternalLink.Open(AppConfig.MoreAppsUrl);
 
-    public override void Update()
+    protected override void Compose(Node root)
     {
-        if (mRoot != null && mRoot.ActiveInHierarchy && BackKey.WasPressedThisFrame) hideUI();
-    }
-
-    public Node BuildPanel(Node canvas)
-    {
-        var root = Ui.Stretch(canvas, RootName);
-        mRoot = root;
-        var scrim = Ui.Blocker(Ui.Stretch(root, "Scrim"), Theme.Scrim);
-        Ui.TapArea(scrim.Node).Click += hideUI;
-        var card = Ui.Card(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(520, 660), Vector2.Zero, raycast: true);
-        Ui.Label(Ui.At(card, "Title", new Vector2(0.5f, 1f), new Vector2(440, 70), new Vector2(0, -60)), ShellText.Get("MenuTitle"), 38, Theme.Ink, bold: true);
+        var card = Panel(520, 660);
+        Ui.Label(Ui.At(card, "Title", Anchor.Top, 440, 70, y: -60), ShellText.Get("MenuTitle"), Theme.Heading);
         (string Key, Action Click)[] items =
         {
             ("BackToTitle", OnClick_TitleButton), ("Support", OnClick_Support), ("PrivacyPolicy", OnClick_PrivacyPolicy),
             ("Review", OnClick_Review), ("MoreApps", OnClick_MoreAppsButton),
         };
+        var column = Ui.Column(card, Anchor.Top, spacing: 16, y: -125);
         for (int i = 0; i < items.Length; i++)
         {
-            var b = Ui.PillButton(card, items[i].Key + "Button", ShellText.Get(items[i].Key), new Vector2(0.5f, 1f), new Vector2(440, 80),
-                new Vector2(0, -165 - i * 96), primary: i == 0, fontSize: 30, onCard: true);
-            b.Click += items[i].Click;
+            var style = i == 0 ? Theme.PrimaryButton.Sized(30) : Theme.CardButton;
+            Ui.Button(column.Item(items[i].Key + "Button", 440, 80), ShellText.Get(items[i].Key), style).Click += items[i].Click;
         }
-        root.SetActive(false);
-        return root;
     }
 }

@@ -12,33 +12,47 @@ internal sealed class ScreenshotDriver
 
     public ScreenshotDriver(GameApp app) { mApp = app; }
 
-    public void Run(string step)
+    /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
+    private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
-        Frames(3);
-        switch (step)
+        ("Title", d => { }),
+        ("Menu", d => d.mApp.Title.OnClick_menuButton()),
+        ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
+        ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
+        ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
+        ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
+        ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
+        ("Game.RandomTarget", d => { d.Play(GameMode.Random); d.WaitForTarget(); }),
+        ("Game.Hit", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(0.3); }),
+        ("Result.Success", d =>
         {
-            case "Title": break;
-            case "Menu": mApp.Title.OnClick_menuButton(); break;
-            case "SelectGameMode": mApp.Title.OnClick_startButton(); break;
-            case "Ranking": mApp.Title.OnClick_rankingButton(); break;
-            case "Game.Countdown": Play(GameMode.Normal); Seconds(0.5); break;
-            case "Game.Wait": Play(GameMode.Normal); Seconds(3.2); break;
-            case "Game.Target": Play(GameMode.Normal); WaitForTarget(); break;
-            case "Game.RandomTarget": Play(GameMode.Random); WaitForTarget(); break;
-            case "Game.Hit": Play(GameMode.Normal); WaitForTarget(); Seconds(0.25); HitTarget(); Seconds(0.3); break;
-            case "Result.Success":
-                SaveData.NormalMilliSeconds = 150;
-                Play(GameMode.Normal); WaitForTarget(); Seconds(0.25); HitTarget(); Seconds(1.2); break;
-            case "Result.NewRecord": Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2); break;
-            case "Result.Average":
-                Play(GameMode.ThreeTimes);
-                for (int i = 0; i < 3; i++) { WaitForTarget(); Seconds(0.23 + 0.02 * i); HitTarget(); }
-                Seconds(2.2);
-                break;
-            case "Result.FalseStart": Play(GameMode.Normal); Seconds(3.5); TapBackground(); Seconds(1.2); break;
-            case "Result.Miss": Play(GameMode.Normal); WaitForTarget(); Seconds(0.3); TapBackground(); Seconds(1.2); break;
-        }
+            SaveData.NormalMilliSeconds = 150;
+            d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(1.2);
+        }),
+        ("Result.NewRecord", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.2); d.HitTarget(); d.Seconds(1.2); }),
+        ("Result.Average", d =>
+        {
+            d.Play(GameMode.ThreeTimes);
+            for (int i = 0; i < 3; i++) { d.WaitForTarget(); d.Seconds(0.23 + 0.02 * i); d.HitTarget(); }
+            d.Seconds(2.2);
+        }),
+        ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
+        ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+    };
+
+    private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
+
+    public static IReadOnlyList<string> StepNames => sNames;
+
+    /// <summary>Plays into the named state; false for an unknown name.</summary>
+    public bool Run(string step)
+    {
+        int index = Array.IndexOf(sNames, step);
+        if (index < 0) return false;
         Frames(3);
+        sSteps[index].Play(this);
+        Frames(3);
+        return true;
     }
 
     private void Play(GameMode mode)

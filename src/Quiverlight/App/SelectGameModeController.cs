@@ -1,41 +1,30 @@
-using System.Numerics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Platform;
 using Quiverlight.Solo;
 
 namespace Quiverlight.App;
 
 /// <summary>The mode selection: three tests, each with the player's best time.</summary>
-public sealed class SelectGameModeController : Component
+public sealed class SelectGameModeController : ShellScreen
 {
     private GameController? mGameController;
-    private UIController? mUIController;
-    private Node? mRoot;
     private readonly Text?[] mBestTexts = new Text?[3];
 
-    protected override void Start()
-    {
-        mGameController = FindByName<GameController>("GameController");
-        mUIController = FindByName<UIController>("UIController");
-        mRoot?.SetActive(false);
-    }
+    public override Step Step => Step.SelectGameMode;
+    protected override BackRoute Back => BackRoute.To(Step.Title);
 
-    private GameController? Game => mGameController ??= FindByName<GameController>("GameController");
+    private GameController Game => Find(ref mGameController);
 
-    public void OnClick_selectNormalButton() { GameState.Mode = GameMode.Normal; Game?.StartGame(); }
-    public void OnClick_selectConcentrationButton() { GameState.Mode = GameMode.Random; Game?.StartGame(); }
-    public void OnClick_selectLongTimeButton() { GameState.Mode = GameMode.ThreeTimes; Game?.StartGame(); }
-    public void startGame() => Game?.StartGame();
+    public void OnClick_selectNormalButton() { GameState.Mode = GameMode.Normal; Game.StartGame(); }
+    public void OnClick_selectConcentrationButton() { GameState.Mode = GameMode.Random; Game.StartGame(); }
+    public void OnClick_selectLongTimeButton() { GameState.Mode = GameMode.ThreeTimes; Game.StartGame(); }
+    public void startGame() => Game.StartGame();
 
-    public void OnClick_backButton() => (mUIController ?? FindByName<UIController>("UIController"))?.ShowUI(Step.Title, true);
-
-    public override void Update()
-    {
-        if (mRoot != null && mRoot.ActiveInHierarchy && BackKey.WasPressedThisFrame) OnClick_backButton();
-    }
+    public void OnClick_backButton() => GoBack();
 
     /// <summary>Best times are read again every time the screen opens.</summary>
-    private void RefreshBests()
+    protected override void OnOpened()
     {
         int[] bests = { SaveData.NormalMilliSeconds, SaveData.RandomMilliSeconds, SaveData.ThreeTimesMilliSeconds };
         for (int i = 0; i < 3; i++)
@@ -47,40 +36,27 @@ public sealed class SelectGameModeController : Component
         }
     }
 
-    public Node BuildScreen(Node canvas)
+    protected override void Compose(Node root)
     {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.SelectGameMode));
-        mRoot = screen;
-        Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
-        var header = Ui.At(screen, "Header", new Vector2(0.5f, 1f), new Vector2(640, 120), new Vector2(0, -80));
-        var back = Ui.PillButton(header, "BackButton", ShellText.Get("Back"), new Vector2(0f, 0.5f), new Vector2(150, 64), new Vector2(100, 0), primary: false, fontSize: 26);
-        back.Click += OnClick_backButton;
-        Ui.FitLabel(Ui.At(screen, "Title", new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -190)), ShellText.Get("SelectTitle"), 46, 24, Theme.Ink, bold: true);
-
+        Header(ShellText.Get("SelectTitle"), ShellText.Get("Back"), OnClick_backButton);
         (GameMode Mode, string Button, Action Click)[] modes =
         {
             (GameMode.Normal, "NormalButton", OnClick_selectNormalButton),
             (GameMode.Random, "RandomButton", OnClick_selectConcentrationButton),
             (GameMode.ThreeTimes, "ThreeTimesButton", OnClick_selectLongTimeButton),
         };
+        var cards = Ui.Column(root, Anchor.Centre, spacing: 30, y: -80);
         for (int i = 0; i < modes.Length; i++)
         {
-            var pos = new Vector2(0, 150 - i * 230);
-            var card = Ui.Card(screen, modes[i].Button, new Vector2(0.5f, 0.5f), new Vector2(560, 200), pos, raycast: true);
-            var button = card.AddComponent<Button>();
-            button.TargetGraphic = Ui.Face(card);
-            button.Click += modes[i].Click;
+            var card = Ui.Card(cards.Item(modes[i].Button, 560, 200), raycast: true);
+            Ui.CardButton(card).Click += modes[i].Click;
             // A stripe in the accent colour marks the card as something to press.
-            Ui.Fill(Ui.At(card, "Stripe", new Vector2(0f, 0.5f), new Vector2(12, 140), new Vector2(22, 0)), Theme.Accent, 6);
-            var loc = Quiverlight.Platform.Services.Localization;
-            Ui.FitLabel(Ui.At(card, "Name", new Vector2(0f, 1f), new Vector2(300, 60), new Vector2(200, -50)), loc.Get(GameModeExt.Name(modes[i].Mode)), 40, 22, Theme.Ink, bold: true, align: TextAnchor.MiddleLeft);
-            var info = Ui.At(card, "Info", new Vector2(0f, 0f), new Vector2(300, 90), new Vector2(200, 60));
-            var infoText = Ui.FitLabel(info, ShellText.Get("ModeInfo." + modes[i].Mode), 22, 16, Theme.InkSub, align: TextAnchor.UpperLeft);
-            infoText.HorizontalOverflow = HorizontalOverflow.Wrap;
-            Ui.Label(Ui.At(card, "BestLabel", new Vector2(1f, 0.5f), new Vector2(170, 36), new Vector2(-105, 34)), ShellText.Get("Best"), 22, Theme.InkFaint);
-            mBestTexts[i] = Ui.FitLabel(Ui.At(card, "Best", new Vector2(1f, 0.5f), new Vector2(170, 60), new Vector2(-105, -14)), "", 36, 18, Theme.Accent, bold: true);
+            Ui.Fill(Ui.At(card, "Stripe", Anchor.Left, 12, 140, x: 22), Theme.Accent, 6);
+            var left = TextAnchor.MiddleLeft;
+            Ui.Label(Ui.At(card, "Name", Anchor.TopLeft, 300, 60, 200, -50), Services.Localization.Get(GameModeExt.Name(modes[i].Mode)), Theme.Heading.Sized(40, 22).Aligned(left));
+            Ui.Label(Ui.At(card, "Info", Anchor.BottomLeft, 300, 90, 200, 60), ShellText.Get("ModeInfo." + modes[i].Mode), Theme.Body.Sized(22, 16).Aligned(TextAnchor.UpperLeft));
+            Ui.Label(Ui.At(card, "BestLabel", Anchor.Right, 170, 36, -105, 34), ShellText.Get("Best"), Theme.Caption);
+            mBestTexts[i] = Ui.Label(Ui.At(card, "Best", Anchor.Right, 170, 60, -105, -14), "", Theme.Number.Sized(36, 18).Colored(Theme.Accent));
         }
-        screen.AddComponent<ActivationHook>().Activated += RefreshBests;
-        return screen;
     }
 }

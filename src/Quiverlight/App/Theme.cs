@@ -3,7 +3,7 @@ using Quiverlight.Share;
 
 namespace Quiverlight.App;
 
-/// <summary>The look of the shell and solo screens: the card palette plus white cards and shadows.</summary>
+/// <summary>The look of the shell and solo screens: the card palette plus white cards, shadows, text and button styles.</summary>
 public static class Theme
 {
     public static readonly Color Bg = CardPalette.Bg;
@@ -16,9 +16,36 @@ public static class Theme
 
     public static readonly Color Card = Color.White;
     public static readonly Color Shadow = Ink.WithAlpha(0.10f);
+    public static readonly Color NoShadow = Color.Clear;
+    public static readonly Color AccentShadow = new(0.55f, 0.2f, 0.05f, 0.30f);
     public static readonly Color Scrim = new(0.12f, 0.15f, 0.24f, 0.55f);
     public static readonly Color OnAccent = Color.White;
+    public static readonly Color Teal = new(0.20f, 0.55f, 0.50f);
+    public static readonly Color Plum = new(0.55f, 0.30f, 0.60f);
+
+    /// <summary>The soft rings around a target and the title emblem.</summary>
+    public static readonly Color AccentHalo = Accent.WithAlpha(0.22f);
+    public static readonly Color AccentGlow = Accent.WithAlpha(0.16f);
+    public static readonly Color AccentRing = Accent.WithAlpha(0.35f);
+    public static readonly Color TargetRing = OnAccent.WithAlpha(0.9f);
+
+    /// <summary>One tint per icon of the maker's other apps.</summary>
+    public static readonly IReadOnlyList<Color> AppIconTints = new[] { Accent, Ink, Gold, Teal, Plum };
 
     public const float CardRadius = 28f;
     public const float ButtonRadius = 22f;
+
+    // Text styles. A screen picks one by role and changes the size where its picture needs it.
+    public static readonly TextStyle TitleText = new(46, Ink, Bold: true, MinSize: 24);
+    public static readonly TextStyle Heading = new(38, Ink, Bold: true, MinSize: 20);
+    public static readonly TextStyle Body = new(30, InkSub, MinSize: 16);
+    public static readonly TextStyle Caption = new(22, InkFaint);
+    public static readonly TextStyle Number = new(92, Ink, Bold: true, MinSize: 30);
+
+    // Buttons: the one main action of a screen, the others on the page, the others on a white card.
+    public static readonly ButtonStyle PrimaryButton = new(Accent, AccentShadow, new TextStyle(34, OnAccent, Bold: true, MinSize: 16));
+    public static readonly ButtonStyle SecondaryButton = new(Card, Shadow, new TextStyle(34, Ink, Bold: true, MinSize: 16));
+    public static readonly ButtonStyle CardButton = new(Bg, NoShadow, new TextStyle(30, Ink, Bold: true, MinSize: 16));
+    /// <summary>The small pill of a screen's corner: back, menu.</summary>
+    public static readonly ButtonStyle CornerButton = SecondaryButton.Sized(26);
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
@@ -8,19 +6,17 @@ using Quiverlight.Ranking;
 namespace Quiverlight.App;
 
 /// <summary>The title screen: start, ranking, the menu and the maker's other apps.</summary>
-public sealed class TitleController : Component
+public sealed class TitleController : ShellScreen
 {
     private static bool sSignInStarted;
 
-    private UIController? mUIController;
     private MenuController? mMenuController;
 
-    protected override void Start()
-    {
-        mUIController = FindByName<UIController>("UIController");
-        mMenuController = FindByName<MenuController>("MenuController");
-        SignIn();
-    }
+    public override Step Step => Step.Title;
+    // The first screen: back has nowhere to go.
+    protected override BackRoute Back => BackRoute.None;
+
+    protected override void Start() => SignIn();
 
     /// <summary>Signs in to the game service once per app run; a failure is silent.</summary>
     private static void SignIn()
@@ -37,12 +33,11 @@ public sealed class TitleController : Component
 
     internal static void ResetForTests() => sSignInStarted = false;
 
+    public void OnClick_startButton() => Show(Step.SelectGameMode);
 
-    public void OnClick_startButton() => mUIController?.ShowUI(Step.SelectGameMode, true);
+    public void OnClick_rankingButton() => Show(Step.Ranking);
 
-    public void OnClick_rankingButton() => mUIController?.ShowUI(Step.Ranking, true);
-
-    public void OnClick_menuButton() => mMenuController?.ShowUI();
+    public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
 
     public void OnClick_AppIconButton(int iAppIndex)
     {
@@ -50,46 +45,36 @@ public sealed class TitleController : Component
         ExternalLink.Open(AppConfig.OtherAppUrls[iAppIndex]);
     }
 
-    private static readonly Color[] sAppTints =
+    protected override void Compose(Node root)
     {
-        new(0.90f, 0.35f, 0.10f), new(0.22f, 0.27f, 0.40f), new(0.85f, 0.55f, 0.05f), new(0.20f, 0.55f, 0.50f), new(0.55f, 0.30f, 0.60f),
-    };
-
-    /// <summary>Builds the title screen under the canvas and wires its controls to this controller.</summary>
-    public Node BuildScreen(Node canvas)
-    {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.Title));
-        Ui.Fill(Ui.Stretch(screen, "Background"), Theme.Bg);
-
+        var top = Ui.Column(root, Anchor.Top, spacing: 0, y: -125);
         // Emblem: a target of concentric rings, the game in one picture.
-        var emblem = Ui.At(screen, "Emblem", new Vector2(0.5f, 1f), new Vector2(250, 250), new Vector2(0, -250));
-        Ui.Fill(emblem, Theme.Accent.WithAlpha(0.16f), 125);
-        Ui.Fill(Ui.At(emblem, "Ring", new Vector2(0.5f, 0.5f), new Vector2(176, 176), Vector2.Zero), Theme.Accent.WithAlpha(0.35f), 88);
-        Ui.Fill(Ui.At(emblem, "Core", new Vector2(0.5f, 0.5f), new Vector2(104, 104), Vector2.Zero), Theme.Accent, 52);
+        var emblem = top.Item("Emblem", 250, 250);
+        Ui.Fill(emblem, Theme.AccentGlow, 125);
+        Ui.Fill(Ui.At(emblem, "Ring", Anchor.Centre, 176, 176), Theme.AccentRing, 88);
+        Ui.Fill(Ui.At(emblem, "Core", Anchor.Centre, 104, 104), Theme.Accent, 52);
+        top.Space(22);
+        Ui.Label(top.Item("Logo", 580, 96), "Quiverlight", Theme.TitleText.Sized(76, 40));
+        top.Space(-8);
+        Ui.Label(top.Item("Tagline", 560, 50), ShellText.Get("Tagline"), Theme.Body.Sized(32, 18));
 
-        Ui.FitLabel(Ui.At(screen, "Logo", new Vector2(0.5f, 1f), new Vector2(580, 96), new Vector2(0, -445)), "Quiverlight", 76, 40, Theme.Ink, bold: true);
-        Ui.FitLabel(Ui.At(screen, "Tagline", new Vector2(0.5f, 1f), new Vector2(560, 50), new Vector2(0, -510)), ShellText.Get("Tagline"), 32, 18, Theme.InkSub);
+        Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        var menu = Ui.PillButton(screen, "MenuButton", ShellText.Get("Menu"), new Vector2(1f, 1f), new Vector2(150, 64), new Vector2(-100, -62), primary: false, fontSize: 26);
-        menu.Click += OnClick_menuButton;
+        var actions = Ui.Column(root, Anchor.Centre, spacing: 36, y: -164);
+        Ui.Button(actions.Item("StartButton", 460, 116), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
+        Ui.Button(actions.Item("RankingButton", 460, 92), ShellText.Get("Ranking"), Theme.SecondaryButton).Click += OnClick_rankingButton;
 
-        var start = Ui.PillButton(screen, "StartButton", ShellText.Get("Start"), new Vector2(0.5f, 0.5f), new Vector2(460, 116), new Vector2(0, -100), primary: true, fontSize: 46);
-        start.Click += OnClick_startButton;
-        var ranking = Ui.PillButton(screen, "RankingButton", ShellText.Get("Ranking"), new Vector2(0.5f, 0.5f), new Vector2(460, 92), new Vector2(0, -240), primary: false, fontSize: 34);
-        ranking.Click += OnClick_rankingButton;
-
-        Ui.Label(Ui.At(screen, "MoreAppsLabel", new Vector2(0.5f, 0f), new Vector2(560, 40), new Vector2(0, 170)), ShellText.Get("MoreApps"), 24, Theme.InkFaint);
-        var row = Ui.At(screen, "AppIcons", new Vector2(0.5f, 0f), new Vector2(560, 90), new Vector2(0, 95));
-        for (int i = 0; i < 5; i++)
+        var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
+        Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));
+        var icons = Ui.Row(bottom.Item("AppIcons", 560, 90), Anchor.Centre, spacing: 24);
+        for (int i = 0; i < Theme.AppIconTints.Count; i++)
         {
             int index = i;
-            var icon = Ui.At(row, "AppIcon" + i, new Vector2(0.5f, 0.5f), new Vector2(84, 84), new Vector2((i - 2) * 108, 0));
-            var img = Ui.Fill(icon, sAppTints[i], 22, raycast: true);
+            var icon = icons.Item("AppIcon" + i, 84, 84);
             var b = icon.AddComponent<Button>();
-            b.TargetGraphic = img;
+            b.TargetGraphic = Ui.Fill(icon, Theme.AppIconTints[i], 22, raycast: true);
             b.Click += () => OnClick_AppIconButton(index);
-            Ui.Label(Ui.Stretch(icon, "Text"), ((char)('A' + i)).ToString(), 36, Color.White, bold: true);
+            Ui.Label(Ui.Stretch(icon, "Text"), ((char)('A' + i)).ToString(), Theme.Heading.Sized(36).Colored(Theme.OnAccent));
         }
-        return screen;
     }
 }

@@ -4,9 +4,13 @@ using Quiverlight.Share;
 
 namespace Quiverlight.App;
 
-/// <summary>The screen switcher: one screen child of the root canvas is active at a time.</summary>
+/// <summary>
+/// The screen switcher: one screen child of the root canvas is active at a time. It also hands the back
+/// key to the top open layer (the last active child of the canvas that is a screen or an overlay).
+/// </summary>
 public sealed class UIController : Component
 {
+    public const string NodeName = "UIController";
     public const string AdBackgroundName = "AdBackground";
 
     private Node? mCanvasGO;
@@ -34,6 +38,27 @@ public sealed class UIController : Component
             if (string.Equals(child.Name, name, StringComparison.Ordinal)) child.SetActive(true);
             else if (iIsHideOthers && child.Name != AdBackgroundName) child.SetActive(false);
         }
+    }
+
+    public override void Update()
+    {
+        if (BackKey.WasPressedThisFrame) TopLayer()?.GoBack();
+    }
+
+    /// <summary>The open screen or overlay drawn above all others, if any.</summary>
+    public ShellLayer? TopLayer()
+    {
+        var canvas = FindCanvas();
+        if (canvas == null) return null;
+        var children = canvas.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf) continue;
+            var root = child.GetComponent<LayerRoot>();
+            if (root != null) return root.Layer;
+        }
+        return null;
     }
 
     /// <summary>Insets every screen child to the safe area, once.</summary>

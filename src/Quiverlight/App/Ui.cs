@@ -5,26 +5,38 @@ using Quiverlight.Engine.UI;
 
 namespace Quiverlight.App;
 
-/// <summary>Builders for the shell's widgets, so every screen shares one look.</summary>
+/// <summary>
+/// Builders for the shell's widgets, so every screen shares one look. Placing (<see cref="At"/>,
+/// <see cref="Stretch(Node, string, Insets)"/>, <see cref="Column"/>, <see cref="Row"/>) makes nodes;
+/// dressing (<see cref="Fill"/>, <see cref="Label"/>, <see cref="Card"/>, <see cref="Button"/>) adds the look to a placed node.
+/// </summary>
 public static class Ui
 {
-    public static Node Stretch(Node parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    public static Node Stretch(Node parent, string name, Insets insets = default)
     {
         var n = parent.CreateChild(name);
-        n.Rect.Stretch(left, bottom, right, top);
+        n.Rect.Stretch(insets.Left, insets.Bottom, insets.Right, insets.Top);
         return n;
     }
 
-    /// <summary>A node anchored at one point of its parent; <paramref name="position"/> places its centre relative to that point.</summary>
-    public static Node At(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    /// <summary>A node anchored at one point of its parent; (<paramref name="x"/>, <paramref name="y"/>) places its centre relative to that point.</summary>
+    public static Node At(Node parent, string name, Vector2 anchor, float width, float height, float x = 0, float y = 0)
     {
         var n = parent.CreateChild(name);
         n.Rect.SetAnchors(anchor, anchor);
         n.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        n.Rect.SizeDelta = size;
-        n.Rect.AnchoredPosition = position;
+        n.Rect.SizeDelta = new Vector2(width, height);
+        n.Rect.AnchoredPosition = new Vector2(x, y);
         return n;
     }
+
+    /// <summary>Items of <paramref name="parent"/> top to bottom from a point of it; see <see cref="Stack"/>.</summary>
+    public static Stack Column(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
+        => new(parent, StackAxis.Vertical, anchor, spacing, new Vector2(x, y));
+
+    /// <summary>Items of <paramref name="parent"/> left to right from a point of it; see <see cref="Stack"/>.</summary>
+    public static Stack Row(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
+        => new(parent, StackAxis.Horizontal, anchor, spacing, new Vector2(x, y));
 
     public static Image Fill(Node node, Color color, float radius = 0, bool raycast = false)
     {
@@ -35,59 +47,66 @@ public static class Ui
         return img;
     }
 
-    public static Text Label(Node node, string content, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <summary>A text in one of the <see cref="Theme"/> styles.</summary>
+    public static Text Label(Node node, string content, TextStyle style)
     {
         var t = node.AddComponent<Text>();
         t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        t.Alignment = align;
+        t.FontSize = style.Size;
+        t.Color = style.Color;
+        t.Bold = style.Bold;
+        t.Alignment = style.Align;
+        t.HorizontalOverflow = style.Wrap ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
+        if (style.MinSize > 0)
+        {
+            t.BestFit = true;
+            t.MaxSize = style.Size;
+            t.MinSize = style.MinSize;
+        }
         return t;
     }
 
-    /// <summary>A text that shrinks to fit its box, never below <paramref name="min"/>.</summary>
-    public static Text FitLabel(Node node, string content, int max, int min, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <summary>Applies a style to an existing text, for texts whose role changes with the state shown.</summary>
+    public static void Restyle(Text t, TextStyle style)
     {
-        var t = Label(node, content, max, color, bold, align);
-        t.BestFit = true;
-        t.MaxSize = max;
-        t.MinSize = min;
-        return t;
+        t.Color = style.Color;
+        t.Bold = style.Bold;
     }
 
     /// <summary>
     /// A white card with a soft shadow below it. The node holds the shadow and the face as its first two
     /// children; content added afterwards draws on the face.
     /// </summary>
-    public static Node Card(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 position, float radius = Theme.CardRadius, bool raycast = false)
+    public static Node Card(Node node, float radius = Theme.CardRadius, bool raycast = false)
     {
-        var card = At(parent, name, anchor, size, position);
-        var shadow = Stretch(card, "Shadow");
+        var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -6);
         Fill(shadow, Theme.Shadow, radius);
-        Fill(Stretch(card, "Face"), Theme.Card, radius, raycast);
-        return card;
+        Fill(Stretch(node, "Face"), Theme.Card, radius, raycast);
+        return node;
     }
 
     /// <summary>The face image of a card or a button built here.</summary>
     public static Image Face(Node cardOrButton) => cardOrButton.Find("Face")!.GetComponent<Image>()!;
 
-    /// <summary>
-    /// A rounded button with a centred label under "Face/Text". <paramref name="primary"/> buttons are
-    /// filled with the accent colour; the others are white with ink text, or page-coloured <paramref name="onCard"/>.
-    /// </summary>
-    public static Button PillButton(Node parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, bool primary, int fontSize = 34, bool onCard = false)
+    /// <summary>Makes a whole card pressable, its face showing the press.</summary>
+    public static Button CardButton(Node card)
     {
-        var n = At(parent, name, anchor, size, position);
-        var shadow = Stretch(n, "Shadow");
+        var button = card.AddComponent<Button>();
+        button.TargetGraphic = Face(card);
+        return button;
+    }
+
+    /// <summary>A rounded button with a centred label under "Face/Text".</summary>
+    public static Button Button(Node node, string label, ButtonStyle style)
+    {
+        var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -5);
-        // On a white card a secondary button takes the page colour, so it still reads as a button.
-        Fill(shadow, primary ? new Color(0.55f, 0.2f, 0.05f, 0.30f) : onCard ? Color.Clear : Theme.Shadow, Theme.ButtonRadius);
-        var img = Fill(Stretch(n, "Face"), primary ? Theme.Accent : onCard ? Theme.Bg : Theme.Card, Theme.ButtonRadius, raycast: true);
-        var button = n.AddComponent<Button>();
+        Fill(shadow, style.Shadow, Theme.ButtonRadius);
+        var img = Fill(Stretch(node, "Face"), style.Face, Theme.ButtonRadius, raycast: true);
+        var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
-        FitLabel(Stretch(img.Node, "Text", 16, 4, 16, 4), label, fontSize, 16, primary ? Theme.OnAccent : Theme.Ink, bold: true);
+        Label(Stretch(img.Node, "Text", Insets.Symmetric(16, 4)), label, style.Label);
         return button;
     }
 
@@ -101,9 +120,5 @@ public static class Ui
     }
 
     /// <summary>A full-screen image that takes every press, so nothing under it reacts.</summary>
-    public static Image Blocker(Node node, Color color)
-    {
-        var img = Fill(node, color, 0, raycast: true);
-        return img;
-    }
+    public static Image Blocker(Node node, Color color) => Fill(node, color, 0, raycast: true);
 }

@@ -104,9 +104,9 @@ public static class CardTexture
     /// <summary>Coverage of the ring lo ≤ d ≤ hi.</summary>
     public static float Band(float d, float lo, float hi) => MathF.Min(Coverage(d - hi), Coverage(lo - d));
 
-    /// <summary>8-bit RGBA, no mipmaps, clamped, bilinear.</summary>
+    /// <summary>8-bit RGBA, no mipmaps, bilinear.</summary>
     public static Texture2D NewTexture(int width, int height)
-        => new(width, height) { WrapMode = WrapMode.Clamp, FilterMode = FilterMode.Bilinear };
+        => new(width, height) { FilterMode = FilterMode.Bilinear };
 
     /// <summary>The whole texture, pivot at the centre, 100 pixels per unit.</summary>
     public static Sprite ToSprite(Texture2D texture) => Sprite.Whole(texture, PixelsPerUnit);

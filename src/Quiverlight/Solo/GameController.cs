@@ -15,12 +15,12 @@ namespace Quiverlight.Solo;
 /// One solo play: countdown, an unannounced wait, the target, the tap. Times come from the frame clock,
 /// so a reaction time is a whole sum of frame durations, as the norms were measured.
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : ShellScreen
 {
     public const float TargetFrameRate = 60f;
     public const float MinWaitSeconds = 1f, MaxWaitSeconds = 5f;
 
-    public Node? RootUI;
+    public Node? RootUI => Root;
     public Text? countDownText, timeText, descriptionText, countText;
     public Node? smallButton, bigButton;
 
@@ -32,7 +32,6 @@ public sealed class GameController : Component
     private bool mIsStimulusShown;
     private int mCompletedForThreeTimes;
 
-    private UIController? mUIController;
     private ResultController? mResultController;
     private AdsController? mAdsController;
     private Routine? mLoop;
@@ -43,32 +42,25 @@ public sealed class GameController : Component
     public bool IsStimulusShown => mIsStimulusShown;
     public float ReactionTime => mReactionTime;
 
+    public override Step Step => Step.Game;
+    // A play is left through its result panel, never halfway.
+    protected override BackRoute Back => BackRoute.None;
+    protected override bool BackgroundTakesPresses => true;
+
+    private ResultController Result => Find(ref mResultController);
+    private AdsController Ads => Find(ref mAdsController);
+
     protected override void Awake() { Scene.TargetFrameRate = (int)TargetFrameRate; }
-
-    protected override void Start()
-    {
-        FindControllers();
-        RootUI?.SetActive(false);
-    }
-
-    private void FindControllers()
-    {
-        mUIController ??= FindByName<UIController>("UIController");
-        mResultController ??= FindByName<ResultController>("ResultController");
-        mAdsController ??= FindByName<AdsController>("AdsController");
-    }
 
     public void StartGame()
     {
-        FindControllers();
-        mUIController?.ShowUI(Step.Game, true);
+        Show(Step.Game);
         StartLoop();
     }
 
     public void OnClick_retryButton()
     {
-        FindControllers();
-        mResultController?.dismiss();
+        Result.dismiss();
         StartLoop();
     }
 
@@ -224,52 +216,43 @@ public sealed class GameController : Component
         }
 
         HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
-        mResultController?.ShowResult(mIsSuccess, times, isNewRecord);
+        Result.ShowResult(mIsSuccess, times, isNewRecord);
 
         if (!mIsSuccess) return;
         ScoreSubmitter.Submit(mode, scoreMs);
         int clears = SaveData.ClearCount + 1;
         SaveData.ClearCount = clears;
-        if (clears >= 4 && clears % 4 == 0) mAdsController?.ShowInterstitialAd();
+        if (clears >= 4 && clears % 4 == 0) Ads.ShowInterstitialAd();
         else if (isNewRecord && (clears > 3 || clears % 2 == 1)) StoreReviewHelper.RequestReview();
     }
 
     private static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
 
-    /// <summary>Builds the game screen: a background that catches early and stray taps, the two targets and the texts.</summary>
-    public Node BuildScreen(Node canvas)
+    /// <summary>The game screen: a background that catches early and stray taps, the two targets and the texts.</summary>
+    protected override void Compose(Node root)
     {
-        var screen = Ui.Stretch(canvas, StepExt.Text(Step.Game));
-        RootUI = screen;
-        var background = Ui.Blocker(Ui.Stretch(screen, "Background"), Theme.Bg);
-        background.Node.AddComponent<PressTarget>().Pressed += _ => OnClick_background();
-
-        var header = Ui.At(screen, "Description", new Vector2(0.5f, 1f), new Vector2(580, 150), new Vector2(0, -130));
-        descriptionText = Ui.FitLabel(header, "", 36, 20, Theme.Ink, bold: true);
+        Background.Node.AddComponent<PressTarget>().Pressed += _ => OnClick_background();
         // The instructions bring their own line breaks; shrink rather than wrap again.
-        descriptionText.HorizontalOverflow = HorizontalOverflow.Overflow;
+        descriptionText = Ui.Label(Ui.At(root, "Description", Anchor.Top, 580, 150, y: -130), "", Theme.Heading.Sized(36, 20).NoWrap);
 
         // Targets react on the press itself: the time is taken when the finger lands.
-        bigButton = Ui.At(screen, "BigButton", new Vector2(0.5f, 0.5f), new Vector2(330, 330), new Vector2(0, -10));
-        BuildTarget(bigButton, 330);
-        smallButton = Ui.At(screen, "SmallButton", new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero);
-        BuildTarget(smallButton, 120);
+        bigButton = BuildTarget(root, "BigButton", 330, y: -10);
+        smallButton = BuildTarget(root, "SmallButton", 120, y: 0);
 
-        countDownText = Ui.Label(Ui.At(screen, "CountDown", new Vector2(0.5f, 0.5f), new Vector2(400, 300), new Vector2(0, -10)), "", 230, Theme.Accent, bold: true);
-        timeText = Ui.FitLabel(Ui.At(screen, "Time", new Vector2(0.5f, 0f), new Vector2(560, 120), new Vector2(0, 190)), "", 84, 30, Theme.Ink, bold: true);
-        countText = Ui.Label(Ui.At(screen, "Count", new Vector2(0.5f, 1f), new Vector2(300, 50), new Vector2(0, -230)), "", 28, Theme.InkSub);
-        smallButton.SetActive(false);
-        bigButton.SetActive(false);
-        return screen;
+        countDownText = Ui.Label(Ui.At(root, "CountDown", Anchor.Centre, 400, 300, y: -10), "", Theme.Number.Sized(230).Colored(Theme.Accent));
+        timeText = Ui.Label(Ui.At(root, "Time", Anchor.Bottom, 560, 120, y: 190), "", Theme.Number.Sized(84, 30));
+        countText = Ui.Label(Ui.At(root, "Count", Anchor.Top, 300, 50, y: -230), "", Theme.Body.Sized(28));
     }
 
-    private void BuildTarget(Node target, float size)
+    private Node BuildTarget(Node root, string name, float size, float y)
     {
-        var halo = Ui.Stretch(target, "Halo", -size * 0.08f, -size * 0.08f, -size * 0.08f, -size * 0.08f);
-        Ui.Fill(halo, Theme.Accent.WithAlpha(0.22f), size * 0.58f, raycast: true);
+        var target = Ui.At(root, name, Anchor.Centre, size, size, y: y);
+        Ui.Fill(Ui.Stretch(target, "Halo", Insets.All(-size * 0.08f)), Theme.AccentHalo, size * 0.58f, raycast: true);
         Ui.Fill(Ui.Stretch(target, "Face"), Theme.Accent, size / 2f, raycast: true);
-        Ui.Fill(Ui.Stretch(target, "Ring", size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f), Theme.OnAccent.WithAlpha(0.9f), size * 0.3f);
-        Ui.Fill(Ui.Stretch(target, "Dot", size * 0.3f, size * 0.3f, size * 0.3f, size * 0.3f), Theme.Accent, size * 0.2f);
+        Ui.Fill(Ui.Stretch(target, "Ring", Insets.All(size * 0.2f)), Theme.TargetRing, size * 0.3f);
+        Ui.Fill(Ui.Stretch(target, "Dot", Insets.All(size * 0.3f)), Theme.Accent, size * 0.2f);
         target.AddComponent<PressTarget>().Pressed += _ => OnClick_hitButton();
+        target.SetActive(false);
+        return target;
     }
 }

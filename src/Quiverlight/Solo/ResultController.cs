@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
@@ -8,28 +7,25 @@ using Quiverlight.Share;
 namespace Quiverlight.Solo;
 
 /// <summary>The result panel over the game screen: the mode, the time or the failure, the new-record mark.</summary>
-public sealed class ResultController : Component
+public sealed class ResultController : ShellOverlay
 {
     public const string RootName = "Result";
 
-    public Node? RootUI;
     public Node? ShareButton;
     public Text? gameModeText, countText, speedText, newRecordText;
 
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
-    private UIController? mUIController;
     private GameController? mGameController;
-    private Node? mTitleButton;
+    private Stack? mButtonRow;
 
+    public override string LayerName => RootName;
+    /// <summary>The back key leaves the panel the way its title button does.</summary>
+    protected override BackRoute Back => BackRoute.To(Step.Title);
+
+    public Node? RootUI => Root;
     public float ReactionTimeForShare => mReactionTimeForShare;
     public bool IsNewRecordForShare => mIsNewRecordForShare;
-
-    protected override void Start()
-    {
-        mUIController = FindByName<UIController>("UIController");
-        RootUI?.SetActive(false);
-    }
 
     public void ShowResult(bool isSuccess, float[] reactionTimes, bool isNewRecord)
     {
@@ -38,10 +34,9 @@ public sealed class ResultController : Component
         var loc = Services.Localization;
         if (gameModeText != null) gameModeText.Content = loc.Get(GameModeExt.Name(GameState.Mode));
         // The share preview is a later addition; until it exists its control stays hidden.
-        bool share = isSuccess && SharePreview.IsAvailable;
-        ShareButton?.SetActive(share);
+        ShareButton?.SetActive(isSuccess && SharePreview.IsAvailable);
         // Alone, the title button takes the middle of the row.
-        if (mTitleButton != null) mTitleButton.Rect.AnchoredPosition = new Vector2(share ? 120 : 0, 110);
+        mButtonRow?.Relayout();
         if (countText != null)
         {
             countText.Content = !isSuccess ? loc.Get("FailureToTap")
@@ -50,7 +45,7 @@ public sealed class ResultController : Component
             countText.Color = isSuccess ? Theme.Ink : Theme.Accent;
         }
         newRecordText?.Node.SetActive(isNewRecord);
-        RootUI?.SetActive(true);
+        Open();
     }
 
     public void OnClick_shareButton()
@@ -61,46 +56,32 @@ public sealed class ResultController : Component
         SharePreview.Show(countText, card, text);
     }
 
-    public void OnClick_titleButton() => (mUIController ?? FindByName<UIController>("UIController"))?.ShowUI(Step.Title, true);
+    public void OnClick_titleButton() => GoBack();
 
-    public void OnClick_retryButton() => (mGameController ??= FindByName<GameController>("GameController"))?.OnClick_retryButton();
+    public void OnClick_retryButton() => Find(ref mGameController).OnClick_retryButton();
 
-    public void dismiss() => RootUI?.SetActive(false);
+    public void dismiss() => Close();
 
-    /// <summary>The back key leaves the panel the way its title button does.</summary>
-    public override void Update()
+    protected override void Compose(Node root)
     {
-        if (RootUI != null && RootUI.ActiveInHierarchy && BackKey.WasPressedThisFrame) OnClick_titleButton();
-    }
-
-    public Node BuildPanel(Node canvas)
-    {
-        var root = Ui.Stretch(canvas, RootName);
-        RootUI = root;
-        Ui.Blocker(Ui.Stretch(root, "Scrim"), Theme.Scrim);
-        var card = Ui.Card(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(560, 660), new Vector2(0, 20), raycast: true);
-
-        gameModeText = Ui.FitLabel(Ui.At(card, "GameModeText", new Vector2(0.5f, 1f), new Vector2(480, 56), new Vector2(0, -62)), "", 34, 18, Theme.InkSub, bold: true);
-        Ui.Fill(Ui.At(card, "Divider", new Vector2(0.5f, 1f), new Vector2(420, 3), new Vector2(0, -104)), Theme.Line, 1.5f);
-
+        var card = Panel(560, 660, y: 20);
+        var column = Ui.Column(card, Anchor.Top, spacing: 12, y: -34);
+        gameModeText = Ui.Label(column.Item("GameModeText", 480, 56), "", Theme.Heading.Sized(34, 18).Colored(Theme.InkSub));
+        Ui.Fill(column.Item("Divider", 420, 3), Theme.Line, 1.5f);
+        column.Space(12);
         // The badge and its text are one node, so the mark shows and hides as a whole.
-        var badge = Ui.At(card, "NewRecordText", new Vector2(0.5f, 1f), new Vector2(250, 56), new Vector2(0, -158));
+        var badge = column.Item("NewRecordText", 250, 56);
         Ui.Fill(badge, Theme.Gold, 28);
-        newRecordText = Ui.FitLabel(badge, ShellText.Get("NewRecord"), 30, 16, Theme.OnAccent, bold: true);
+        newRecordText = Ui.Label(badge, ShellText.Get("NewRecord"), Theme.Heading.Sized(30, 16).Colored(Theme.OnAccent));
+        countText = Ui.Label(column.Item("CountText", 500, 130), "", Theme.Number);
+        // Not written by the panel; kept for the layout of the number above.
+        speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -340), "", Theme.Body.Sized(26));
 
-        countText = Ui.FitLabel(Ui.At(card, "CountText", new Vector2(0.5f, 1f), new Vector2(500, 130), new Vector2(0, -262)), "", 92, 30, Theme.Ink, bold: true);
-        speedText = Ui.Label(Ui.At(card, "SpeedText", new Vector2(0.5f, 1f), new Vector2(480, 40), new Vector2(0, -340)), "", 26, Theme.InkSub);
-
-        var retry = Ui.PillButton(card, "RetryButton", ShellText.Get("Retry"), new Vector2(0.5f, 0f), new Vector2(460, 96), new Vector2(0, 250), primary: true, fontSize: 38);
-        retry.Click += OnClick_retryButton;
-        var title = Ui.PillButton(card, "TitleButton", ShellText.Get("Title"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(120, 110), primary: false, fontSize: 30, onCard: true);
-        title.Click += OnClick_titleButton;
-        var share = Ui.PillButton(card, "ShareButton", ShellText.Get("Share"), new Vector2(0.5f, 0f), new Vector2(220, 84), new Vector2(-120, 110), primary: false, fontSize: 30, onCard: true);
+        Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 250), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
+        mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 68);
+        var share = Ui.Button(mButtonRow.Item("ShareButton", 220, 84), ShellText.Get("Share"), Theme.CardButton);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;
-        mTitleButton = title.Node;
-        root.SetActive(false);
-        return root;
+        Ui.Button(mButtonRow.Item("TitleButton", 220, 84), ShellText.Get("Title"), Theme.CardButton).Click += OnClick_titleButton;
     }
-
 }

@@ -11,7 +11,7 @@ public class TextFitTests
     {
         var scene = new Scene(new ManualRealtimeClock());
         var root = scene.CreateRoot("Canvas");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().ReferenceWidth = 640;
         var t = root.CreateChild("T").AddComponent<Text>();
         t.Content = content;
         return t;

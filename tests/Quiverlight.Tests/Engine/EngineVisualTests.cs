@@ -15,7 +15,7 @@ public class EngineVisualTests
         scene.Resize(540, 960);
         scene.ClearColor = new Color(0.878f, 0.898f, 0.925f);
         var root = scene.CreateRoot("Canvas");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().ReferenceWidth = 640;
         var card = root.CreateChild("Card");
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 700), Vector2.Zero);
         var img = card.AddComponent<Image>();

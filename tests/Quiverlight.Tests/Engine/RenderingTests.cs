@@ -106,6 +106,7 @@ public class RenderingTests
         var card = f.Scene.CreateRoot("Card");
         var canvas = card.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.Offscreen;
+        (canvas.OffscreenWidth, canvas.OffscreenHeight) = (1080, 1350);
         var stripe = card.CreateChild("Stripe");
         stripe.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
         stripe.Rect.Pivot = new Vector2(0.5f, 1);

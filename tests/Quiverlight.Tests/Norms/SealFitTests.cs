@@ -11,7 +11,7 @@ public class SealFitTests
     {
         var scene = new Scene(new ManualRealtimeClock());
         var root = scene.CreateRoot("Canvas");
-        root.AddComponent<Canvas>();
+        root.AddComponent<Canvas>().ReferenceWidth = 640;
         var t = root.CreateChild("Grade").AddComponent<Text>();
         t.HorizontalOverflow = HorizontalOverflow.Overflow;
         t.Content = content;

@@ -173,13 +173,12 @@ public class CardTextureTests
     }
 
     [Fact]
-    public void NewTexturesAreClampedBilinearWithoutMipmapsAndSpritesCentred()
+    public void NewTexturesAreBilinearWithoutMipmapsAndSpritesCentred()
     {
         var texture = CardTexture.NewTexture(12, 8);
         var sprite = CardTexture.ToSprite(texture);
 
         Assert.Equal((12, 8), (texture.Width, texture.Height));
-        Assert.Equal(WrapMode.Clamp, texture.WrapMode);
         Assert.Equal(FilterMode.Bilinear, texture.FilterMode);
         Assert.False(texture.MipMaps);
         Assert.Equal(new Rect(0, 0, 12, 8), sprite.Rect);

@@ -1,3 +1,5 @@
+using Quiverlight.App;
+
 namespace Quiverlight.Platform;
 
 /// <summary>
@@ -6,14 +8,12 @@ namespace Quiverlight.Platform;
 /// </summary>
 public sealed class DesktopLocalization : ILocalization
 {
-    private readonly record struct Entry(string En, string Ja);
-
-    private static readonly Dictionary<string, Entry> sTexts = new(StringComparer.Ordinal)
+    private static readonly TextTable sTexts = new()
     {
         // Mode names match the tabs of the ranking and history screens.
-        ["GameMode.Normal"] = new("One-shot", "一発勝負"),
-        ["GameMode.Random"] = new("Random", "ランダム"),
-        ["GameMode.ThreeTimes"] = new("3 in a row", "3連続"),
+        ["GameMode.Normal"] = SharedTexts.ModeNormal,
+        ["GameMode.Random"] = SharedTexts.ModeRandom,
+        ["GameMode.ThreeTimes"] = SharedTexts.ModeThreeTimes,
         ["GameMode.Normal.Share"] = new("One-shot reaction test", "反射神経テスト「一発勝負」"),
         ["GameMode.Random.Share"] = new("Random reaction test", "反射神経テスト「ランダム」"),
         ["GameMode.ThreeTimes.Share"] = new("3-in-a-row reaction test", "反射神経テスト「3連続」"),
@@ -35,11 +35,7 @@ public sealed class DesktopLocalization : ILocalization
 
     public string CurrentLanguage { get; set; } = "English";
 
-    public string Get(string key)
-    {
-        if (key is null || !sTexts.TryGetValue(key, out var entry)) return key!;
-        return string.Equals(CurrentLanguage, "Japanese", StringComparison.Ordinal) ? entry.Ja : entry.En;
-    }
+    public string Get(string key) => sTexts.Get(key, string.Equals(CurrentLanguage, "Japanese", StringComparison.Ordinal))!;
 
     /// <summary>Keys this table knows.</summary>
     public static IReadOnlyCollection<string> Keys => sTexts.Keys;

@@ -57,6 +57,8 @@ public static class Program
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
         Services.GameServices = new OfflineGameServices();
+        Services.Clipboard = new SdlClipboard();
+        Services.Folders = new DesktopFolders(cl.DataDir);
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());

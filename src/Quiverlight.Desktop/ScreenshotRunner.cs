@@ -38,6 +38,8 @@ public static class ScreenshotRunner
         Services.Urls = new DiscardingUrlOpener();
         Services.Localization = Program.CreateLocalization();
         Services.GameServices = new OfflineGameServices();
+        Services.Clipboard = new MemoryClipboard();
+        Services.Folders = HeadlessFolders();
 
         // A virtual clock moved by whole frames keeps screenshots the same from run to run.
         var clock = new ManualRealtimeClock();
@@ -80,5 +82,12 @@ public static class ScreenshotRunner
         Console.Error.WriteLine("Quiverlight: unknown screenshot step '" + step + "'. Valid steps: "
             + string.Join(", ", GameApp.ScreenshotSteps));
         return 2;
+    }
+
+    /// <summary>Scratch folders of this run only: a headless run neither cleans nor fills the user's own.</summary>
+    internal static FixedUserFolders HeadlessFolders()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quiverlight-headless-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new FixedUserFolders(Path.Combine(root, "cache"), Path.Combine(root, "pictures"));
     }
 }

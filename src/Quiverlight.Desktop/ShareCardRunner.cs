@@ -36,6 +36,8 @@ public static class ShareCardRunner
         Services.Urls = new DiscardingUrlOpener();
         Services.Localization = Program.CreateLocalization();
         Services.GameServices = new OfflineGameServices();
+        Services.Clipboard = new MemoryClipboard();
+        Services.Folders = ScreenshotRunner.HeadlessFolders();
         LanguageOverride.Apply();
         if (cl.DataDir == null) ShareSamples.Seed();
 

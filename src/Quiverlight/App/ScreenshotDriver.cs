@@ -38,7 +38,35 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("SharePreview.Result", d => d.OpenResultPreview()),
+        ("SharePreview.Exam", d =>
+        {
+            Share.ShareSamples.Seed();
+            Share.SharePreview.Show(d.mApp.Result.countText, Share.ShareCardData.ForExam(), Share.ShareText.ForExam());
+        }),
+        ("ShareSheet", d =>
+        {
+            var preview = d.OpenResultPreview();
+            d.PressNode(preview?.Root?.Find("ShareButton"));
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Scene.FindNode(Share.ShareSheet.NodeName)?.Find("CopyImageButton"));
+        }),
     };
+
+    /// <summary>A new record over the sample history, then the result panel's share button.</summary>
+    private Share.SharePreview? OpenResultPreview()
+    {
+        Share.ShareSamples.Seed(withLatest: false);
+        Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2);
+        PressNode(mApp.Result.ShareButton);
+        Seconds(0.2);
+        return mApp.Scene.FindNode(Share.SharePreview.NodeName)?.GetComponent<Share.SharePreview>();
+    }
+
+    private void PressNode(Quiverlight.Engine.Nodes.Node? node)
+    {
+        if (node != null) Press(mApp.Scene.ScreenCenterOf(node));
+    }
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
 

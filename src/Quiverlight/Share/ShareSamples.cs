@@ -14,12 +14,15 @@ public static class ShareSamples
 {
     public static readonly IReadOnlyList<string> Kinds = new[] { "Result", "Exam", "Ranking", "Versus" };
 
-    /// <summary>Best times and a short history, written into the current store: a new record in `Normal`.</summary>
-    public static void Seed()
+    /// <summary>
+    /// Best times and a short history, written into the current store: the newest play a new record in
+    /// `Normal`. Without <paramref name="withLatest"/> that play is left out, for a live play to beat.
+    /// </summary>
+    public static void Seed(bool withLatest = true)
     {
         foreach (var (mode, scores) in new[]
                  {
-                     (GameMode.Normal, new[] { 284, 262, 248, 231 }),
+                     (GameMode.Normal, withLatest ? new[] { 284, 262, 248, 231 } : new[] { 284, 262, 248 }),
                      (GameMode.Random, new[] { 455, 371, 348 }),
                      (GameMode.ThreeTimes, new[] { 268 }),
                  })
@@ -31,7 +34,7 @@ public static class ShareSamples
                 best = Math.Min(best, score);
             }
         }
-        SaveData.NormalMilliSeconds = 231;
+        SaveData.NormalMilliSeconds = withLatest ? 231 : 248;
         SaveData.RandomMilliSeconds = 348;
         SaveData.ThreeTimesMilliSeconds = 268;
     }

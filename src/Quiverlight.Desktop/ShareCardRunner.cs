@@ -20,24 +20,8 @@ public static class ShareCardRunner
             return 2;
         }
 
-        IDisposable? stored = null;
-        if (cl.DataDir != null)
-        {
-            // Read the player's data, change nothing of it.
-            var real = Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir));
-            stored = real as IDisposable;
-            Services.Store = new OverlayKeyValueStore(real);
-        }
-        else Services.Store = new MemoryKeyValueStore();
+        if (!ScreenshotRunner.SetUpHeadless(cl, out var stored)) return 2;
         using var storeLifetime = stored;
-        Services.Log = new StderrLog(LogLevel.Warning);
-        Services.Clock = new SystemClock();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
-        Services.Urls = new DiscardingUrlOpener();
-        Services.Localization = Program.CreateLocalization();
-        Services.GameServices = new OfflineGameServices();
-        Services.Clipboard = new MemoryClipboard();
-        Services.Folders = ScreenshotRunner.HeadlessFolders();
         LanguageOverride.Apply();
         if (cl.DataDir == null) ShareSamples.Seed();
 

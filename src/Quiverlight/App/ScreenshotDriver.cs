@@ -9,8 +9,15 @@ internal sealed class ScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
     private readonly GameApp mApp;
+    private readonly bool mUseSample;
 
-    public ScreenshotDriver(GameApp app) { mApp = app; }
+    public ScreenshotDriver(GameApp app, bool useSample = true)
+    {
+        mApp = app;
+        mUseSample = useSample;
+    }
+
+    private static readonly GameMode[] sAllModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
 
     /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
@@ -38,11 +45,24 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("History.Empty", d => d.OpenHistory(-1)),
+        ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
+        ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
+        ("History.All", d => { d.Sample(sAllModes); d.OpenHistory(2); }),
+        ("History.FailuresOnly", d =>
+        {
+            if (d.mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+            d.OpenHistory(-1);
+        }),
+        ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
+        ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
         ("SharePreview.Result", d => d.OpenResultPreview()),
         ("SharePreview.Exam", d =>
         {
-            Share.ShareSamples.Seed();
-            Share.SharePreview.Show(d.mApp.Result.countText, Share.ShareCardData.ForExam(), Share.ShareText.ForExam());
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_examButton();
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Canvas.Find(StepExt.Text(App.Step.ExamResult))?.FindDescendant("ShareButton"));
         }),
         ("ShareSheet", d =>
         {
@@ -56,7 +76,7 @@ internal sealed class ScreenshotDriver
     /// <summary>A new record over the sample history, then the result panel's share button.</summary>
     private Share.SharePreview? OpenResultPreview()
     {
-        Share.ShareSamples.Seed(withLatest: false);
+        if (mUseSample) Share.ShareSamples.Seed(withLatest: false);
         Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2);
         PressNode(mApp.Result.ShareButton);
         Seconds(0.2);
@@ -83,6 +103,28 @@ internal sealed class ScreenshotDriver
         return true;
     }
 
+    /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
+    private void Sample(params GameMode[] modes)
+    {
+        if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
+    }
+
+    private static Platform.FixedClock SampleClock()
+    {
+        var clock = new Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Platform.Services.Clock = clock;
+        return clock;
+    }
+
+    /// <summary>The One-shot history opened from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period)
+    {
+        mApp.Title.OnClick_startButton();
+        Frames(1);
+        mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
+        if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
     private void Play(GameMode mode)
     {
         GameState.Mode = mode;
@@ -103,6 +145,8 @@ internal sealed class ScreenshotDriver
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();
+        // Each frame counts as on screen the moment it is drawn.
+        mApp.Scene.FramePresented(mApp.Scene.RealtimeClock.Now);
     }
 
     private void WaitForTarget()

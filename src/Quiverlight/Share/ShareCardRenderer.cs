@@ -7,6 +7,7 @@ using Quiverlight.Engine.UI;
 using Quiverlight.Norms;
 using Quiverlight.Platform;
 using SkiaSharp;
+using static Quiverlight.Share.CardPalette;
 
 namespace Quiverlight.Share;
 
@@ -38,16 +39,8 @@ public static class ShareCardRenderer
     public const SKPngEncoderFilterFlags PngFilters = SKPngEncoderFilterFlags.None;
     public const int PngZlibLevel = 1;
 
+    /// <summary>The card's background; every other colour is the palette's of the same name.</summary>
     public static readonly Color CardBg = CardPalette.Bg;
-    public static readonly Color Ink = CardPalette.Ink;
-    public static readonly Color InkSub = CardPalette.InkSub;
-    public static readonly Color InkFaint = CardPalette.InkFaint;
-    public static readonly Color Line = CardPalette.Line;
-    public static readonly Color Gold = CardPalette.Gold;
-    public static readonly Color Accent = CardPalette.Accent;
-    public static readonly Color BarIn = CardPalette.BarIn;
-    public static readonly Color BarOut = CardPalette.BarOut;
-    public static readonly Color MedianLine = CardPalette.MedianLine;
 
     /// <summary>One vertical slot of the content band.</summary>
     public readonly record struct Block(string Kind, float Height, float GapBefore);

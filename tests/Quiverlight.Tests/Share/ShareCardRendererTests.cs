@@ -125,7 +125,7 @@ public class ShareCardRendererTests
         AssertRect(new Rect(0, 0, 1080, 1350), r.Only("Bg"));
         AssertColor(ShareCardRenderer.CardBg, r.At(4, 4));
         AssertColor(ShareCardRenderer.CardBg, r.At(1075, 1345));
-        AssertColor(OverBg(ShareCardRenderer.Line), r.At(540, 145));
+        AssertColor(OverBg(CardPalette.Line), r.At(540, 145));
         // The app name starts 20 pixels right of the icon.
         Assert.Equal(156, r.Texts.Single(t => t.Content == "Quiverlight").Rect.X, 2);
         Assert.Equal(72, r.Texts.Single(t => t.Content == "Quiverlight").Rect.Y, 2);
@@ -147,7 +147,7 @@ public class ShareCardRendererTests
         int youBin = Math.Clamp((int)MathF.Floor(d.YouAt * 20), 0, 19);
         Assert.Equal(180 + 36 * (youBin + 0.5f), you.X + 1.5f, 2);
         Assert.Equal(180 + 720 * d.MedianAt, median.X + 1.5f, 2);
-        AssertColor(ShareCardRenderer.Accent, r.At(you.X + 1.5f, you.Y + 3));
+        AssertColor(CardPalette.Accent, r.At(you.X + 1.5f, you.Y + 3));
         Assert.Equal(20 - d.Bars.Count(b => b * 84 < 1), r.All("Bar").Count());
         AssertRect(new Rect(180, median.Y + 84, 720, 2), r.Only("Axis"));
     }
@@ -189,7 +189,7 @@ public class ShareCardRendererTests
         AssertRect(new Rect(72, 1068 + (210 - q) / 2, q, q), r.Only("Qr"));
         Assert.Equal(72 + q + 36, r.Texts.Single(t => t.Content == "#クイバーライト").Rect.X, 2);
         // The centre of the top-left finder pattern is dark.
-        AssertColor(ShareCardRenderer.Ink, r.At(72 + m * 7.5f, 1068 + (210 - q) / 2 + m * 7.5f));
+        AssertColor(CardPalette.Ink, r.At(72 + m * 7.5f, 1068 + (210 - q) / 2 + m * 7.5f));
     }
 
     [Fact]
@@ -226,8 +226,8 @@ public class ShareCardRendererTests
         Assert.Equal(2, chips.Count);
         AssertRect(new Rect(1008 - 432, 80, 432, 56), chips[0]);
         Assert.Equal(1008 - 432 - 16, chips[1].X + chips[1].Width, 2);
-        AssertColor(OverBg(ShareCardRenderer.Line), r.At(chips[0].X + 10, 108));
-        AssertColor(ShareCardRenderer.Accent, r.At(chips[1].X + chips[1].Width - 10, 108));
+        AssertColor(OverBg(CardPalette.Line), r.At(chips[0].X + 10, 108));
+        AssertColor(CardPalette.Accent, r.At(chips[1].X + chips[1].Width - 10, 108));
         AssertColor(ShareCardRenderer.CardBg, r.At(chips[1].X + chips[1].Width + 8, 108));
     }
 

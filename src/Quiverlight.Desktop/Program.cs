@@ -92,6 +92,8 @@ public static class Program
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
         Services.Folders = new DesktopFolders(cl.DataDir);
+        using var audio = new SdlAudio();
+        Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());

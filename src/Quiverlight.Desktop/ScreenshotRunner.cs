@@ -98,6 +98,7 @@ public static class ScreenshotRunner
         Services.GameServices = new OfflineGameServices();
         Services.Clipboard = new MemoryClipboard();
         Services.Folders = HeadlessFolders();
+        Services.Audio = new SilentAudio();
         return true;
     }
 

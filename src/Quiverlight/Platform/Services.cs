@@ -16,6 +16,7 @@ public static class Services
     private static IGameServices? sGameServices;
     private static IClipboard? sClipboard;
     private static IUserFolders? sFolders;
+    private static IAudio? sAudio;
 
     public static IKeyValueStore Store { get => sStore ?? throw Missing(nameof(Store)); set => sStore = value; }
     public static IClock Clock { get => sClock ?? throw Missing(nameof(Clock)); set => sClock = value; }
@@ -26,6 +27,7 @@ public static class Services
     public static IGameServices GameServices { get => sGameServices ?? throw Missing(nameof(GameServices)); set => sGameServices = value; }
     public static IClipboard Clipboard { get => sClipboard ?? throw Missing(nameof(Clipboard)); set => sClipboard = value; }
     public static IUserFolders Folders { get => sFolders ?? throw Missing(nameof(Folders)); set => sFolders = value; }
+    public static IAudio Audio { get => sAudio ?? throw Missing(nameof(Audio)); set => sAudio = value; }
 
     /// <summary>True once a log is set; lets code that runs before the host is ready fall back to stderr.</summary>
     public static bool HasLog => sLog is not null;
@@ -43,6 +45,7 @@ public static class Services
         if (sGameServices is null) missing.Add(nameof(GameServices));
         if (sClipboard is null) missing.Add(nameof(Clipboard));
         if (sFolders is null) missing.Add(nameof(Folders));
+        if (sAudio is null) missing.Add(nameof(Audio));
         if (missing.Count > 0)
             throw new InvalidOperationException("Services not set by the host: " + string.Join(", ", missing));
     }
@@ -59,6 +62,7 @@ public static class Services
         sGameServices = null;
         sClipboard = null;
         sFolders = null;
+        sAudio = null;
     }
 
     private static InvalidOperationException Missing(string name)

@@ -23,6 +23,7 @@ public static class TestServices
         // Created only when something is written there.
         string scratch = Path.Combine(Path.GetTempPath(), "quiverlight-tests", Guid.NewGuid().ToString("N"));
         Services.Folders = new FixedUserFolders(Path.Combine(scratch, "cache"), Path.Combine(scratch, "pictures"));
+        Services.Audio = new SilentAudio();
         return log;
     }
 }

@@ -8,7 +8,7 @@ public sealed record CommandLine
         "  --lang en|ja              use this language instead of the desktop's\n" +
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
-        "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
+        "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
         "  --help                    show this text\n";
 
     public bool Help { get; init; }

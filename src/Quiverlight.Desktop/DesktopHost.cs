@@ -233,9 +233,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
             if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input))
             {
-                // Window pixels to picture pixels: a press in a side bar lands outside the picture and hits nothing.
                 if (mViewX != 0 && input.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel)
-                    input = input with { X = input.X - mViewX };
+                    input = input with { X = ToPictureX(input.X, mViewX, mPixelWidth) };
                 if (mDebugInput)
                 {
                     DebugPrint(input);
@@ -292,6 +291,13 @@ public sealed unsafe class DesktopHost : IDisposable
         Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {vw} x {ph} px in a {pw} x {ph} px window");
     }
 
+    /// <summary>
+    /// Window pixels to picture pixels. The side bars of a wide window continue the picture's edges, so a
+    /// press there lands on the nearest edge: on the page, not on nothing.
+    /// </summary>
+    public static float ToPictureX(float windowX, int viewX, int pictureWidth)
+        => Math.Clamp(windowX - viewX, 0, Math.Max(0, pictureWidth - 1));
+
     private void Reallocate(SDL_Surface* windowSurface, int width, int height)
     {
         ReleaseBuffer();
@@ -340,7 +346,7 @@ public sealed unsafe class DesktopHost : IDisposable
             var dst = new SDL_Rect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
             SDL_BlitSurface(mConvertSurface, null, mWindowSurface, &dst);
         }
-        if (mViewX > 0) FillSideBars(scene.ClearColor);
+        if (mViewX > 0) FillSideBars();
         ulong uploaded = SDL_GetTicksNS();
         SDL_UpdateWindowSurface(mWindow);
         ulong now = SDL_GetTicksNS();
@@ -349,14 +355,21 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
     }
 
-    private void FillSideBars(Quiverlight.Engine.Graphics.Color color)
+    /// <summary>
+    /// A wide window's bars repeat the picture's outer columns: the page's colour, and dimmed with it
+    /// under an overlay's scrim.
+    /// </summary>
+    private void FillSideBars()
     {
-        uint pixel = SDL_MapSurfaceRGB(mWindowSurface, Quiverlight.Engine.Graphics.Color.ToByte(color.R),
-            Quiverlight.Engine.Graphics.Color.ToByte(color.G), Quiverlight.Engine.Graphics.Color.ToByte(color.B));
-        var left = new SDL_Rect { x = 0, y = 0, w = mViewX, h = mWindowPixelHeight };
-        var right = new SDL_Rect { x = mViewX + mPixelWidth, y = 0, w = mWindowPixelWidth - mViewX - mPixelWidth, h = mWindowPixelHeight };
-        SDL_FillSurfaceRect(mWindowSurface, &left, pixel);
-        SDL_FillSurfaceRect(mWindowSurface, &right, pixel);
+        var surface = mWindowSurface;
+        int right = mViewX + mPixelWidth;
+        int rightWidth = Math.Max(0, Math.Min(surface->w, mWindowPixelWidth) - right);
+        for (int y = 0; y < Math.Min(mPixelHeight, surface->h); y++)
+        {
+            var row = new Span<uint>((byte*)surface->pixels + (long)y * surface->pitch, surface->w);
+            row[..mViewX].Fill(row[mViewX]);
+            row.Slice(right, rightWidth).Fill(row[right - 1]);
+        }
     }
 
     private void ReleaseBuffer()

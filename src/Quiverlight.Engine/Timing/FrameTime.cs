@@ -35,20 +35,17 @@ public sealed class FrameTime
     internal void BeginFrame()
     {
         double now = mClock.Now;
-        if (double.IsNaN(mLastFrameStart))
-        {
-            mStartRealtime = now;
-            UnscaledDeltaTime = 0;
-        }
-        else
-        {
-            UnscaledDeltaTime = (float)Math.Max(0, now - mLastFrameStart);
-        }
+        double delta = 0;
+        if (double.IsNaN(mLastFrameStart)) mStartRealtime = now;
+        else delta = Math.Max(0, now - mLastFrameStart);
         mLastFrameStart = now;
         FrameStartRealtime = now;
-        DeltaTime = UnscaledDeltaTime * TimeScale;
-        mScaledTime += DeltaTime;
-        mUnscaledTime += UnscaledDeltaTime;
+        UnscaledDeltaTime = (float)delta;
+        DeltaTime = (float)(delta * TimeScale);
+        // Summed in double: rounding each delta to single precision first makes 12 frames at 60 per second
+        // read 199 ms at some uptimes.
+        mScaledTime += delta * TimeScale;
+        mUnscaledTime += delta;
         FrameCount++;
     }
 }

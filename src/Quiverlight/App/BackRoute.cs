@@ -14,6 +14,4 @@ public readonly record struct BackRoute
     public static BackRoute To(Step step) => new(step, null);
 
     public static BackRoute Run(Action action) => new(null, action);
-
-    public bool DoesNothing => Step == null && Action == null;
 }

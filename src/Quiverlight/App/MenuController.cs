@@ -23,14 +23,17 @@ public sealed class MenuController : ShellOverlay
     public void OnClick_Review() => ExternalLink.Open(AppConfig.ReviewUrl(Services.Device.PackageId));
     public void OnClick_MoreAppsButton() => ExternalLink.Open(AppConfig.MoreAppsUrl);
 
+    /// <summary>A desktop game needs a way out besides the window's close box.</summary>
+    public void OnClick_Quit() => Scene.QuitRequested = true;
+
     protected override void Compose(Node root)
     {
-        var card = Panel(520, 660);
+        var card = Panel(520, 756);
         Ui.Label(Ui.At(card, "Title", Anchor.Top, 440, 70, y: -60), ShellText.Get("MenuTitle"), Theme.Heading);
         (string Key, Action Click)[] items =
         {
             ("BackToTitle", OnClick_TitleButton), ("Support", OnClick_Support), ("PrivacyPolicy", OnClick_PrivacyPolicy),
-            ("Review", OnClick_Review), ("MoreApps", OnClick_MoreAppsButton),
+            ("Review", OnClick_Review), ("MoreApps", OnClick_MoreAppsButton), ("Quit", OnClick_Quit),
         };
         var column = Ui.Column(card, Anchor.Top, spacing: 16, y: -125);
         for (int i = 0; i < items.Length; i++)

@@ -1,20 +1,18 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Quiverlight.App;
 
 /// <summary>
 /// The English/Japanese texts of the ranking, history, overall-result and share screens, by key.
 /// Texts with {0}, {1} ... are filled by the caller. An unknown key comes back unchanged, so a missing row shows as its key.
 /// </summary>
-public static class RankingLocale
+public sealed class RankingLocale : TextLookup<RankingLocale>, ITextSource
 {
-    private readonly record struct Row(string En, string Ja);
+    private RankingLocale() { }
 
     // Sorted by key. Look-alike characters (… · ・ – 〜 — − ← ↑ （） ／) are intended; keep them.
-    private static readonly Dictionary<string, Row> sRows = new(StringComparer.Ordinal)
+    public static TextTable Table { get; } = new()
     {
         ["AxisMaxClipped"] = new("{0} ms or more", "{0} ミリ秒以上"),
-        ["Back"] = new("< Back", "< もどる"),
+        ["Back"] = SharedTexts.Back,
         ["BenchFaster"] = new("{1} ms faster than the median ({0} ms)", "みんなの中央値 {0}ミリ秒より {1}ミリ秒速い"),
         ["BenchNewRecord"] = new("Personal best −{0} ms", "自己ベスト更新 −{0}ミリ秒"),
         ["BenchNextGrade"] = new("{1} ms faster in {0} reaches {2}", "{0}があと{1}ミリ秒速くなると {2}"),
@@ -107,9 +105,9 @@ public static class RankingLocale
         ["StatMedian"] = new("Median", "中央値"),
         ["StatRange"] = new("Typical range", "標準範囲"),
         ["StatTop10"] = new("Top 10% line", "上位10%ライン"),
-        ["TabNormal"] = new("One-shot", "一発勝負"),
-        ["TabRandom"] = new("Random", "ランダム"),
-        ["TabThreeTimes"] = new("3 in a row", "3連続"),
+        ["TabNormal"] = SharedTexts.ModeNormal,
+        ["TabRandom"] = SharedTexts.ModeRandom,
+        ["TabThreeTimes"] = SharedTexts.ModeThreeTimes,
         ["Title"] = new("Ranking", "ランキング"),
         ["TitleCardDetail"] = new("{0}  #{1} of {2}", "{0}  {1}位 / {2}人"),
         ["TitleCardLoading"] = new("Checking your rank…", "順位を確認中…"),
@@ -121,28 +119,4 @@ public static class RankingLocale
         ["TitleCardSignInAndroid"] = new("Sign in to join", "サインインすると参加できます"),
         ["You"] = new("You", "あなた"),
     };
-
-    /// <summary>Every key of the table.</summary>
-    public static IReadOnlyCollection<string> Keys => sRows.Keys;
-
-    /// <summary>The current language's text: Japanese exactly when the current language is "Japanese".</summary>
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? Get(string? key)
-        => LanguageOverride.IsCurrentJapanese
-            ? GetJa(key)
-            : GetEn(key);
-
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? GetEn(string? key)
-    {
-        if (key is null) return null;
-        return sRows.TryGetValue(key, out var row) ? row.En : key;
-    }
-
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? GetJa(string? key)
-    {
-        if (key is null) return null;
-        return sRows.TryGetValue(key, out var row) ? row.Ja : key;
-    }
 }

@@ -9,8 +9,15 @@ internal sealed class ScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
     private readonly GameApp mApp;
+    private readonly bool mUseSample;
 
-    public ScreenshotDriver(GameApp app) { mApp = app; }
+    public ScreenshotDriver(GameApp app, bool useSample = true)
+    {
+        mApp = app;
+        mUseSample = useSample;
+    }
+
+    private static readonly GameMode[] sAllModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
 
     /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
@@ -38,6 +45,33 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("History.Empty", d => d.OpenHistory(-1)),
+        ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
+        ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
+        ("History.All", d => { d.Sample(sAllModes); d.OpenHistory(2); }),
+        ("History.FailuresOnly", d =>
+        {
+            if (d.mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+            d.OpenHistory(-1);
+        }),
+        ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
+        ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+        // Versus: two players unless the name ends in ".3P" or ".4P".
+        ("VsSetup", d => d.Versus("VsSetup")),
+        ("VsSetup.3P", d => d.Versus("VsSetup.3P")),
+        ("VsSetup.4P", d => d.Versus("VsSetup.4P")),
+        ("VsGame.Ready", d => d.Versus("VsGame.Ready")),
+        ("VsGame.Countdown", d => d.Versus("VsGame.Countdown")),
+        ("VsGame.Signal", d => d.Versus("VsGame.Signal")),
+        ("VsGame.Signal.3P", d => d.Versus("VsGame.Signal.3P")),
+        ("VsGame.Signal.4P", d => d.Versus("VsGame.Signal.4P")),
+        ("VsGame.RoundResult", d => d.Versus("VsGame.RoundResult")),
+        ("VsGame.RoundResult.3P", d => d.Versus("VsGame.RoundResult.3P")),
+        ("VsGame.RoundResult.4P", d => d.Versus("VsGame.RoundResult.4P")),
+        ("VsGame.Paused", d => d.Versus("VsGame.Paused")),
+        ("VsResult", d => d.Versus("VsResult")),
+        ("VsResult.3P", d => d.Versus("VsResult.3P")),
+        ("VsResult.4P", d => d.Versus("VsResult.4P")),
     };
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
@@ -55,26 +89,52 @@ internal sealed class ScreenshotDriver
         return true;
     }
 
+    /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
+    private void Sample(params GameMode[] modes)
+    {
+        if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
+    }
+
+    private static Platform.FixedClock SampleClock()
+    {
+        var clock = new Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Platform.Services.Clock = clock;
+        return clock;
+    }
+
+    /// <summary>The One-shot history opened from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period)
+    {
+        mApp.Title.OnClick_startButton();
+        Frames(1);
+        mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
+        if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
+    private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);
+
     private void Play(GameMode mode)
     {
         GameState.Mode = mode;
         mApp.Game.StartGame();
     }
 
-    private void Frames(int n)
+    internal void Frames(int n)
     {
         for (int i = 0; i < n; i++) Step();
     }
 
-    private void Seconds(double s)
+    internal void Seconds(double s)
     {
         for (double t = 0; t < s; t += Frame) Step();
     }
 
-    private void Step()
+    internal void Step()
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();
+        // Each frame counts as on screen the moment it is drawn.
+        mApp.Scene.FramePresented(mApp.Scene.RealtimeClock.Now);
     }
 
     private void WaitForTarget()

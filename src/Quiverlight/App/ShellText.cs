@@ -5,38 +5,40 @@ namespace Quiverlight.App;
 /// Labels of the shell's own controls (buttons and headings of the title, menu, mode selection and
 /// result screens), in English and Japanese, chosen by the current language.
 /// </summary>
-public static class ShellText
+public sealed class ShellText : TextLookup<ShellText>, ITextSource
 {
-    private static readonly Dictionary<string, (string En, string Ja)> sTexts = new(StringComparer.Ordinal)
-    {
-        ["Tagline"] = ("How fast are your reflexes?", "あなたの反射神経は？"),
-        ["Start"] = ("Start", "スタート"),
-        ["Ranking"] = ("Ranking", "ランキング"),
-        ["Versus"] = ("Versus", "みんなで対戦"),
-        ["Menu"] = ("Menu", "メニュー"),
-        ["MoreApps"] = ("More apps", "ほかのアプリ"),
-        ["MenuTitle"] = ("Menu", "メニュー"),
-        ["BackToTitle"] = ("Back to title", "タイトルへ"),
-        ["Support"] = ("Support", "お問い合わせ"),
-        ["PrivacyPolicy"] = ("Privacy policy", "プライバシーポリシー"),
-        ["Review"] = ("Rate this app", "アプリを評価する"),
-        ["SelectTitle"] = ("Choose a test", "テストを選ぶ"),
-        ["Back"] = ("< Back", "< もどる"),
-        ["Best"] = ("Best", "自己ベスト"),
-        ["NoRecord"] = ("No record yet", "記録なし"),
-        ["ModeInfo.Normal"] = ("One big target. Tap it the moment it appears.", "大きなマークが出たらすぐにタップ"),
-        ["ModeInfo.Random"] = ("A small target somewhere on the screen.", "小さなマークが画面のどこかに出ます"),
-        ["ModeInfo.ThreeTimes"] = ("Three targets in a row, scored by the average.", "3回連続で出るマークの平均タイムで勝負"),
-        ["RankingUnavailable"] = ("Online rankings are not available\nin this version yet.", "このバージョンでは\nオンラインランキングはまだ使えません"),
-        ["Retry"] = ("Retry", "もう一度"),
-        ["Share"] = ("Share", "シェア"),
-        ["Title"] = ("Title", "タイトル"),
-        ["NewRecord"] = ("New record!", "新記録！"),
-    };
+    private ShellText() { }
 
-    public static string Get(string key)
+    public static TextTable Table { get; } = new()
     {
-        if (!sTexts.TryGetValue(key, out var t)) return key;
-        return LanguageOverride.IsCurrentJapanese ? t.Ja : t.En;
-    }
+        ["Tagline"] = new("How fast are your reflexes?", "あなたの反射神経は？"),
+        ["Start"] = new("Start", "スタート"),
+        ["Ranking"] = new("Ranking", "ランキング"),
+        ["OverallResult"] = new("Overall result", "総合結果"),
+        ["ModeHistory"] = new("History", "記録の推移"),
+        ["Versus"] = new("Versus", "みんなで対戦"),
+        ["Menu"] = new("Menu", "メニュー"),
+        ["MoreApps"] = new("More apps", "ほかのアプリ"),
+        ["MenuTitle"] = new("Menu", "メニュー"),
+        ["BackToTitle"] = new("Back to title", "タイトルへ"),
+        ["Support"] = new("Support", "お問い合わせ"),
+        ["PrivacyPolicy"] = new("Privacy policy", "プライバシーポリシー"),
+        ["Review"] = new("Rate this app", "アプリを評価する"),
+        ["Quit"] = new("Quit", "終了"),
+        ["LinkFailedTitle"] = new("The link could not be opened", "リンクを開けませんでした"),
+        ["LinkFailedBody"] = new("Open this address in your browser:", "このアドレスをブラウザで開いてください："),
+        ["Close"] = new("Close", "閉じる"),
+        ["SelectTitle"] = new("Choose a test", "テストを選ぶ"),
+        ["Back"] = SharedTexts.Back,
+        ["Best"] = new("Best", "自己ベスト"),
+        ["NoRecord"] = new("No record yet", "記録なし"),
+        ["ModeInfo.Normal"] = new("One big target. Click it the moment it appears.", "大きなマークが出たらすぐにクリック"),
+        ["ModeInfo.Random"] = new("A small target somewhere on the screen.", "小さなマークが画面のどこかに出ます"),
+        ["ModeInfo.ThreeTimes"] = new("Three targets in a row, scored by the average.", "3回連続で出るマークの平均タイムで勝負"),
+        ["RankingUnavailable"] = new("Online rankings are not available\nin this version yet.", "このバージョンでは\nオンラインランキングはまだ使えません"),
+        ["Retry"] = new("Retry", "もう一度"),
+        ["Share"] = new("Share", "シェア"),
+        ["Title"] = new("Title", "タイトル"),
+        ["NewRecord"] = new("New record!", "新記録！"),
+    };
 }

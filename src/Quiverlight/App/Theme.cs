@@ -29,6 +29,15 @@ public static class Theme
     public static readonly Color AccentRing = Accent.WithAlpha(0.35f);
     public static readonly Color TargetRing = OnAccent.WithAlpha(0.9f);
 
+    /// <summary>The see-through white of the history's cards and unselected tabs, and of the history link.</summary>
+    public static readonly Color Veil = Color.White.WithAlpha(0.55f);
+    public static readonly Color BackVeil = Color.White.WithAlpha(0.6f);
+    /// <summary>The chosen period of the history chart.</summary>
+    public static readonly Color InkTint = Ink.WithAlpha(0.18f);
+    public static readonly Color LinkBorder = Accent.WithAlpha(0.55f);
+    /// <summary>The disc inside the grade seal.</summary>
+    public static readonly Color SealFill = Bg.WithAlpha(0.9f);
+
     /// <summary>One tint per icon of the maker's other apps.</summary>
     public static readonly IReadOnlyList<Color> AppIconTints = new[] { Accent, Ink, Gold, Teal, Plum };
 
@@ -39,7 +48,7 @@ public static class Theme
     public static readonly TextStyle TitleText = new(46, Ink, Bold: true, MinSize: 24);
     public static readonly TextStyle Heading = new(38, Ink, Bold: true, MinSize: 20);
     public static readonly TextStyle Body = new(30, InkSub, MinSize: 16);
-    public static readonly TextStyle Caption = new(22, InkFaint);
+    public static readonly TextStyle Caption = new(22, InkSub);
     public static readonly TextStyle Number = new(92, Ink, Bold: true, MinSize: 30);
 
     // Buttons: the one main action of a screen, the others on the page, the others on a white card.

@@ -1,20 +1,22 @@
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Norms;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 
 namespace Quiverlight.App;
 
-/// <summary>The title screen: start, ranking, the menu and the maker's other apps.</summary>
+/// <summary>The title screen: start, ranking, the overall result, the menu and the maker's other apps.</summary>
 public sealed class TitleController : ShellScreen
 {
     private static bool sSignInStarted;
 
     private MenuController? mMenuController;
+    private ExamResultController? mExamResult;
 
     public override Step Step => Step.Title;
-    // The first screen: back has nowhere to go.
-    protected override BackRoute Back => BackRoute.None;
+    // The first screen: back opens the menu, where the game can be quit.
+    protected override BackRoute Back => BackRoute.Run(OnClick_menuButton);
 
     protected override void Start() => SignIn();
 
@@ -39,6 +41,8 @@ public sealed class TitleController : ShellScreen
 
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
 
+    public void OnClick_examButton() => Find(ref mExamResult).Show();
+
     public void OnClick_AppIconButton(int iAppIndex)
     {
         if (iAppIndex < 0 || iAppIndex >= AppConfig.OtherAppUrls.Count || iAppIndex > 4) return;
@@ -60,9 +64,12 @@ public sealed class TitleController : ShellScreen
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        var actions = Ui.Column(root, Anchor.Centre, spacing: 36, y: -164);
-        Ui.Button(actions.Item("StartButton", 460, 116), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        Ui.Button(actions.Item("RankingButton", 460, 92), ShellText.Get("Ranking"), Theme.SecondaryButton).Click += OnClick_rankingButton;
+        Ui.Button(Ui.At(root, "StartButton", Anchor.Centre, 460, 116, y: -80), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
+        // The two ways to look back share one row under the start button.
+        var lookBack = Ui.Row(root, Anchor.Centre, spacing: 16, y: -212);
+        Ui.Button(lookBack.Item("RankingButton", 222, 92), ShellText.Get("Ranking"), Theme.SecondaryButton.Sized(32)).Click += OnClick_rankingButton;
+        Ui.Button(lookBack.Item("ExamButton", 222, 92), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(32, 16).NoWrap }).Click += OnClick_examButton;
+        Quiverlight.Versus.VsTitleButton.Build(root, Ui.At(root, "VsButton", Anchor.Centre, 460, 92, y: -324));
 
         var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
         Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));

@@ -12,20 +12,39 @@ using Quiverlight.Ranking;
 namespace Quiverlight.Solo;
 
 /// <summary>
-/// One solo play: countdown, an unannounced wait, the target, the tap. Times come from the frame clock,
-/// so a reaction time is a whole sum of frame durations, as the norms were measured.
+/// One solo play: countdown, an unannounced wait, the target, the tap. The score comes from the frame clock,
+/// so a reaction time is a whole sum of frame durations, as the norms were measured. Each press is also
+/// judged by its own timestamp against the moment the target frame reached the screen: a press from before
+/// that moment is a false start, one sooner than <see cref="AnticipationSeconds"/> a guess, and that
+/// difference is the precise time shown beside the score.
 /// </summary>
 public sealed class GameController : ShellScreen
 {
     public const float TargetFrameRate = 60f;
     public const float MinWaitSeconds = 1f, MaxWaitSeconds = 5f;
+    /// <summary>Faster than this after the target reached the screen is no reaction to it.</summary>
+    public const double AnticipationSeconds = 0.100;
+    /// <summary>A target left this long ends the play: a time this long cannot count anyway.</summary>
+    public const double TargetTimeoutSeconds = 10.0;
 
     public Node? RootUI => Root;
     public Text? countDownText, timeText, descriptionText, countText;
+    /// <summary>What just happened, shown at once during the pause after a failed play, and its reason.</summary>
+    public Text? feedbackText, feedbackDetailText;
     public Node? smallButton, bigButton;
 
-    private float mStartTime;
+    // Frame-clock seconds in double: a single-precision clock loses milliseconds after hours of uptime.
+    private double mStartTime;
     private float mReactionTime;
+    // The tick that switched the target on, its real-time start (when no host reports presents) and the
+    // moment that frame was first on screen, once known.
+    private int mTargetFrame;
+    private double mTargetFrameRealtime;
+    private double mTargetShownAt = double.NaN;
+    private double mMeasuredSeconds = double.NaN;
+    private readonly double[] mMeasuredForThreeTimes = new double[3];
+    private PlayOutcome mOutcome;
+    private bool mOutcomeSettled;
     private readonly float[] mReactionTimeForThreeTimes = new float[3];
     private bool mIsPlaying;
     private bool mIsSuccess;
@@ -41,10 +60,12 @@ public sealed class GameController : ShellScreen
     public bool IsPlaying => mIsPlaying;
     public bool IsStimulusShown => mIsStimulusShown;
     public float ReactionTime => mReactionTime;
+    public PlayOutcome Outcome => mOutcome;
+    /// <summary>Display-to-press seconds of the last hit, by the press's own timestamp; NaN before one.</summary>
+    public double MeasuredSeconds => mMeasuredSeconds;
 
     public override Step Step => Step.Game;
-    // A play is left through its result panel, never halfway.
-    protected override BackRoute Back => BackRoute.None;
+    protected override BackRoute Back => BackRoute.Run(OnBack);
     protected override bool BackgroundTakesPresses => true;
 
     private ResultController Result => Find(ref mResultController);
@@ -68,26 +89,102 @@ public sealed class GameController : ShellScreen
     {
         StopRoutine(mLoop);
         mIsPlaying = false;
+        mOutcomeSettled = false;
+        HideFeedback();
         mLoop = StartRoutine(GameLoop());
     }
 
-    public void OnClick_hitButton()
-    {
-        if (!mIsPlaying) return;
-        mIsPlaying = false;
-        mIsSuccess = true;
-        mReactionTime = Time.Time - mStartTime;
-    }
+    /// <summary>A press on the target handled this frame, stamped at the frame's start.</summary>
+    public void OnClick_hitButton() => OnClick_hitButton(Time.FrameStartRealtime);
 
-    public void OnClick_background()
+    /// <param name="pressTimestamp">The press's own timestamp on the real-time clock.</param>
+    public void OnClick_hitButton(double pressTimestamp)
     {
         if (!mIsPlaying) return;
         mIsPlaying = false;
         mIsSuccess = false;
+        if (!mIsStimulusShown || !TryMeasure(pressTimestamp, out double measured))
+        {
+            mOutcome = PlayOutcome.FalseStart;
+            return;
+        }
+        if (measured < AnticipationSeconds)
+        {
+            mOutcome = PlayOutcome.Anticipation;
+            return;
+        }
+        mIsSuccess = true;
+        mOutcome = PlayOutcome.Success;
+        mMeasuredSeconds = measured;
+        mReactionTime = (float)(Time.TimeAsDouble - mStartTime);
     }
 
-    public HistoryResult currentResult()
-        => mIsSuccess ? HistoryResult.Success : mIsStimulusShown ? HistoryResult.Miss : HistoryResult.FalseStart;
+    public void OnClick_background() => OnClick_background(Time.FrameStartRealtime);
+
+    public void OnClick_background(double pressTimestamp)
+    {
+        if (!mIsPlaying) return;
+        mIsPlaying = false;
+        mIsSuccess = false;
+        mOutcome = mIsStimulusShown && TryMeasure(pressTimestamp, out _) ? PlayOutcome.Miss : PlayOutcome.FalseStart;
+    }
+
+    /// <summary>
+    /// Seconds from the target reaching the screen to the press; false when the press came before that
+    /// (the target was switched on but its frame was not yet, or never, presented).
+    /// </summary>
+    private bool TryMeasure(double pressTimestamp, out double seconds)
+    {
+        seconds = double.NaN;
+        double shownAt = TargetShownAt();
+        if (double.IsNaN(shownAt) || pressTimestamp < shownAt) return false;
+        seconds = pressTimestamp - shownAt;
+        return true;
+    }
+
+    private double TargetShownAt()
+    {
+        if (!double.IsNaN(mTargetShownAt)) return mTargetShownAt;
+        var presentation = Scene.Presentation;
+        if (presentation.TryGetShownAt(mTargetFrame, out double t)) mTargetShownAt = t;
+        // Without a host that reports presents (headless runs) the frame's start is the best there is.
+        else if (!presentation.HasReports) mTargetShownAt = mTargetFrameRealtime;
+        return mTargetShownAt;
+    }
+
+    private void TargetShown()
+    {
+        mStartTime = Time.TimeAsDouble;
+        mTargetFrame = Time.FrameCount;
+        mTargetFrameRealtime = Time.FrameStartRealtime;
+        mTargetShownAt = double.NaN;
+        mIsStimulusShown = true;
+    }
+
+    /// <summary>Waits while the target is up; a target left too long ends the play.</summary>
+    private IEnumerator WaitForPress()
+    {
+        while (mIsPlaying)
+        {
+            // Known from the next frame on; taking it early keeps it past the presentation history.
+            if (double.IsNaN(mTargetShownAt)) TargetShownAt();
+            if (Time.TimeAsDouble - mStartTime >= TargetTimeoutSeconds)
+            {
+                mIsPlaying = false;
+                mIsSuccess = false;
+                mOutcome = PlayOutcome.TimedOut;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    public HistoryResult currentResult() => mOutcome switch
+    {
+        PlayOutcome.Success => HistoryResult.Success,
+        PlayOutcome.Miss or PlayOutcome.TimedOut => HistoryResult.Miss,
+        _ => HistoryResult.FalseStart,
+    };
 
     public int[]? completedAttempts()
     {
@@ -114,10 +211,46 @@ public sealed class GameController : ShellScreen
 
     private IEnumerator GameLoop()
     {
+        mOutcome = PlayOutcome.FalseStart;
+        mMeasuredSeconds = double.NaN;
         yield return CountDown();
         yield return GameState.Mode == GameMode.ThreeTimes ? ThreeTimesStage() : SingleStage();
+        mOutcomeSettled = true;
+        ShowFeedback(mOutcome);
         yield return mOneSecond;
+        mLoop = null;
+        FinishPlay();
+    }
+
+    private void FinishPlay()
+    {
+        if (mLoop != null) StopRoutine(mLoop);
+        mLoop = null;
+        mOutcomeSettled = false;
+        HideFeedback();
         showResult();
+    }
+
+    /// <summary>
+    /// Back during a play: before the outcome it abandons the play (nothing recorded) for the mode
+    /// selection; in the pause after the outcome it shows the result at once, so a time is never lost.
+    /// </summary>
+    private void OnBack()
+    {
+        if (mLoop != null && mOutcomeSettled) FinishPlay();
+        else AbandonPlay();
+    }
+
+    public void AbandonPlay()
+    {
+        StopRoutine(mLoop);
+        mLoop = null;
+        mIsPlaying = false;
+        mOutcomeSettled = false;
+        HideFeedback();
+        smallButton?.SetActive(false);
+        bigButton?.SetActive(false);
+        Show(Step.SelectGameMode);
     }
 
     private IEnumerator CountDown()
@@ -156,7 +289,6 @@ public sealed class GameController : ShellScreen
         mIsSuccess = false;
         yield return WaitForStimulus();
         if (!mIsPlaying) yield break;
-        mStartTime = Time.Time;
         switch (GameState.Mode)
         {
             case GameMode.Random:
@@ -174,14 +306,15 @@ public sealed class GameController : ShellScreen
             default:
                 throw new InvalidOperationException($"GameController: mode {GameState.Mode} has no single stage");
         }
-        mIsStimulusShown = true;
-        while (mIsPlaying) yield return null;
+        TargetShown();
+        yield return WaitForPress();
         if (mIsSuccess) SetText(timeText, TimeUtils.getTimeText(mReactionTime));
     }
 
     private IEnumerator ThreeTimesStage()
     {
         Array.Clear(mReactionTimeForThreeTimes);
+        Array.Clear(mMeasuredForThreeTimes);
         mCompletedForThreeTimes = 0;
         for (int i = 0; i < 3; i++)
         {
@@ -190,13 +323,13 @@ public sealed class GameController : ShellScreen
             mIsSuccess = false;
             yield return WaitForStimulus();
             if (!mIsPlaying) yield break;
-            mStartTime = Time.Time;
             bigButton?.SetActive(true);
-            mIsStimulusShown = true;
-            while (mIsPlaying) yield return null;
+            TargetShown();
+            yield return WaitForPress();
             if (!mIsSuccess) yield break;
             SetText(timeText, TimeUtils.getTimeText(mReactionTime));
             mReactionTimeForThreeTimes[i] = mReactionTime;
+            mMeasuredForThreeTimes[i] = mMeasuredSeconds;
             mCompletedForThreeTimes++;
             yield return mOneSecond;
         }
@@ -216,7 +349,9 @@ public sealed class GameController : ShellScreen
         }
 
         HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
-        Result.ShowResult(mIsSuccess, times, isNewRecord);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameController: {mode} {mOutcome} score {scoreMs} ms, measured {MeasuredMeanSeconds() * 1000:0.0} ms"));
+        Result.ShowResult(mOutcome, times, isNewRecord, MeasuredMeanSeconds());
 
         if (!mIsSuccess) return;
         ScoreSubmitter.Submit(mode, scoreMs);
@@ -226,12 +361,38 @@ public sealed class GameController : ShellScreen
         else if (isNewRecord && (clears > 3 || clears % 2 == 1)) StoreReviewHelper.RequestReview();
     }
 
+    /// <summary>The precise display-to-press time of the play: the mean over the attempts of three in a row.</summary>
+    private double MeasuredMeanSeconds()
+    {
+        if (!mIsSuccess) return double.NaN;
+        if (GameState.Mode != GameMode.ThreeTimes) return mMeasuredSeconds;
+        double sum = 0;
+        for (int i = 0; i < mMeasuredForThreeTimes.Length; i++) sum += mMeasuredForThreeTimes[i];
+        return sum / mMeasuredForThreeTimes.Length;
+    }
+
+    private void ShowFeedback(PlayOutcome outcome)
+    {
+        if (outcome == PlayOutcome.Success) return;
+        var loc = Services.Localization;
+        SetText(feedbackText, loc.Get(OutcomeText.FeedbackKey(outcome)));
+        SetText(feedbackDetailText, OutcomeText.DetailKey(outcome) is string key ? loc.Get(key) : "");
+        feedbackText?.Node.SetActive(true);
+        feedbackDetailText?.Node.SetActive(true);
+    }
+
+    private void HideFeedback()
+    {
+        feedbackText?.Node.SetActive(false);
+        feedbackDetailText?.Node.SetActive(false);
+    }
+
     private static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
 
     /// <summary>The game screen: a background that catches early and stray taps, the two targets and the texts.</summary>
     protected override void Compose(Node root)
     {
-        Background.Node.AddComponent<PressTarget>().Pressed += _ => OnClick_background();
+        Background.Node.AddComponent<PressTarget>().Pressed += e => OnClick_background(e.Timestamp);
         // The instructions bring their own line breaks; shrink rather than wrap again.
         descriptionText = Ui.Label(Ui.At(root, "Description", Anchor.Top, 580, 150, y: -130), "", Theme.Heading.Sized(36, 20).NoWrap);
 
@@ -241,6 +402,9 @@ public sealed class GameController : ShellScreen
 
         countDownText = Ui.Label(Ui.At(root, "CountDown", Anchor.Centre, 400, 300, y: -10), "", Theme.Number.Sized(230).Colored(Theme.Accent));
         timeText = Ui.Label(Ui.At(root, "Time", Anchor.Bottom, 560, 120, y: 190), "", Theme.Number.Sized(84, 30));
+        feedbackText = Ui.Label(Ui.At(root, "Feedback", Anchor.Bottom, 560, 120, y: 190), "", Theme.Number.Sized(84, 30).Colored(Theme.Accent));
+        feedbackDetailText = Ui.Label(Ui.At(root, "FeedbackDetail", Anchor.Bottom, 580, 50, y: 115), "", Theme.Body.Sized(28, 16));
+        HideFeedback();
         countText = Ui.Label(Ui.At(root, "Count", Anchor.Top, 300, 50, y: -230), "", Theme.Body.Sized(28));
     }
 
@@ -251,7 +415,7 @@ public sealed class GameController : ShellScreen
         Ui.Fill(Ui.Stretch(target, "Face"), Theme.Accent, size / 2f, raycast: true);
         Ui.Fill(Ui.Stretch(target, "Ring", Insets.All(size * 0.2f)), Theme.TargetRing, size * 0.3f);
         Ui.Fill(Ui.Stretch(target, "Dot", Insets.All(size * 0.3f)), Theme.Accent, size * 0.2f);
-        target.AddComponent<PressTarget>().Pressed += _ => OnClick_hitButton();
+        target.AddComponent<PressTarget>().Pressed += e => OnClick_hitButton(e.Timestamp);
         target.SetActive(false);
         return target;
     }

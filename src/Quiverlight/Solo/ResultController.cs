@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
@@ -13,11 +14,13 @@ public sealed class ResultController : ShellOverlay
 
     public Node? ShareButton;
     public Text? gameModeText, countText, speedText, newRecordText;
+    /// <summary>Under the headline: the precise time of a success, or why a play failed.</summary>
+    public Text? detailText;
 
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
     private GameController? mGameController;
-    private Stack? mButtonRow;
+    private StackLayout? mButtonRow;
 
     public override string LayerName => RootName;
     /// <summary>The back key leaves the panel the way its title button does.</summary>
@@ -28,6 +31,26 @@ public sealed class ResultController : ShellOverlay
     public bool IsNewRecordForShare => mIsNewRecordForShare;
 
     public void ShowResult(bool isSuccess, float[] reactionTimes, bool isNewRecord)
+        => Show(isSuccess, reactionTimes, isNewRecord, "FailureToTap", null);
+
+    /// <param name="measuredSeconds">The precise display-to-click time of a success; NaN when unknown.</param>
+    public void ShowResult(PlayOutcome outcome, float[] reactionTimes, bool isNewRecord, double measuredSeconds)
+    {
+        bool isSuccess = outcome == PlayOutcome.Success;
+        string? detail = isSuccess ? MeasuredText(measuredSeconds) : Services.Localization.Get(OutcomeText.ResultDetailKey(outcome));
+        Show(isSuccess, reactionTimes, isNewRecord, OutcomeText.ResultKey(outcome), detail);
+    }
+
+    /// <summary>"measured 207.4 ms from display to click"; nothing when the time is unknown.</summary>
+    public static string? MeasuredText(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds < 0) return null;
+        string key = GameState.Mode == GameMode.ThreeTimes ? "MeasuredTime.Average" : "MeasuredTime";
+        string ms = (seconds * 1000).ToString("0.0", CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, Services.Localization.Get(key), ms);
+    }
+
+    private void Show(bool isSuccess, float[] reactionTimes, bool isNewRecord, string failureKey, string? detail)
     {
         mReactionTimeForShare = GameController.Mean(reactionTimes);
         mIsNewRecordForShare = isSuccess && isNewRecord;
@@ -39,10 +62,15 @@ public sealed class ResultController : ShellOverlay
         mButtonRow?.Relayout();
         if (countText != null)
         {
-            countText.Content = !isSuccess ? loc.Get("FailureToTap")
+            countText.Content = !isSuccess ? loc.Get(failureKey)
                 : GameState.Mode == GameMode.ThreeTimes ? loc.Get("Average") + TimeUtils.getTimeText(mReactionTimeForShare)
                 : TimeUtils.getTimeText(mReactionTimeForShare);
             countText.Color = isSuccess ? Theme.Ink : Theme.Accent;
+        }
+        if (detailText != null)
+        {
+            detailText.Content = detail ?? "";
+            detailText.Node.SetActive(detail != null);
         }
         newRecordText?.Node.SetActive(isNewRecord);
         Open();
@@ -65,20 +93,22 @@ public sealed class ResultController : ShellOverlay
     protected override void Compose(Node root)
     {
         var card = Panel(560, 660, y: 20);
-        var column = Ui.Column(card, Anchor.Top, spacing: 12, y: -34);
+        var column = Ui.Column(card, Anchor.Top, spacing: 10, y: -34);
         gameModeText = Ui.Label(column.Item("GameModeText", 480, 56), "", Theme.Heading.Sized(34, 18).Colored(Theme.InkSub));
         Ui.Fill(column.Item("Divider", 420, 3), Theme.Line, 1.5f);
-        column.Space(12);
+        column.Space(4);
         // The badge and its text are one node, so the mark shows and hides as a whole.
         var badge = column.Item("NewRecordText", 250, 56);
         Ui.Fill(badge, Theme.Gold, 28);
         newRecordText = Ui.Label(badge, ShellText.Get("NewRecord"), Theme.Heading.Sized(30, 16).Colored(Theme.OnAccent));
         countText = Ui.Label(column.Item("CountText", 500, 130), "", Theme.Number);
-        // Not written by the panel; kept for the layout of the number above.
-        speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -340), "", Theme.Body.Sized(26));
+        detailText = Ui.Label(column.Item("DetailText", 500, 44), "", Theme.Body.Sized(26, 15));
+        detailText.Node.SetActive(false);
+        // Not written by the panel; it shares the detail's place.
+        speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -345), "", Theme.Body.Sized(26));
 
-        Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 250), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
-        mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 68);
+        Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 230), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
+        mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 56);
         var share = Ui.Button(mButtonRow.Item("ShareButton", 220, 84), ShellText.Get("Share"), Theme.CardButton);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;

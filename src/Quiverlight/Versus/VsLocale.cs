@@ -1,4 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
+using Quiverlight.App;
 
 namespace Quiverlight.Versus;
 
@@ -6,17 +6,17 @@ namespace Quiverlight.Versus;
 /// The versus mode's own English/Japanese texts. The language is read at every call, so a language
 /// change shows at the next refresh. An unknown key comes back unchanged.
 /// </summary>
-public static class VsLocale
+public sealed class VsLocale : TextLookup<VsLocale>, ITextSource
 {
-    private readonly record struct Texts(string En, string Ja);
+    private VsLocale() { }
 
     // Keep the special characters: minus sign U+2212 ("NoRecord"), double vertical line U+2016 ("Pause"),
     // em dash U+2014 in the share texts; ASCII "!" and "()" but ideographic "、" and "。" in Japanese.
-    private static readonly Dictionary<string, Texts> sTable = new(StringComparer.Ordinal)
+    public static TextTable Table { get; } = new()
     {
         ["Tie"] = new("TIE!", "同着!"),
         ["Win"] = new("WIN", "WIN"),
-        ["Back"] = new("< Back", "< もどる"),
+        ["Back"] = SharedTexts.Back,
         ["Pause"] = new("‖", "‖"),
         ["Ready"] = new("Fingers ready\n(don't touch the screen)", "全員 指をかまえて\n(画面には触れない)"),
         ["Share"] = new("Share result", "結果をシェア"),
@@ -62,18 +62,5 @@ public static class VsLocale
         ["ShareTextNoRecordFormat"] = new("Versus reaction battle — P{0} wins!", "反射神経対決、P{0}が勝利!"),
     };
 
-    public static bool IsJa => App.LanguageOverride.IsCurrentJapanese;
-
-    public static IReadOnlyCollection<string> Keys => sTable.Keys;
-
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? Get(string? key) => IsJa ? GetJa(key) : GetEn(key);
-
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? GetEn(string? key)
-        => key != null && sTable.TryGetValue(key, out var texts) ? texts.En : key;
-
-    [return: NotNullIfNotNull(nameof(key))]
-    public static string? GetJa(string? key)
-        => key != null && sTable.TryGetValue(key, out var texts) ? texts.Ja : key;
+    public static bool IsJa => LanguageOverride.IsCurrentJapanese;
 }

@@ -19,21 +19,15 @@ public class ShellLayerTests
         protected override void OnOpened() => Opened++;
     }
 
-    private static void PressBack(GameFixture f)
-    {
-        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape));
-        f.Step(2);
-    }
-
     private static bool Open(GameFixture f, string name) => f.App.Canvas.Find(name)!.ActiveSelf;
 
     [Fact]
-    public void Back_on_the_title_does_nothing()
+    public void Back_on_the_title_opens_the_menu()
     {
         using var f = new GameFixture();
-        PressBack(f);
+        f.PressBack();
         Assert.True(Open(f, "Title"));
-        Assert.Equal(new[] { UIController.AdBackgroundName, "Title" },
+        Assert.Equal(new[] { UIController.AdBackgroundName, "Title", MenuController.RootName },
             f.App.Canvas.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
     }
 
@@ -43,7 +37,7 @@ public class ShellLayerTests
         using var f = new GameFixture();
         f.App.Title.OnClick_menuButton();
         Assert.Same(f.App.Menu, f.App.UI.TopLayer());
-        PressBack(f);
+        f.PressBack();
         Assert.False(Open(f, MenuController.RootName));
         Assert.True(Open(f, "Title"));
 
@@ -54,19 +48,22 @@ public class ShellLayerTests
     }
 
     [Fact]
-    public void Back_does_nothing_during_a_play_and_leaves_the_result_panel_for_the_title()
+    public void Back_abandons_a_play_and_leaves_the_result_panel_for_the_title()
     {
         using var f = new GameFixture();
         f.Play(GameMode.Normal);
         f.StepSeconds(3.5);
-        PressBack(f);
-        Assert.True(Open(f, "Game"));
-        Assert.True(f.Game.IsPlaying);
+        f.PressBack();
+        Assert.True(Open(f, "SelectGameMode"));
+        Assert.False(Open(f, "Game"));
+        Assert.False(f.Game.IsPlaying);
 
+        f.Play(GameMode.Normal);
+        f.StepSeconds(3.5);
         f.TapBackground();
         f.StepSeconds(1.2);
         Assert.True(f.Result.IsOpen);
-        PressBack(f);
+        f.PressBack();
         Assert.True(Open(f, "Title"));
         Assert.False(Open(f, "Game"));
         Assert.False(f.Result.IsOpen);
@@ -82,12 +79,12 @@ public class ShellLayerTests
         Assert.Same(probe, f.App.UI.TopLayer());
         Assert.Equal(1, probe.Opened);
 
-        PressBack(f);
+        f.PressBack();
         Assert.Equal(1, probe.Backs);
         Assert.Null(f.App.Canvas.Find("Probe"));
         Assert.True(f.Result.IsOpen);
 
-        PressBack(f);
+        f.PressBack();
         Assert.Equal(1, probe.Backs);
         Assert.False(f.Result.IsOpen);
         Assert.True(Open(f, "Title"));

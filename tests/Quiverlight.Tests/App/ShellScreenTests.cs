@@ -91,12 +91,14 @@ public class ShellScreenTests
         if (opens) Assert.Equal(AppConfig.OtherAppUrls[index], urls.Opened[0]);
     }
 
+    // Signed in afterwards, the answer the callback got, flushes of the score queue.
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void The_title_signs_in_once_per_run_and_flushes_scores_only_after_a_sign_in(bool succeeds, int flushes)
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 1)] // the answer said no, yet the player is signed in
+    public void The_title_signs_in_once_per_run_and_flushes_scores_only_after_a_sign_in(bool succeeds, bool answer, int flushes)
     {
-        var games = new FakeGameServices { SignInSucceeds = succeeds };
+        var games = new FakeGameServices { SignInSucceeds = succeeds, SignInAnswer = answer };
         var store = new MemoryKeyValueStore();
         store.SetString("PendingScores", "{\"items\":[{\"boardId\":\"B\",\"score\":300}]}");
         using var f = new GameFixture(games: games, store: store);
@@ -142,6 +144,67 @@ public class ShellScreenTests
         var select = f.App.Canvas.Find("SelectGameMode")!;
         Assert.Equal("No record yet", select.Find("NormalButton/Best")!.GetComponent<Text>()!.Content);
         Assert.Equal("312 ms", select.Find("RandomButton/Best")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_real_inset_moves_every_screen_but_the_banner_backdrop_into_the_safe_area()
+    {
+        using var f = new GameFixture();
+        try
+        {
+            // 48 px off the bottom and 96 px off the top of a 540 x 960 screen.
+            SafeAreaUtil.SetScreen(540, 960, new Quiverlight.Engine.Graphics.Rect(0, 48, 540, 816));
+            f.App.UI.ApplySafeArea();
+            foreach (var c in f.App.Canvas.Children)
+            {
+                bool backdrop = c.Name == UIController.AdBackgroundName;
+                Assert.Equal(backdrop ? System.Numerics.Vector2.Zero : new System.Numerics.Vector2(0, 0.05f), c.Rect.AnchorMin);
+                Assert.Equal(backdrop ? System.Numerics.Vector2.One : new System.Numerics.Vector2(1, 0.9f), c.Rect.AnchorMax);
+            }
+        }
+        finally { SafeAreaUtil.SetScreen(540, 960); }
+    }
+
+    [Fact]
+    public void Escape_on_the_title_opens_the_menu_and_again_closes_it_and_the_menu_can_quit()
+    {
+        using var f = new GameFixture();
+        var menu = f.App.Canvas.Find(MenuController.RootName)!;
+        f.PressBack();
+        Assert.True(menu.ActiveSelf);
+        f.PressBack();
+        Assert.False(menu.ActiveSelf);
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+
+        f.PressBack();
+        Assert.False(f.Scene.QuitRequested);
+        f.Tap(menu.Find("Panel/QuitButton")!);
+        Assert.True(f.Scene.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("English", "Open this address in your browser:")]
+    [InlineData("Japanese", "このアドレスをブラウザで開いてください：")]
+    public void A_link_that_cannot_be_opened_says_so_and_shows_its_address(string language, string body)
+    {
+        using var f = new GameFixture(language);
+        var urls = (RecordingUrlOpener)Services.Urls;
+        f.Tap(f.App.Canvas.Find("Title/MenuButton")!);
+        f.Tap(f.App.Canvas.Find(MenuController.RootName + "/Panel/SupportButton")!);
+        Assert.Null(f.App.Canvas.Find(LinkFailedDialog.RootName));
+
+        urls.Fails = true;
+        f.Tap(f.App.Canvas.Find(MenuController.RootName + "/Panel/ReviewButton")!);
+        var dialog = f.App.Canvas.Find(LinkFailedDialog.RootName)!;
+        Assert.Same(dialog, f.App.Canvas.Children[^1]);
+        // The store link as a browser opens it, whole.
+        Assert.Equal(DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Services.Device.PackageId)),
+            dialog.Find("Panel/Address")!.GetComponent<Text>()!.Content);
+        Assert.Equal(body, dialog.Find("Panel/Body")!.GetComponent<Text>()!.Content);
+
+        f.Tap(dialog.Find("Panel/CloseButton")!);
+        Assert.Null(f.App.Canvas.Find(LinkFailedDialog.RootName));
+        Assert.True(f.App.Canvas.Find(MenuController.RootName)!.ActiveSelf);
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public sealed class FakeGameServices : IGameServices
 
     public bool SignedIn { get; set; }
     public bool SignInSucceeds { get; set; }
+    /// <summary>What the sign-in callback is told; by default whether it succeeded.</summary>
+    public bool? SignInAnswer { get; set; }
     public string PlayerId { get; set; } = "local";
     public bool Ranges { get; set; }
     public bool ReportsSucceed { get; set; } = true;
@@ -42,7 +44,7 @@ public sealed class FakeGameServices : IGameServices
     {
         AuthenticateCount++;
         SignedIn = SignInSucceeds;
-        done(SignInSucceeds);
+        done(SignInAnswer ?? SignInSucceeds);
     }
 
     /// <summary>A board of <paramref name="n"/> players with the given score per rank.</summary>

@@ -11,6 +11,11 @@ public class DesktopLocalizationTests
         "GameMode.Normal.Share", "GameMode.Random.Share", "GameMode.ThreeTimes.Share",
         "PlayDescription.Normal", "PlayDescription.Random", "PlayDescription.ThreeTimes",
         "MilliSeconds", "FailureToTap", "Average",
+        "Feedback.FalseStart", "Feedback.Miss", "Feedback.Anticipation", "Feedback.Anticipation.Detail",
+        "Feedback.TimedOut", "Feedback.TimedOut.Detail",
+        "FailureToTap.FalseStart", "FailureToTap.FalseStart.Detail", "FailureToTap.Miss", "FailureToTap.Miss.Detail",
+        "FailureToTap.Anticipation", "FailureToTap.Anticipation.Detail", "FailureToTap.TimedOut", "FailureToTap.TimedOut.Detail",
+        "MeasuredTime", "MeasuredTime.Average",
     };
 
     [Fact]

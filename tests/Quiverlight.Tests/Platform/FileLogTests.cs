@@ -9,7 +9,7 @@ public class FileLogTests : IDisposable
     public void Dispose() => mFolder.Dispose();
 
     [Fact]
-    public void Line_GoesToConsoleAndFile_WithTimestampAndLevel()
+    public void Every_line_goes_to_the_file_and_only_warnings_and_errors_to_the_console()
     {
         var console = new StringWriter();
         using (var log = new FileLog(mFolder.Path, console: console))
@@ -24,7 +24,7 @@ public class FileLogTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  HistoryStore: 読み込み完了$", lines[0]);
         Assert.Contains(" WARN  KeyValueStore: w", lines[1]);
         Assert.Contains(" ERROR RankingService: e", lines[2]);
-        Assert.Equal(string.Join("\n", lines) + "\n", console.ToString());
+        Assert.Equal(lines[1] + "\n" + lines[2] + "\n", console.ToString());
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class FileLogTests : IDisposable
         var console = new StringWriter();
         using var log = new FileLog(Path.Combine(blocker, "logs"), console: console);
 
-        log.Write(LogLevel.Error, "first");
+        log.Write(LogLevel.Info, "first");
         log.Write(LogLevel.Info, "second");
 
         var text = console.ToString();
@@ -102,5 +102,32 @@ public class FileLogTests : IDisposable
         log.Dispose();
         log.Write(LogLevel.Info, "after");
         Assert.DoesNotContain("after", File.ReadAllText(log.CurrentPath));
+    }
+
+    [Fact]
+    public void ALineLongerThanTheRollSizeIsCutToFit()
+    {
+        using var log = new FileLog(mFolder.Path, maxBytes: 300, keepFiles: 1, console: TextWriter.Null);
+        log.Write(LogLevel.Warning, "long " + new string('é', 10_000));
+        log.Write(LogLevel.Info, "after");
+
+        foreach (var path in new[] { log.CurrentPath, log.RolledPath(1) })
+            Assert.InRange(new FileInfo(path).Length, 1, 300);
+        // Cut at a whole character, so the file stays valid UTF-8.
+        var rolled = File.ReadAllBytes(log.RolledPath(1));
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(rolled), new System.Text.UTF8Encoding(false, true).GetString(rolled));
+        Assert.EndsWith("…\n", System.Text.Encoding.UTF8.GetString(rolled));
+        Assert.Contains("after", File.ReadAllText(log.CurrentPath));
+    }
+
+    [Fact]
+    public void LogFilesAreReadableByTheUserAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(mFolder.Path, "logs");
+        using var log = new FileLog(folder, console: TextWriter.Null);
+        log.Write(LogLevel.Info, "x");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.CurrentPath));
     }
 }

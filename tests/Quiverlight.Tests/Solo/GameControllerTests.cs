@@ -50,7 +50,7 @@ public class GameControllerTests
         Assert.Equal("", f.Game.timeText!.Content);
         f.StepSeconds(1.1);
         Assert.Equal(HistoryResult.Miss, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
-        Assert.Equal("Too early or missed!", f.Result.countText!.Content);
+        Assert.Equal("Missed", f.Result.countText!.Content);
     }
 
     [Fact]
@@ -68,9 +68,10 @@ public class GameControllerTests
         Assert.Equal(250, SaveData.NormalMilliSeconds);
         var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
         Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
-        // Signed out: the score waits in the queue for the mode's board.
-        var queued = ScoreSubmitter.LoadPending().items.Single();
-        Assert.Equal((GameModeExt.RankingId(GameMode.Normal), 250L), (queued.boardId, queued.score));
+        // Signed out: the score waits in the queue for the mode's season and all-time boards.
+        var queued = ScoreSubmitter.LoadPending().items;
+        Assert.Equal(new[] { (GameModeExt.RankingId(GameMode.Normal), 250L), (GameModeExt.AllTimeRankingId(GameMode.Normal), 250L) },
+            queued.Select(q => (q.boardId, q.score)));
         Assert.Equal(1, SaveData.ClearCount);
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);
@@ -86,6 +87,7 @@ public class GameControllerTests
         Assert.Equal(new Vector2(200, 100), f.Game.smallButton!.Rect.AnchoredPosition);
         Assert.True(f.Game.smallButton.ActiveSelf);
         Assert.False(f.Game.bigButton!.ActiveSelf);
+        f.Step(15);
         f.Tap(f.Target);
         Assert.Equal(HistoryResult.Success, f.Game.currentResult());
 
@@ -140,8 +142,8 @@ public class GameControllerTests
         using var f = new GameFixture();
         f.Play(GameMode.Normal, 0f);
         f.StepUntilTarget();
-        f.StepSeconds(10.5);
-        f.Tap(f.Target);
+        f.Step(10 * 64 - 1);
+        f.Tap(f.Target); // handled in the frame that reaches 10 s, just before the target gives up
         f.StepSeconds(1.1);
         Assert.Equal(10000, SaveData.NormalMilliSeconds);
         Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 5));
@@ -201,5 +203,97 @@ public class GameControllerTests
     public void Scores_floor_the_single_precision_mean(float[] times, int expected)
     {
         Assert.Equal(expected, GameController.FloorMs(GameController.Mean(times)));
+    }
+
+    [Fact]
+    public void The_game_asks_for_60_frames_per_second()
+    {
+        using var f = new GameFixture();
+        Assert.Equal(60, f.Scene.TargetFrameRate);
+        var scene = new Quiverlight.Engine.Scene(new Quiverlight.Engine.Timing.ManualRealtimeClock()) { TargetFrameRate = 144 };
+        try
+        {
+            GameApp.Create(scene);
+            Assert.Equal(60, scene.TargetFrameRate);
+        }
+        finally { scene.Dispose(); }
+    }
+
+    [Fact]
+    public void The_countdown_shows_3_2_1_a_second_each_and_then_hides()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0.5f);
+        var digit = f.Game.countDownText!;
+        foreach (var expected in new[] { "3", "2", "1" })
+        {
+            Assert.True(digit.Node.ActiveSelf);
+            Assert.Equal(expected, digit.Content);
+            f.Step(63);
+            Assert.Equal(expected, digit.Content);
+            f.Step();
+        }
+        Assert.False(digit.Node.ActiveSelf);
+        Assert.True(f.Game.IsPlaying);
+    }
+
+    // The wait drawn, as a fraction of its 1..5 s range: the target comes exactly W after the wait began.
+    [Theory]
+    [InlineData(0f, 1.0)]
+    [InlineData(0.5f, 3.0)]
+    public void The_target_appears_exactly_the_drawn_wait_after_the_countdown(float fraction, double wait)
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, fraction);
+        double waitStart = double.NaN;
+        for (int i = 0; i < 64 * 10 && !f.Game.IsStimulusShown; i++)
+        {
+            f.Step();
+            if (double.IsNaN(waitStart) && f.Game.IsPlaying) waitStart = f.Scene.Time.TimeAsDouble;
+        }
+        Assert.True(f.Game.IsStimulusShown);
+        Assert.Equal(wait, f.Scene.Time.TimeAsDouble - waitStart, 9);
+    }
+
+    // The stored best, the time played (16 frames of 1/64 s = 250 ms): a new record only when faster.
+    [Theory]
+    [InlineData(251, true)]
+    [InlineData(250, false)]
+    [InlineData(249, false)]
+    public void Only_a_faster_time_is_a_new_record(int best, bool newRecord)
+    {
+        using var f = new GameFixture();
+        SaveData.NormalMilliSeconds = best;
+        f.Play(GameMode.Normal, 0.5f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target);
+        f.StepSeconds(1.1);
+        Assert.Equal(newRecord, f.Result.newRecordText!.Node.ActiveSelf);
+        Assert.Equal(newRecord ? 250 : best, SaveData.NormalMilliSeconds);
+        Assert.Equal(newRecord, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().best);
+    }
+
+    [Fact]
+    public void Three_times_ends_at_a_miss_without_playing_the_other_attempts()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.ThreeTimes, 0f, 0f, 0f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target);
+        f.StepSeconds(1.2);
+        f.StepUntilTarget();
+        f.Step(10);
+        f.TapBackground();
+        Assert.False(f.Game.IsPlaying);
+        f.StepSeconds(1.1);
+        Assert.True(f.Result.RootUI!.ActiveSelf);
+        var entry = HistoryStore.RecentEntries(GameMode.ThreeTimes, 1).Single();
+        Assert.Equal(HistoryResult.Miss, entry.result);
+        Assert.Equal(new[] { 250 }, entry.attempts);
+        f.StepSeconds(8);
+        Assert.False(f.Game.IsPlaying);
+        Assert.Single(HistoryStore.RecentEntries(GameMode.ThreeTimes, 5));
     }
 }

@@ -14,10 +14,11 @@ namespace Quiverlight.Tests.Solo;
 public sealed class GameFixture : IDisposable
 {
     // A binary fraction keeps every frame-clock sum exact in single precision.
-    public const double Frame = 1.0 / 64.0;
+    public double Frame { get; set; } = 1.0 / 64.0;
 
-    public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null)
+    public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null, double presentLatency = 0.002)
     {
+        PresentLatency = presentLatency;
         Log = TestServices.UseDefaults();
         if (games != null) Services.GameServices = games;
         if (store != null) Services.Store = store;
@@ -44,30 +45,46 @@ public sealed class GameFixture : IDisposable
     public Quiverlight.Solo.GameController Game => App.Game;
     public Quiverlight.Solo.ResultController Result => App.Result;
 
+    /// <summary>How long after its tick began each frame reaches the screen; NaN: the host reports nothing.</summary>
+    public double PresentLatency { get; set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             Clock.Advance(Frame);
             Scene.Tick();
+            if (!double.IsNaN(PresentLatency)) Scene.FramePresented(Clock.Now + PresentLatency);
         }
     }
 
     public void StepSeconds(double seconds) => Step((int)Math.Round(seconds / Frame));
 
-    /// <summary>Press and release at a screen point; the press is handled in the next frame.</summary>
-    public void Tap(System.Numerics.Vector2 screen)
+    /// <summary>
+    /// Press and release at a screen point; the press is handled in the next frame. It is stamped half a
+    /// frame after the current frame began (after its present) unless <paramref name="at"/> says when.
+    /// </summary>
+    public void Tap(System.Numerics.Vector2 screen, double? at = null)
     {
-        Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, Clock.Now, 1, screen.X, screen.Y));
+        Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, at ?? Clock.Now + Frame / 2, 1, screen.X, screen.Y));
         Step();
         Scene.Enqueue(new InputEvent(InputEventKind.PointerUp, Clock.Now, 1, screen.X, screen.Y));
         Step();
     }
 
-    public void Tap(Node node) => Tap(Scene.ScreenCenterOf(node));
+    /// <summary>Escape (the back key) down and up again, a frame each.</summary>
+    public void PressBack()
+    {
+        Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, Clock.Now, Key: Key.Escape));
+        Step();
+        Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, Clock.Now, Key: Key.Escape));
+        Step();
+    }
+
+    public void Tap(Node node, double? at = null) => Tap(Scene.ScreenCenterOf(node), at);
 
     /// <summary>A point of the game screen's background, away from every target and text.</summary>
-    public void TapBackground() => Tap(new System.Numerics.Vector2(30, 930));
+    public void TapBackground() => Tap(BackgroundPoint);
 
     /// <summary>Starts a play in <paramref name="mode"/>; the random wait is the minimum unless given.</summary>
     public void Play(GameMode mode, params float[] waitFractions)
@@ -81,7 +98,24 @@ public sealed class GameFixture : IDisposable
     {
         for (int i = 0; i < maxFrames && !(Game.IsPlaying && Game.IsStimulusShown); i++) Step();
         Assert.True(Game.IsStimulusShown, "the target never appeared");
+        TargetShownAt = Clock.Now + PresentLatency;
     }
+
+    /// <summary>When the frame that first showed the target was presented (after <see cref="StepUntilTarget"/>).</summary>
+    public double TargetShownAt { get; private set; } = double.NaN;
+
+    /// <summary>
+    /// A press stamped <paramref name="seconds"/> after the target reached the screen: frames run until
+    /// that moment, the press is handled by the frame after it, as in the window.
+    /// </summary>
+    public void TapAfterTarget(double seconds, bool onTarget = true)
+    {
+        double at = TargetShownAt + seconds;
+        while (Clock.Now + Frame <= at) Step();
+        Tap(onTarget ? Scene.ScreenCenterOf(Target) : BackgroundPoint, at);
+    }
+
+    public static readonly System.Numerics.Vector2 BackgroundPoint = new(30, 930);
 
     public Node Target => (GameState.Mode == GameMode.Random ? Game.smallButton : Game.bigButton)!;
 

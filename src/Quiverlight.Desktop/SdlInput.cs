@@ -70,6 +70,11 @@ public static class SdlInput
                     Key: MapKey(ev.key.key), KeyCode: (int)ev.key.key, DeviceId: (uint)ev.key.which, IsRepeat: ev.key.repeat);
                 return true;
 
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                result = new InputEvent(InputEventKind.TextInput, SdlRealtimeClock.FromTicksNs(ev.text.timestamp),
+                    Text: System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)ev.text.text));
+                return true;
+
             default:
                 return false;
         }
@@ -81,6 +86,7 @@ public static class SdlInput
         SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => Key.Escape,
         SDL_Keycode.SDLK_SPACE => Key.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,
+        SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
         _ => Key.Other,
     };
 }

@@ -55,6 +55,14 @@ public sealed class InputSystem
         lock (mQueueLock) mQueue.Add(e);
     }
 
+    /// <summary>
+    /// Where typed text goes while a text field has the keyboard; the host turns the platform's text input
+    /// (and its input methods) on exactly while this is set.
+    /// </summary>
+    public ITextInputReceiver? TextReceiver { get; set; }
+
+    public bool WantsTextInput => TextReceiver != null;
+
     /// <summary>The key went down during the last frame (repeats excluded).</summary>
     public bool GetKeyDown(Key key) => HasKeyboard && mKeyDown[(int)key];
     public bool GetKey(Key key) => HasKeyboard && mKeyHeld[(int)key];
@@ -94,6 +102,11 @@ public sealed class InputSystem
             case InputEventKind.KeyDown:
                 if (!e.IsRepeat) mKeyDown[(int)e.Key] = true;
                 mKeyHeld[(int)e.Key] = true;
+                // Held keys repeat while typing, so a held backspace keeps deleting.
+                TextReceiver?.OnTextKey(e.Key);
+                break;
+            case InputEventKind.TextInput:
+                if (!string.IsNullOrEmpty(e.Text)) TextReceiver?.OnTextInput(e.Text);
                 break;
             case InputEventKind.KeyUp:
                 mKeyHeld[(int)e.Key] = false;

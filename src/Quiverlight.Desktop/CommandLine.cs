@@ -27,9 +27,10 @@ public sealed record CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            // A following option is a missing value, not a value ("--screenshot Title --data-dir").
             string? Next()
             {
-                if (i + 1 >= args.Count) return null;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
             switch (arg)

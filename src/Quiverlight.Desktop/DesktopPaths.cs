@@ -1,3 +1,4 @@
+using Quiverlight.Platform;
 using static SDL.SDL3;
 
 namespace Quiverlight.Desktop;
@@ -9,22 +10,43 @@ public static class DesktopPaths
     public const string App = "Quiverlight";
 
     /// <summary>
-    /// The data folder, created when missing: <paramref name="overrideDir"/> when given, else SDL's
-    /// per-user folder (which follows XDG_DATA_HOME), else XDG_DATA_HOME or ~/.local/share by hand.
+    /// The data folder: <paramref name="overrideDir"/> when given, else SDL's per-user folder (which follows
+    /// XDG_DATA_HOME), else XDG_DATA_HOME or ~/.local/share by hand. With <paramref name="create"/> a missing
+    /// folder is made, readable by the user alone. False with a one-line <paramref name="error"/> when the
+    /// place cannot be a data folder (a file, a name too long, nowhere to create it).
     /// </summary>
-    public static string DataFolder(string? overrideDir)
+    public static bool TryDataFolder(string? overrideDir, bool create, out string dir, out string error)
     {
-        string dir;
-        if (!string.IsNullOrEmpty(overrideDir)) dir = Path.GetFullPath(overrideDir);
-        else
+        error = "";
+        dir = "";
+        string shown = overrideDir ?? "";
+        try
         {
-            string? pref = null;
-            try { pref = SDL_GetPrefPath(Org, App); }
-            catch (DllNotFoundException) { }
-            dir = !string.IsNullOrEmpty(pref) ? pref : XdgFolder();
+            if (!string.IsNullOrEmpty(overrideDir)) dir = Path.GetFullPath(overrideDir);
+            else
+            {
+                string? pref = null;
+                if (create)
+                {
+                    try { pref = SDL_GetPrefPath(Org, App); }
+                    catch (DllNotFoundException) { }
+                }
+                dir = !string.IsNullOrEmpty(pref) ? Path.GetFullPath(pref) : XdgFolder();
+            }
+            shown = dir;
+            if (File.Exists(dir)) { error = "cannot use the data folder " + dir + ": it is a file, not a folder"; return false; }
+            foreach (string part in dir.Split(Path.DirectorySeparatorChar))
+                if (System.Text.Encoding.UTF8.GetByteCount(part) > 255) { error = "cannot use the data folder " + Shorten(dir) + ": a name in it is longer than 255 bytes"; return false; }
+            for (string? up = Path.GetDirectoryName(dir); up != null && !Directory.Exists(up); up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) { error = "cannot use the data folder " + Shorten(dir) + ": " + up + " is a file, not a folder"; return false; }
+            if (create && !Directory.Exists(dir)) PrivateFiles.CreateFolder(dir);
+            return true;
         }
-        Directory.CreateDirectory(dir);
-        return dir;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot use the data folder " + Shorten(shown) + ": " + OneLine(e.Message);
+            return false;
+        }
     }
 
     private static string XdgFolder()
@@ -35,4 +57,8 @@ public static class DesktopPaths
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, Org, App);
     }
+
+    private static string Shorten(string path) => path.Length <= 120 ? path : path[..60] + "…" + path[^40..];
+
+    private static string OneLine(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
 }

@@ -36,7 +36,10 @@ public static class Program
 
     public static IKeyValueStore CreateStore(string dataDir) => new SqliteKeyValueStore(Path.Combine(dataDir, StoreFileName));
 
-    public static ILog CreateLog(string dataDir) => new FileLog(Path.Combine(dataDir, LogFolderName));
+    /// <summary>Exit code when another game already runs on the same data folder.</summary>
+    public const int ExitAlreadyRunning = 3;
+
+    public static FileLog CreateLog(string dataDir) => new FileLog(Path.Combine(dataDir, LogFolderName));
 
     public static ILocalization CreateLocalization() => new DesktopLocalization();
 
@@ -45,10 +48,26 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, long mainTicks)
     {
-        string dataDir = DesktopPaths.DataFolder(cl.DataDir);
-        Services.Store = CreateStore(dataDir);
-        Services.Log = CreateLog(dataDir);
-        Services.Clock = new SystemClock();
+        if (!DesktopPaths.TryDataFolder(cl.DataDir, create: true, out string dataDir, out string folderError))
+        {
+            Console.Error.WriteLine("Quiverlight: " + folderError);
+            return 2;
+        }
+        // Two games on one folder would each write their own history over the other's.
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(dataDir, out bool alreadyRunning, out string lockProblem);
+        if (alreadyRunning)
+        {
+            Console.Error.WriteLine("Quiverlight: the game is already running with the data folder " + dataDir);
+            return ExitAlreadyRunning;
+        }
+        // The log comes first so that what the store finds on opening reaches stderr and the log file.
+        var log = CreateLog(dataDir);
+        Services.Log = log;
+        if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
+        var store = CreateStore(dataDir);
+        Services.Store = store;
+        var clock = new SystemClock();
+        Services.Clock = clock;
 
         using DesktopHost host = DesktopHost.Open();
         var device = new SdlDeviceInfo(cl.SystemLanguage);
@@ -67,11 +86,19 @@ public static class Program
             device.Refresh();
             scene.Input.HasKeyboard = device.KeyboardCount > 0;
         };
+        scene.FocusChanged += focused =>
+        {
+            // Back from elsewhere: the player may have changed the time zone meanwhile.
+            if (focused) clock.RefreshZone();
+            // Leaving: fold the journal into the file now, on the store's own thread.
+            else (store as SqliteKeyValueStore)?.RequestCheckpoint();
+        };
 
         double firstFrameMs = -1;
         long presented = host.Run(scene, cl.ExitAfterFrames, () => firstFrameMs = MsSinceStart(mainTicks));
         GC.KeepAlive(app);
-        (Services.Store as IDisposable)?.Dispose();
+        (store as IDisposable)?.Dispose();
+        log.Dispose();
 
         if (cl.ExitAfterFrames > 0)
         {

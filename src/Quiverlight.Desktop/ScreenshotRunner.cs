@@ -21,18 +21,24 @@ public static class ScreenshotRunner
         if (!GameApp.ScreenshotSteps.Contains(step))
             return UnknownStep(step);
 
-        // Nothing of the user's changes: a named data folder is read, but the plays the screenshot
-        // needs are kept in memory; no real links.
+        // The log first, so what the store finds reaches stderr.
+        Services.Log = new StderrLog(LogLevel.Warning);
+        // A named data folder is only read: its store is read into memory (nothing created, converted or
+        // renamed there), and the plays the screenshot needs stay in memory on top of it; no real links.
         IDisposable? stored = null;
         if (cl.DataDir != null)
         {
-            var real = Program.CreateStore(DesktopPaths.DataFolder(cl.DataDir));
-            stored = real as IDisposable;
+            if (!DesktopPaths.TryDataFolder(cl.DataDir, create: false, out string dataDir, out string folderError))
+            {
+                Console.Error.WriteLine("Quiverlight: " + folderError);
+                return 2;
+            }
+            var real = new SqliteKeyValueStore(Path.Combine(dataDir, Program.StoreFileName), readOnly: true);
+            stored = real;
             Services.Store = new OverlayKeyValueStore(real);
         }
         else Services.Store = new MemoryKeyValueStore();
         using var storeLifetime = stored;
-        Services.Log = new StderrLog(LogLevel.Warning);
         Services.Clock = new SystemClock();
         Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
         Services.Urls = new DiscardingUrlOpener();

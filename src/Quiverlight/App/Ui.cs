@@ -30,12 +30,23 @@ public static class Ui
         return n;
     }
 
-    /// <summary>Items of <paramref name="parent"/> top to bottom from a point of it; see <see cref="Stack"/>.</summary>
-    public static Stack Column(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
+    /// <summary>
+    /// A node whose own <paramref name="anchor"/> point sits on the same point of its parent, moved by
+    /// (<paramref name="x"/>, <paramref name="y"/>): with <see cref="Anchor.Top"/> and y = -20 its top edge is 20 below the parent's.
+    /// </summary>
+    public static Node Pin(Node parent, string name, Vector2 anchor, float width, float height, float x = 0, float y = 0)
+    {
+        var n = parent.CreateChild(name);
+        n.Rect.Place(anchor, new Vector2(width, height), new Vector2(x, y));
+        return n;
+    }
+
+    /// <summary>Items of <paramref name="parent"/> top to bottom from a point of it; see <see cref="StackLayout"/>.</summary>
+    public static StackLayout Column(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
         => new(parent, StackAxis.Vertical, anchor, spacing, new Vector2(x, y));
 
-    /// <summary>Items of <paramref name="parent"/> left to right from a point of it; see <see cref="Stack"/>.</summary>
-    public static Stack Row(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
+    /// <summary>Items of <paramref name="parent"/> left to right from a point of it; see <see cref="StackLayout"/>.</summary>
+    public static StackLayout Row(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
         => new(parent, StackAxis.Horizontal, anchor, spacing, new Vector2(x, y));
 
     public static Image Fill(Node node, Color color, float radius = 0, bool raycast = false)

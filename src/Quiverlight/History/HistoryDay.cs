@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Quiverlight.History;
 
 /// <summary>Aggregate of one local calendar day in one mode. Field order is the stored order.</summary>
@@ -12,4 +15,8 @@ public sealed class HistoryDay
     public int best;
     /// <summary>Median of the day's success scores; 0 without a success.</summary>
     public int median;
+
+    /// <summary>Fields of a newer version of the game, kept as they were and written back after the known ones.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Quiverlight.History;
 
 /// <summary>One play. Field order is the order of the stored JSON keys.</summary>
@@ -20,4 +23,8 @@ public sealed class HistoryEntry
     public bool includedInDaily;
     /// <summary>Reserved; always empty.</summary>
     public string tag = "";
+
+    /// <summary>Fields of a newer version of the game, kept as they were and written back after the known ones.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Quiverlight.History;
 
 /// <summary>Everything stored for one mode. Field order is the stored order.</summary>
@@ -17,4 +20,8 @@ public sealed class HistoryState
     /// <summary>All plays of the mode, migrated ones included.</summary>
     public int lifetimePlayCount;
     public int lifetimeSuccessCount;
+
+    /// <summary>Fields of a newer version of the game, kept as they were and written back after the known ones.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? unknownFields;
 }

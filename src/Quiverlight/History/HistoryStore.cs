@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Quiverlight.App;
 using Quiverlight.Platform;
 
@@ -18,7 +20,14 @@ public static class HistoryStore
     private const int MinScoreMs = 1;
     private const int MaxScoreMs = 9999;
 
+    /// <summary>A stored date this many days or more past the clock is taken as wrong, not as a clock set back.</summary>
+    private const int FarFutureDays = 2;
+
     private static readonly Dictionary<GameMode, HistoryState> sCache = new();
+
+    // One buffer and writer for every save: a full state is about 90 KB, too big to build anew each play.
+    private static readonly ArrayBufferWriter<byte> sSaveBuffer = new(128 * 1024);
+    private static Utf8JsonWriter? sSaveWriter;
 
     // ---- keys
 
@@ -34,6 +43,9 @@ public static class HistoryStore
 
     public static string LegacyKey(GameMode mode) => "History_" + mode;
 
+    /// <summary>Where a stored text that could not be read is kept before anything replaces it.</summary>
+    public static string UnreadableKey(GameMode mode) => StateKey(mode) + ".unreadable";
+
     // ---- loading and saving
 
     public static HistoryState Load(GameMode mode)
@@ -43,7 +55,15 @@ public static class HistoryStore
         var key = StateKey(mode);
         HistoryState? state = null;
         if (Services.Store.HasKey(key))
-            state = Parse(Services.Store.GetString(key, ""));
+        {
+            string text = Services.Store.GetString(key, "");
+            state = Parse(text);
+            if (state is null && !string.IsNullOrWhiteSpace(text))
+            {
+                KeepUnreadable(mode, text);
+                state = Salvage(text);
+            }
+        }
         state ??= new HistoryState { schemaVersion = SchemaVersion };
 
         Repair(state);
@@ -63,16 +83,103 @@ public static class HistoryStore
         }
     }
 
+    // The next save replaces the text: keep the original under a side key first, so a fault of this version
+    // (or a damaged byte) never costs the player the whole history.
+    private static void KeepUnreadable(GameMode mode, string text)
+    {
+        string side = UnreadableKey(mode);
+        var store = Services.Store;
+        if (store.HasKey(side) && store.GetString(side, "") != text)
+        {
+            for (int n = 2; ; n++)
+            {
+                string next = side + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (!store.HasKey(next) || store.GetString(next, "") == text) { side = next; break; }
+            }
+        }
+        if (store.GetString(side, "") != text) store.SetString(side, text);
+        Log.Warning("HistoryStore: the stored history of " + ModeKey(mode) + " could not be read as a whole; "
+                    + "the original text is kept under \"" + side + "\" and what could be read is used");
+    }
+
+    /// <summary>
+    /// What can be read of a text the serialiser refused: the first JSON object (trailing bytes ignored), each
+    /// entry and day on its own (a bad one is dropped, the others stay), numbers that do not fit read as 0.
+    /// Null when not even an object is there.
+    /// </summary>
+    internal static HistoryState? Salvage(string text)
+    {
+        try
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowMultipleValues = true, MaxDepth = 64 });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            var state = new HistoryState();
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "schemaVersion": state.schemaVersion = IntOrZero(p.Value); break;
+                    case "todayDateKey": state.todayDateKey = IntOrZero(p.Value); break;
+                    case "todayPlayCount": state.todayPlayCount = IntOrZero(p.Value); break;
+                    case "todaySuccessCount": state.todaySuccessCount = IntOrZero(p.Value); break;
+                    case "lifetimePlayCount": state.lifetimePlayCount = IntOrZero(p.Value); break;
+                    case "lifetimeSuccessCount": state.lifetimeSuccessCount = IntOrZero(p.Value); break;
+                    case "entries": state.entries = EachOf<HistoryEntry>(p.Value); break;
+                    case "days": state.days = EachOf<HistoryDay>(p.Value); break;
+                    case "todayScores":
+                        if (p.Value.ValueKind == JsonValueKind.Array)
+                            foreach (var v in p.Value.EnumerateArray())
+                                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int score)) state.todayScores.Add(score);
+                        break;
+                    default:
+                        (state.unknownFields ??= new()).TryAdd(p.Name, p.Value.Clone());
+                        break;
+                }
+            }
+            return state;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static int IntOrZero(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : 0;
+
+    private static List<T> EachOf<T>(JsonElement array) where T : class
+    {
+        var list = new List<T>();
+        if (array.ValueKind != JsonValueKind.Array) return list;
+        foreach (var item in array.EnumerateArray())
+        {
+            try
+            {
+                if (item.Deserialize<T>(Json.Options) is { } value) list.Add(value);
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { }
+        }
+        return list;
+    }
+
     public static void Save(GameMode mode, HistoryState state)
     {
-        state.schemaVersion = SchemaVersion;
+        // A newer version's number stays: its fields are kept too, so the text is still of that version.
+        if (state.schemaVersion < SchemaVersion) state.schemaVersion = SchemaVersion;
         // The stored layout has no nulls: an absent attempts list is an empty array, an absent tag an empty string.
         foreach (var e in state.entries)
         {
             e.attempts ??= Array.Empty<int>();
             e.tag ??= "";
         }
-        Services.Store.SetString(StateKey(mode), Json.Serialize(state));
+        sSaveBuffer.ResetWrittenCount();
+        if (sSaveWriter is null) sSaveWriter = new Utf8JsonWriter(sSaveBuffer, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
+        else sSaveWriter.Reset(sSaveBuffer);
+        JsonSerializer.Serialize(sSaveWriter, state, Json.Options);
+        sSaveWriter.Flush();
+        Services.Store.SetStringUtf8(StateKey(mode), sSaveBuffer.WrittenSpan);
     }
 
     public static void Overwrite(GameMode mode, HistoryState state)
@@ -107,6 +214,27 @@ public static class HistoryStore
 
         state.entries.RemoveAll(e => e is null);
         state.days.RemoveAll(d => d is null || !IsValidDateKey(d.dateKey));
+
+        // A stored state past the limits (a damaged or foreign text) is cut to them: the newest plays stay.
+        Trim(state);
+        if (!IsAscendingUnique(state.days))
+        {
+            // Sorted by key; of two days with one key the later in the list wins, as an upsert would have left it.
+            var byKey = new SortedDictionary<int, HistoryDay>();
+            foreach (var d in state.days) byKey[d.dateKey] = d;
+            state.days = new List<HistoryDay>(byKey.Values);
+        }
+        var scores = state.todayScores;
+        if (scores.Count > TodayScoreCapacity) scores.RemoveRange(TodayScoreCapacity, scores.Count - TodayScoreCapacity);
+        for (int i = 1; i < scores.Count; i++)
+            if (scores[i - 1] > scores[i]) { scores.Sort(); break; }
+    }
+
+    private static bool IsAscendingUnique(List<HistoryDay> days)
+    {
+        for (int i = 1; i < days.Count; i++)
+            if (days[i - 1].dateKey >= days[i].dateKey) return false;
+        return true;
     }
 
     /// <summary>Imports the legacy list of success times once and deletes it; true when the legacy key existed.</summary>
@@ -156,15 +284,24 @@ public static class HistoryStore
         if (success && (scoreMs < MinScoreMs || scoreMs > MaxScoreMs)) return;
 
         var state = Load(mode);
+        // The player may have changed the time zone since the last play.
+        Services.Clock.RefreshZone();
         // One reading of the clock, so the instant, its offset and its day always agree (a play at midnight).
         var clock = new FrozenClock(Services.Clock);
         int offset = OffsetMinutes(clock);
         long now = (clock.UtcNow - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
-        int today = DateKeyOf(clock.LocalNow());
+        var localNow = clock.LocalNow();
+        int today = DateKeyOf(localNow);
 
         if (state.todayDateKey == 0)
         {
             state.todayDateKey = today;
+        }
+        else if (state.todayDateKey > today && IsFarFuture(state.todayDateKey, localNow))
+        {
+            // One play with a clock years ahead must not stop the day's counting until that date: the stored day
+            // is wrong, not the clock. Its aggregate stays in the list; today's running aggregate is rebuilt.
+            RestartToday(state, today);
         }
         else if (state.todayDateKey < today)
         {
@@ -210,6 +347,31 @@ public static class HistoryStore
         }
 
         Save(mode, state);
+    }
+
+    private static bool IsFarFuture(int dateKey, DateTime localNow)
+    {
+        if (localNow.Date > DateTime.MaxValue.Date.AddDays(-FarFutureDays)) return false;
+        return dateKey > DateKeyOf(localNow.Date.AddDays(FarFutureDays));
+    }
+
+    // Today's running aggregate from what is known of today: its day in the list and the logged plays counted in it.
+    private static void RestartToday(HistoryState state, int today)
+    {
+        state.todayDateKey = today;
+        state.todayScores.Clear();
+        state.todayPlayCount = 0;
+        state.todaySuccessCount = 0;
+        foreach (var d in state.days)
+        {
+            if (d.dateKey != today) continue;
+            state.todayPlayCount = d.playCount;
+            state.todaySuccessCount = d.successCount;
+        }
+        foreach (var e in state.entries)
+            if (e.includedInDaily && e.result == HistoryResult.Success && !e.timeUnknown && DateKeyOf(LocalTimeOf(e)) == today
+                && state.todayScores.Count < TodayScoreCapacity)
+                InsertSorted(state.todayScores, e.score);
     }
 
     public static void Trim(HistoryState state)

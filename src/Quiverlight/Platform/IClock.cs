@@ -5,4 +5,7 @@ public interface IClock
 {
     DateTime UtcNow { get; }
     TimeZoneInfo LocalZone { get; }
+
+    /// <summary>Reads the local time zone again (the player may have changed it while the game runs).</summary>
+    void RefreshZone() { }
 }

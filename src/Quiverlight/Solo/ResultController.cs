@@ -20,7 +20,7 @@ public sealed class ResultController : ShellOverlay
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
     private GameController? mGameController;
-    private Stack? mButtonRow;
+    private StackLayout? mButtonRow;
 
     public override string LayerName => RootName;
     /// <summary>The back key leaves the panel the way its title button does.</summary>

@@ -132,7 +132,6 @@ public class HistoryStoreTests
         "{\"schemaVersion\":\"1\"}",
         "{\"schemaVersion\":1.5}",
         "{\"todayDateKey\":true}",
-        "{\"todayScores\":[1,null]}",
         "{\"todayScores\":[\"a\"]}",
         "{\"entries\":[{\"score\":\"abc\"}]}",
         "{\"entries\":[{\"timeMs\":1.5}]}",
@@ -165,14 +164,14 @@ public class HistoryStoreTests
     }
 
     [Fact]
-    public void TextThatCannotBeTranscodedGivesAnEmptyState()
+    public void TextThatCannotBeTranscodedKeepsItsPlays()
     {
         // A lone surrogate makes the serialiser throw ArgumentException rather than JsonException.
         // (Kept out of the theory table: its data would be re-encoded on the way in.)
         Services.Store.SetString(HistoryStore.StateKey(GameMode.Normal), "{\"entries\":[{\"score\":5,\"tag\":\"\uDC00\"}]}");
-        Assert.Empty(HistoryStore.Load(GameMode.Normal).entries);
+        Assert.Equal(5, Assert.Single(HistoryStore.Load(GameMode.Normal).entries).score);
         HistoryStore.Add(GameMode.Normal, HistoryResult.Success, 300, null, false);
-        Assert.Single(Stored(GameMode.Normal).entries);
+        Assert.Equal(new[] { 5, 300 }, Stored(GameMode.Normal).entries.Select(e => e.score));
     }
 
     [Fact]

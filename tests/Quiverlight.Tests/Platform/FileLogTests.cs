@@ -103,4 +103,31 @@ public class FileLogTests : IDisposable
         log.Write(LogLevel.Info, "after");
         Assert.DoesNotContain("after", File.ReadAllText(log.CurrentPath));
     }
+
+    [Fact]
+    public void ALineLongerThanTheRollSizeIsCutToFit()
+    {
+        using var log = new FileLog(mFolder.Path, maxBytes: 300, keepFiles: 1, console: TextWriter.Null);
+        log.Write(LogLevel.Warning, "long " + new string('é', 10_000));
+        log.Write(LogLevel.Info, "after");
+
+        foreach (var path in new[] { log.CurrentPath, log.RolledPath(1) })
+            Assert.InRange(new FileInfo(path).Length, 1, 300);
+        // Cut at a whole character, so the file stays valid UTF-8.
+        var rolled = File.ReadAllBytes(log.RolledPath(1));
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(rolled), new System.Text.UTF8Encoding(false, true).GetString(rolled));
+        Assert.EndsWith("…\n", System.Text.Encoding.UTF8.GetString(rolled));
+        Assert.Contains("after", File.ReadAllText(log.CurrentPath));
+    }
+
+    [Fact]
+    public void LogFilesAreReadableByTheUserAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(mFolder.Path, "logs");
+        using var log = new FileLog(folder, console: TextWriter.Null);
+        log.Write(LogLevel.Info, "x");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(log.CurrentPath));
+    }
 }

@@ -59,6 +59,8 @@ public sealed class FileLog : ILog, IDisposable
             try
             {
                 var bytes = Encoding.UTF8.GetBytes(line);
+                // One line must not outgrow the roll size: a giant message is cut to fit, whole characters only.
+                if (bytes.Length > MaxBytes) bytes = CutToFit(bytes, MaxBytes);
                 var file = EnsureFile();
                 if (file.Length > 0 && file.Length + bytes.Length > MaxBytes)
                 {
@@ -96,12 +98,26 @@ public sealed class FileLog : ILog, IDisposable
         _ => level.ToString(),
     };
 
+    private const string CutMark = "…\n";
+
+    private static byte[] CutToFit(byte[] line, long maxBytes)
+    {
+        var mark = Encoding.UTF8.GetBytes(CutMark);
+        int keep = (int)Math.Max(0, maxBytes - mark.Length);
+        // Back up to the start of a character so the cut leaves valid UTF-8.
+        while (keep > 0 && (line[keep] & 0xC0) == 0x80) keep--;
+        var cut = new byte[Math.Min(maxBytes, keep + mark.Length)];
+        line.AsSpan(0, keep).CopyTo(cut);
+        mark.AsSpan(0, cut.Length - keep).CopyTo(cut.AsSpan(keep));
+        return cut;
+    }
+
     private FileStream EnsureFile()
     {
         if (mFile is not null) return mFile;
-        Directory.CreateDirectory(mFolder);
+        if (!Directory.Exists(mFolder)) PrivateFiles.CreateFolder(mFolder);
         // Shared read so the log can be followed while the game runs.
-        mFile = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        mFile = new FileStream(CurrentPath, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         return mFile;
     }
 

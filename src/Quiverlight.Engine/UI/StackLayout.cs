@@ -11,11 +11,11 @@ namespace Quiverlight.Engine.UI;
 /// x = 0, centres at 0.5, right edges at 1). The items stay children of the parent, so their paths do not
 /// change. Inactive items take no room when <see cref="Relayout"/> runs.
 /// </summary>
-public sealed class Stack
+public sealed class StackLayout
 {
     private readonly List<(Node? Node, float Gap)> mItems = new();
 
-    public Stack(Node parent, StackAxis axis, Vector2 anchor, float spacing, Vector2 offset = default)
+    public StackLayout(Node parent, StackAxis axis, Vector2 anchor, float spacing, Vector2 offset = default)
     {
         Parent = parent;
         Axis = axis;
@@ -58,7 +58,7 @@ public sealed class Stack
     }
 
     /// <summary>Extra room (negative to pull closer) between the previous item and the next.</summary>
-    public Stack Space(float size)
+    public StackLayout Space(float size)
     {
         mItems.Add((null, size));
         return this;

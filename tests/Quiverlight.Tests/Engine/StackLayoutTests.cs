@@ -5,7 +5,7 @@ using Quiverlight.Engine.UI;
 
 namespace Quiverlight.Tests.Engine;
 
-public class StackTests
+public class StackLayoutTests
 {
     // The parent is 400 × 300 with its lower left corner at the canvas origin, so rectangles read directly.
     private static (EngineFixture F, Node Parent) Parent()
@@ -31,7 +31,7 @@ public class StackTests
     public void A_column_runs_down_from_its_anchor_and_aligns_items_across_the_same_way(string anchor, float[] expected)
     {
         var (_, parent) = Parent();
-        var stack = new Stack(parent, StackAxis.Vertical, AnchorByName(anchor), spacing: 10);
+        var stack = new StackLayout(parent, StackAxis.Vertical, AnchorByName(anchor), spacing: 10);
         var items = new[] { stack.Item("A", 100, 40), stack.Item("B", 60, 20), stack.Item("C", 80, 30) };
         for (int i = 0; i < items.Length; i++)
         {
@@ -56,7 +56,7 @@ public class StackTests
     public void A_row_runs_right_from_its_anchor_and_aligns_items_across_the_same_way(string anchor, float[] expected)
     {
         var (_, parent) = Parent();
-        var stack = new Stack(parent, StackAxis.Horizontal, AnchorByName(anchor), spacing: 10);
+        var stack = new StackLayout(parent, StackAxis.Horizontal, AnchorByName(anchor), spacing: 10);
         var items = new[] { stack.Item("A", 100, 40), stack.Item("B", 60, 20) };
         for (int i = 0; i < items.Length; i++)
         {
@@ -69,7 +69,7 @@ public class StackTests
     public void An_offset_moves_the_whole_line_and_a_space_widens_one_gap()
     {
         var (_, parent) = Parent();
-        var stack = new Stack(parent, StackAxis.Vertical, Anchor.Top, spacing: 10, offset: new Vector2(5, -20));
+        var stack = new StackLayout(parent, StackAxis.Vertical, Anchor.Top, spacing: 10, offset: new Vector2(5, -20));
         var a = stack.Item("A", 100, 40);
         stack.Space(25);
         var b = stack.Item("B", 100, 40);
@@ -82,7 +82,7 @@ public class StackTests
     public void A_hidden_item_gives_up_its_room_on_relayout_and_takes_it_back_when_shown()
     {
         var (_, parent) = Parent();
-        var row = new Stack(parent, StackAxis.Horizontal, Anchor.Centre, spacing: 20);
+        var row = new StackLayout(parent, StackAxis.Horizontal, Anchor.Centre, spacing: 20);
         var share = row.Item("Share", 100, 40);
         var title = row.Item("Title", 100, 40);
         Assert.Equal(210f, R(title).X);
@@ -100,7 +100,7 @@ public class StackTests
     public void Items_stay_children_of_the_parent_so_paths_do_not_change()
     {
         var (_, parent) = Parent();
-        var stack = new Stack(parent, StackAxis.Vertical, Anchor.Top, spacing: 0);
+        var stack = new StackLayout(parent, StackAxis.Vertical, Anchor.Top, spacing: 0);
         var existing = parent.CreateChild("Existing");
         existing.Rect.SizeDelta = new Vector2(50, 50);
         stack.Add(existing);

@@ -1,0 +1,65 @@
+using System.Runtime.InteropServices;
+
+namespace Quiverlight.Desktop;
+
+/// <summary>
+/// One game per data folder: an exclusive OS lock on the folder itself, held while the game runs and released
+/// by the system when the process ends in any way (kill -9 included). Locking the folder rather than a file in
+/// it also works in a folder the game may only read.
+/// </summary>
+public sealed partial class DataFolderLock : IDisposable
+{
+    private const int ORdOnly = 0;
+    private const int ODirectory = 0x10000; // Linux
+    private const int OCloExec = 0x80000;   // Linux: a browser started by the game must not inherit the lock
+    private const int LockEx = 2;
+    private const int LockNb = 4;
+    private const int EWouldBlock = 11;
+
+    private int mFd;
+    private FileStream? mFile;
+
+    private DataFolderLock(int fd, FileStream? file) { mFd = fd; mFile = file; }
+
+    /// <summary>Null when another game holds the folder (<paramref name="alreadyRunning"/>) or it cannot be locked at all.</summary>
+    public static DataFolderLock? TryAcquire(string folder, out bool alreadyRunning, out string problem)
+    {
+        alreadyRunning = false;
+        problem = "";
+        if (OperatingSystem.IsLinux())
+        {
+            int fd = Open(folder, ORdOnly | ODirectory | OCloExec);
+            if (fd < 0) { problem = "cannot open the folder (errno " + Marshal.GetLastPInvokeError() + ")"; return null; }
+            if (Flock(fd, LockEx | LockNb) == 0) return new DataFolderLock(fd, null);
+            int errno = Marshal.GetLastPInvokeError();
+            Close(fd);
+            alreadyRunning = errno == EWouldBlock;
+            problem = alreadyRunning ? "" : "cannot lock the folder (errno " + errno + ")";
+            return null;
+        }
+        // Elsewhere: a lock file opened without sharing, which the runtime locks for us.
+        try
+        {
+            var file = new FileStream(Path.Combine(folder, ".quiverlight.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new DataFolderLock(-1, file);
+        }
+        catch (IOException e) { alreadyRunning = true; problem = e.Message; return null; }
+        catch (UnauthorizedAccessException e) { problem = e.Message; return null; }
+    }
+
+    public void Dispose()
+    {
+        if (mFd >= 0) { Close(mFd); mFd = -1; }
+        mFile?.Dispose();
+        mFile = null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+}

@@ -28,6 +28,7 @@ public sealed class GameApp
     public GameController Game { get; private set; } = null!;
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
+    public NameDialog NameDialog { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
@@ -60,6 +61,7 @@ public sealed class GameApp
         Game = Add<GameController>(systems);
         Result = Add<ResultController>(systems);
         Ranking = Add<RankingController>(systems);
+        NameDialog = Add<NameDialog>(systems);
         Ads = Add<AdsController>(systems);
 
         Canvas = Scene.CreateRoot("Canvas");

@@ -37,6 +37,9 @@ public sealed class TitleController : ShellScreen
 
     public void OnClick_rankingButton() => Show(Step.Ranking);
 
+    /// <summary>The player's standing on the current mode's board.</summary>
+    public TitleRankingCard? RankingCard { get; private set; }
+
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
 
     public void OnClick_AppIconButton(int iAppIndex)
@@ -62,7 +65,8 @@ public sealed class TitleController : ShellScreen
 
         var actions = Ui.Column(root, Anchor.Centre, spacing: 36, y: -164);
         Ui.Button(actions.Item("StartButton", 460, 116), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        Ui.Button(actions.Item("RankingButton", 460, 92), ShellText.Get("Ranking"), Theme.SecondaryButton).Click += OnClick_rankingButton;
+        // The ranking button is the card that shows the player's standing; it opens the ranking screen.
+        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 108));
 
         var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
         Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));

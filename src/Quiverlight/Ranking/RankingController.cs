@@ -70,7 +70,8 @@ public sealed class RankingController : ShellScreen
     public override Step Step => Step.Ranking;
     protected override BackRoute Back => BackRoute.Run(OnClickBack);
 
-    public string BoardIdOf(int tab) => GameModeExt.RankingId((GameMode)tab);
+    /// <summary>The board of a tab; empty hides the tab.</summary>
+    public Func<int, string> BoardIdOf { get; set; } = tab => GameModeExt.RankingId((GameMode)tab);
 
     // ---- Building ----------------------------------------------------------------------------------
 

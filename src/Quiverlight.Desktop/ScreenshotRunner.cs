@@ -50,7 +50,7 @@ public static class ScreenshotRunner
         var scene = new Scene(clock, new SystemRandom(seed: 1));
         scene.Resize(Width, Height);
         GameApp app = GameApp.Create(scene);
-        if (!app.ShowForScreenshot(step))
+        if (!app.ShowForScreenshot(step, useSample: cl.DataDir == null))
             return UnknownStep(step);
         for (int i = 0; i < SettleFrames; i++)
         {

@@ -71,14 +71,17 @@ public static class SdlInput
                 return true;
 
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
-                result = new InputEvent(InputEventKind.TextInput, SdlRealtimeClock.FromTicksNs(ev.text.timestamp),
-                    Text: System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)ev.text.text));
+                result = new InputEvent(InputEventKind.TextInput, SdlRealtimeClock.FromTicksNs(ev.text.timestamp), Text: TextOf(ev.text));
                 return true;
 
             default:
                 return false;
         }
     }
+
+    /// <summary>The UTF-8 text of a text-input event.</summary>
+    private static unsafe string? TextOf(in SDL_TextInputEvent text)
+        => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text.text);
 
     public static Key MapKey(SDL_Keycode key) => key switch
     {

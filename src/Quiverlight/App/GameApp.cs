@@ -29,6 +29,8 @@ public sealed class GameApp
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
     public NameDialog NameDialog { get; private set; } = null!;
+    public Norms.ExamResultController ExamResult { get; private set; } = null!;
+    public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
@@ -62,6 +64,10 @@ public sealed class GameApp
         Result = Add<ResultController>(systems);
         Ranking = Add<RankingController>(systems);
         NameDialog = Add<NameDialog>(systems);
+        ExamResult = Add<Norms.ExamResultController>(systems);
+        // Not in the build list: the history screen is built the first time it opens.
+        History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
+        Quiverlight.History.HistoryScreen.Bind(Scene);
         Ads = Add<AdsController>(systems);
 
         Canvas = Scene.CreateRoot("Canvas");
@@ -89,6 +95,8 @@ public sealed class GameApp
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
     /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
+    /// With <paramref name="useSample"/> the history and overall-result steps first write a made-up
+    /// player's plays into the current store; without, they show what the store holds.
     /// </summary>
-    public bool ShowForScreenshot(string step) => new ScreenshotDriver(this).Run(step);
+    public bool ShowForScreenshot(string step, bool useSample = true) => new ScreenshotDriver(this, useSample).Run(step);
 }

@@ -9,8 +9,15 @@ internal sealed class ScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
     private readonly GameApp mApp;
+    private readonly bool mUseSample;
 
-    public ScreenshotDriver(GameApp app) { mApp = app; }
+    public ScreenshotDriver(GameApp app, bool useSample = true)
+    {
+        mApp = app;
+        mUseSample = useSample;
+    }
+
+    private static readonly GameMode[] sAllModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
 
     /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
@@ -38,6 +45,17 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("History.Empty", d => d.OpenHistory(-1)),
+        ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
+        ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
+        ("History.All", d => { d.Sample(sAllModes); d.OpenHistory(2); }),
+        ("History.FailuresOnly", d =>
+        {
+            if (d.mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+            d.OpenHistory(-1);
+        }),
+        ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
+        ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
     };
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
@@ -53,6 +71,28 @@ internal sealed class ScreenshotDriver
         sSteps[index].Play(this);
         Frames(3);
         return true;
+    }
+
+    /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
+    private void Sample(params GameMode[] modes)
+    {
+        if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
+    }
+
+    private static Platform.FixedClock SampleClock()
+    {
+        var clock = new Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Platform.Services.Clock = clock;
+        return clock;
+    }
+
+    /// <summary>The One-shot history opened from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period)
+    {
+        mApp.Title.OnClick_startButton();
+        Frames(1);
+        mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
+        if (period >= 0) mApp.History.OnClickPeriod(period);
     }
 
     private void Play(GameMode mode)

@@ -14,6 +14,8 @@ public sealed class ShellText : TextLookup<ShellText>, ITextSource
         ["Tagline"] = new("How fast are your reflexes?", "あなたの反射神経は？"),
         ["Start"] = new("Start", "スタート"),
         ["Ranking"] = new("Ranking", "ランキング"),
+        ["OverallResult"] = new("Overall result", "総合結果"),
+        ["ModeHistory"] = new("History", "記録の推移"),
         ["Versus"] = new("Versus", "みんなで対戦"),
         ["Menu"] = new("Menu", "メニュー"),
         ["MoreApps"] = new("More apps", "ほかのアプリ"),

@@ -1,16 +1,18 @@
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Norms;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 
 namespace Quiverlight.App;
 
-/// <summary>The title screen: start, ranking, the menu and the maker's other apps.</summary>
+/// <summary>The title screen: start, ranking, the overall result, the menu and the maker's other apps.</summary>
 public sealed class TitleController : ShellScreen
 {
     private static bool sSignInStarted;
 
     private MenuController? mMenuController;
+    private ExamResultController? mExamResult;
 
     public override Step Step => Step.Title;
     // The first screen: back opens the menu, where the game can be quit.
@@ -42,6 +44,8 @@ public sealed class TitleController : ShellScreen
 
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
 
+    public void OnClick_examButton() => Find(ref mExamResult).Show();
+
     public void OnClick_AppIconButton(int iAppIndex)
     {
         if (iAppIndex < 0 || iAppIndex >= AppConfig.OtherAppUrls.Count || iAppIndex > 4) return;
@@ -63,10 +67,11 @@ public sealed class TitleController : ShellScreen
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        var actions = Ui.Column(root, Anchor.Centre, spacing: 36, y: -164);
-        Ui.Button(actions.Item("StartButton", 460, 116), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        // The ranking button is the card that shows the player's standing; it opens the ranking screen.
-        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 108));
+        // Start, then the two ways to look back: the ranking card with the player's standing, and the overall result.
+        var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -205);
+        Ui.Button(actions.Item("StartButton", 460, 110), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
+        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 92));
+        Ui.Button(actions.Item("ExamButton", 460, 76), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
 
         var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
         Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));

@@ -173,7 +173,7 @@ public sealed class RankingController : ShellScreen
         LookUp(root);
     }
 
-    private static void LegendItem(Stack row, string name, Color color, float width, string text)
+    private static void LegendItem(StackLayout row, string name, Color color, float width, string text)
     {
         var item = row.Item(name, width, 30);
         Ui.Fill(Ui.At(item, "Swatch", Anchor.Left, 18, 18, x: 9), color, 4);

@@ -28,6 +28,7 @@ public sealed class DesktopHostTests : IDisposable
         ["SDL_VIDEO_DRIVER"] = display == null ? null : "x11",
         ["XDG_DATA_HOME"] = Path.Combine(mTemp, "xdg"),
         ["QUIVERLIGHT_DEBUG_INPUT"] = null,
+        ["QUIVERLIGHT_LEADERBOARD"] = null,
     };
 
     [Fact]
@@ -100,11 +101,50 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData("--lang")]
     [InlineData("--screenshot", "Title")]
     [InlineData("--exit-after-frames", "0")]
+    [InlineData("--leaderboard", "ftp://example.org")]
+    [InlineData("--leaderboard", "localhost:5000")]
+    [InlineData("--leaderboard")]
+    [InlineData("--seed-sample", "0")]
+    [InlineData("--seed-sample", "many")]
     public void BadCommandLinesPrintUsageAndExitWithTwo(params string[] args)
     {
         var result = DesktopProcess.Run(args, IsolatedEnv(null));
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("Usage:", result.Stderr);
+    }
+
+    [Fact]
+    public void A_leaderboard_variable_that_is_no_address_is_refused_by_name()
+    {
+        var env = IsolatedEnv(null);
+        env["QUIVERLIGHT_LEADERBOARD"] = "not a url";
+        var result = DesktopProcess.Run(new[] { "--seed-sample", "1", "--data-dir", mTemp }, env);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("QUIVERLIGHT_LEADERBOARD must be an http:// or https:// address", result.Stderr);
+    }
+
+    [Fact]
+    public async Task Seed_sample_fills_every_board_of_this_computer_with_marked_players_from_the_norm_tables()
+    {
+        string dataDir = Path.Combine(mTemp, "seeded");
+        var result = DesktopProcess.Run(new[] { "--seed-sample", "60", "--data-dir", dataDir }, IsolatedEnv(null));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Seeded 60 sample players on each of 6 boards", result.Stdout);
+
+        using var store = new Quiverlight.Leaderboard.SqliteLeaderboardStore(Path.Combine(dataDir, "leaderboard.db"));
+        var book = new Quiverlight.Leaderboard.LeaderboardBook(store);
+        foreach (var mode in new[] { Quiverlight.App.GameMode.Normal, Quiverlight.App.GameMode.Random, Quiverlight.App.GameMode.ThreeTimes })
+        {
+            var knots = Quiverlight.Norms.BaselineTable.KnotsOf(mode)!;
+            foreach (string board in new[] { Quiverlight.App.GameModeExt.RankingId(mode), Quiverlight.App.GameModeExt.AllTimeRankingId(mode) })
+            {
+                var page = await book.TopAsync(board, 100, null, null);
+                Assert.Equal(60, page.Total);
+                Assert.All(page.Entries, e => Assert.InRange(e.Score, knots[0], knots[^1]));
+                var names = await book.NamesAsync(page.Entries.Select(e => e.PlayerId).ToList());
+                Assert.All(names.Players, p => Assert.StartsWith("Sample player ", p.Name));
+            }
+        }
     }
 }

@@ -95,7 +95,7 @@ public class RankingScreenTests
     }
 
     [Theory]
-    [InlineData(1, 2000, "Top under 0.1%")]
+    [InlineData(1, 2000, "Top under 0.1% ・ You're on the podium!")]
     [InlineData(5, 100, "Top 5%")]
     [InlineData(7, 60, "Top 12%")]
     [InlineData(3, 40, "Top 7.5% ・ You're on the podium!")]

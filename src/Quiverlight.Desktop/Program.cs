@@ -89,6 +89,8 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
+        using var audio = new SdlAudio();
+        Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());

@@ -44,6 +44,7 @@ public static class ScreenshotRunner
         Services.Urls = new DiscardingUrlOpener();
         Services.Localization = Program.CreateLocalization();
         Services.GameServices = new OfflineGameServices();
+        Services.Audio = new SilentAudio();
 
         // A virtual clock moved by whole frames keeps screenshots the same from run to run.
         var clock = new ManualRealtimeClock();

@@ -56,6 +56,22 @@ internal sealed class ScreenshotDriver
         }),
         ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
         ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+        // Versus: two players unless the name ends in ".3P" or ".4P".
+        ("VsSetup", d => d.Versus("VsSetup")),
+        ("VsSetup.3P", d => d.Versus("VsSetup.3P")),
+        ("VsSetup.4P", d => d.Versus("VsSetup.4P")),
+        ("VsGame.Ready", d => d.Versus("VsGame.Ready")),
+        ("VsGame.Countdown", d => d.Versus("VsGame.Countdown")),
+        ("VsGame.Signal", d => d.Versus("VsGame.Signal")),
+        ("VsGame.Signal.3P", d => d.Versus("VsGame.Signal.3P")),
+        ("VsGame.Signal.4P", d => d.Versus("VsGame.Signal.4P")),
+        ("VsGame.RoundResult", d => d.Versus("VsGame.RoundResult")),
+        ("VsGame.RoundResult.3P", d => d.Versus("VsGame.RoundResult.3P")),
+        ("VsGame.RoundResult.4P", d => d.Versus("VsGame.RoundResult.4P")),
+        ("VsGame.Paused", d => d.Versus("VsGame.Paused")),
+        ("VsResult", d => d.Versus("VsResult")),
+        ("VsResult.3P", d => d.Versus("VsResult.3P")),
+        ("VsResult.4P", d => d.Versus("VsResult.4P")),
     };
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
@@ -95,23 +111,25 @@ internal sealed class ScreenshotDriver
         if (period >= 0) mApp.History.OnClickPeriod(period);
     }
 
+    private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);
+
     private void Play(GameMode mode)
     {
         GameState.Mode = mode;
         mApp.Game.StartGame();
     }
 
-    private void Frames(int n)
+    internal void Frames(int n)
     {
         for (int i = 0; i < n; i++) Step();
     }
 
-    private void Seconds(double s)
+    internal void Seconds(double s)
     {
         for (double t = 0; t < s; t += Frame) Step();
     }
 
-    private void Step()
+    internal void Step()
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();

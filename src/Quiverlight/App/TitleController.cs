@@ -67,11 +67,13 @@ public sealed class TitleController : ShellScreen
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        // Start, then the two ways to look back: the ranking card with the player's standing, and the overall result.
-        var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -205);
+        // Start; the ranking card with the player's standing; then the overall result and versus side by side.
+        var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -146);
         Ui.Button(actions.Item("StartButton", 460, 110), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 92));
-        Ui.Button(actions.Item("ExamButton", 460, 76), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
+        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 96));
+        var more = Ui.Row(root, Anchor.Centre, spacing: 16, y: -308);
+        Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
+        Quiverlight.Versus.VsTitleButton.Build(root, more.Item("VsButton", 222, 84));
 
         var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
         Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));

@@ -10,6 +10,9 @@ public static class SharePreview
 {
     public const bool IsAvailable = false;
 
+    /// <summary>Whether a preview is on screen; screens with their own back key stay idle meanwhile.</summary>
+    public static bool IsOpen => false;
+
     public static List<(Text? FontSource, ShareCardData Card, string Text)> Shown { get; } = new();
 
     public static void Show(Text? fontSource, ShareCardData card, string text) => Shown.Add((fontSource, card, text));

@@ -19,6 +19,7 @@ public static class TestServices
         Services.Urls = new RecordingUrlOpener();
         Services.Localization = new PassThroughLocalization();
         Services.GameServices = new FakeGameServices();
+        Services.Audio = new SilentAudio();
         return log;
     }
 }

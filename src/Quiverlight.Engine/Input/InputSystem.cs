@@ -115,15 +115,12 @@ public sealed class InputSystem
             case InputEventKind.KeyDown:
                 if (!e.IsRepeat) mKeyDown[(int)e.Key] = true;
                 mKeyHeld[(int)e.Key] = true;
-<<<<<<< HEAD
+                mKeyCodesHeld.Add(e.KeyCode);
                 // Held keys repeat while typing, so a held backspace keeps deleting.
                 TextReceiver?.OnTextKey(e.Key);
                 break;
             case InputEventKind.TextInput:
                 if (!string.IsNullOrEmpty(e.Text)) TextReceiver?.OnTextInput(e.Text);
-=======
-                mKeyCodesHeld.Add(e.KeyCode);
->>>>>>> main
                 break;
             case InputEventKind.KeyUp:
                 mKeyHeld[(int)e.Key] = false;

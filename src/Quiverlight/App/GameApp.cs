@@ -88,6 +88,7 @@ public sealed class GameApp
         foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
+        ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

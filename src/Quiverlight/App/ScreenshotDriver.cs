@@ -56,6 +56,21 @@ internal sealed class ScreenshotDriver
         }),
         ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
         ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+        ("SharePreview.Result", d => d.OpenResultPreview()),
+        ("SharePreview.Exam", d =>
+        {
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_examButton();
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Canvas.Find(StepExt.Text(App.Step.ExamResult))?.FindDescendant("ShareButton"));
+        }),
+        ("ShareSheet", d =>
+        {
+            var preview = d.OpenResultPreview();
+            d.PressNode(preview?.Root?.Find("ShareButton"));
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Scene.FindNode(Share.ShareSheet.NodeName)?.Find("CopyImageButton"));
+        }),
         // Versus: two players unless the name ends in ".3P" or ".4P".
         ("VsSetup", d => d.Versus("VsSetup")),
         ("VsSetup.3P", d => d.Versus("VsSetup.3P")),
@@ -73,6 +88,21 @@ internal sealed class ScreenshotDriver
         ("VsResult.3P", d => d.Versus("VsResult.3P")),
         ("VsResult.4P", d => d.Versus("VsResult.4P")),
     };
+
+    /// <summary>A new record over the sample history, then the result panel's share button.</summary>
+    private Share.SharePreview? OpenResultPreview()
+    {
+        if (mUseSample) Share.ShareSamples.Seed(withLatest: false);
+        Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2);
+        PressNode(mApp.Result.ShareButton);
+        Seconds(0.2);
+        return mApp.Scene.FindNode(Share.SharePreview.NodeName)?.GetComponent<Share.SharePreview>();
+    }
+
+    private void PressNode(Quiverlight.Engine.Nodes.Node? node)
+    {
+        if (node != null) Press(mApp.Scene.ScreenCenterOf(node));
+    }
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
 

@@ -24,6 +24,11 @@ internal sealed class ScreenshotDriver
     {
         ("Title", d => { }),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
+        ("LinkFailed", d =>
+        {
+            d.mApp.Title.OnClick_menuButton();
+            LinkFailedDialog.Show(d.mApp.Canvas, Platform.DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Platform.Services.Device.PackageId)) ?? "");
+        }),
         ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
@@ -31,6 +36,11 @@ internal sealed class ScreenshotDriver
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
         ("Game.RandomTarget", d => { d.Play(GameMode.Random); d.WaitForTarget(); }),
         ("Game.Hit", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(0.3); }),
+        // What the player is told at once, during the pause after a failed play.
+        ("Game.TooSoon", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.Missed", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(0.2); }),
+        ("Game.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(10.2); }),
         ("Result.Success", d =>
         {
             SaveData.NormalMilliSeconds = 150;
@@ -45,6 +55,8 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("Result.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(1.2); }),
+        ("Result.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(11.2); }),
         ("History.Empty", d => d.OpenHistory(-1)),
         ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
         ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),

@@ -38,7 +38,14 @@ public class ScreenshotStepTests
             case "Result.FalseStart": Assert.Equal(Quiverlight.History.HistoryResult.FalseStart, f.Game.currentResult()); break;
             case "Result.Miss": Assert.Equal(Quiverlight.History.HistoryResult.Miss, f.Game.currentResult()); break;
             case "Result.NewRecord": Assert.True(f.Result.newRecordText!.Node.ActiveSelf); break;
-            case "Result.Success": Assert.False(f.Result.newRecordText!.Node.ActiveSelf); break;
+            case "Result.Success":
+                Assert.False(f.Result.newRecordText!.Node.ActiveSelf);
+                Assert.StartsWith("measured ", f.Result.detailText!.Content);
+                break;
+            case "Game.TooSoon": Assert.Equal(Quiverlight.Solo.PlayOutcome.FalseStart, f.Game.Outcome); break;
+            case "Game.Missed": Assert.Equal(Quiverlight.Solo.PlayOutcome.Miss, f.Game.Outcome); break;
+            case "Game.TooFast" or "Result.TooFast": Assert.Equal(Quiverlight.Solo.PlayOutcome.Anticipation, f.Game.Outcome); break;
+            case "Game.TimedOut" or "Result.TimedOut": Assert.Equal(Quiverlight.Solo.PlayOutcome.TimedOut, f.Game.Outcome); break;
             case "Result.Average": Assert.StartsWith("Average ", f.Result.countText!.Content); break;
             case "SharePreview.Result": Assert.EndsWith("?ct=result_normal", Preview(canvas).ShareTextValue); break;
             case "SharePreview.Exam": Assert.EndsWith("?ct=exam", Preview(canvas).ShareTextValue); break;

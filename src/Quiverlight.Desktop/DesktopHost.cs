@@ -211,9 +211,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
             if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input))
             {
-                // Window pixels to picture pixels: a press in a side bar lands outside the picture and hits nothing.
                 if (mViewX != 0 && input.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel)
-                    input = input with { X = input.X - mViewX };
+                    input = input with { X = ToPictureX(input.X, mViewX, mPixelWidth) };
                 if (mDebugInput)
                 {
                     DebugPrint(input);
@@ -266,6 +265,13 @@ public sealed unsafe class DesktopHost : IDisposable
         Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {vw} x {ph} px in a {pw} x {ph} px window");
     }
 
+    /// <summary>
+    /// Window pixels to picture pixels. The side bars of a wide window continue the picture's edges, so a
+    /// press there lands on the nearest edge: on the page, not on nothing.
+    /// </summary>
+    public static float ToPictureX(float windowX, int viewX, int pictureWidth)
+        => Math.Clamp(windowX - viewX, 0, Math.Max(0, pictureWidth - 1));
+
     private void Reallocate(int width, int height)
     {
         ReleaseBuffer();
@@ -278,6 +284,8 @@ public sealed unsafe class DesktopHost : IDisposable
         mTexture = SDL_CreateTexture(mRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
             SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
         if (mTexture == null) throw new HostException($"cannot create a {width} x {height} texture: " + SDL_GetError());
+        // The bars stretch one edge column; blending it with its neighbour would smear the edge.
+        SDL_SetTextureScaleMode(mTexture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
     }
 
     private void Present(Scene scene)
@@ -302,9 +310,26 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_RenderClear(mRenderer);
         var dst = new SDL_FRect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
         SDL_RenderTexture(mRenderer, mTexture, null, &dst);
+        DrawSideBars();
         SDL_RenderPresent(mRenderer);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS()));
+    }
+
+    /// <summary>
+    /// A wide window's bars repeat the picture's outer columns: the page's colour, and dimmed with it
+    /// under an overlay's scrim.
+    /// </summary>
+    private void DrawSideBars()
+    {
+        if (mViewX <= 0) return;
+        var leftSrc = new SDL_FRect { x = 0, y = 0, w = 1, h = mPixelHeight };
+        var leftDst = new SDL_FRect { x = 0, y = 0, w = mViewX, h = mPixelHeight };
+        SDL_RenderTexture(mRenderer, mTexture, &leftSrc, &leftDst);
+        int right = mViewX + mPixelWidth;
+        var rightSrc = new SDL_FRect { x = mPixelWidth - 1, y = 0, w = 1, h = mPixelHeight };
+        var rightDst = new SDL_FRect { x = right, y = 0, w = mWindowPixelWidth - right, h = mPixelHeight };
+        SDL_RenderTexture(mRenderer, mTexture, &rightSrc, &rightDst);
     }
 
     private void ReleaseBuffer()

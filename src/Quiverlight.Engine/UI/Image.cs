@@ -36,9 +36,12 @@ public sealed class Image : Graphic
     private void DrawSprite(SKCanvas canvas, Rect rect, RenderContext context, Sprite sprite, Color color)
     {
         var image = sprite.Texture.ToSkImage();
-        var sampling = sprite.Texture.FilterMode == FilterMode.Point
-            ? new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None)
-            : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        var sampling = sprite.Texture.FilterMode switch
+        {
+            FilterMode.Point => new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None),
+            FilterMode.Trilinear => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear),
+            _ => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None),
+        };
         var paint = context.ImagePaint;
         paint.ColorFilter = context.TintFilter(color);
         // Texture rows run from the bottom; the image is stored top row first.

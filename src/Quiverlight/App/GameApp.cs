@@ -6,6 +6,7 @@ using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 using Quiverlight.Solo;
+using Quiverlight.Versus;
 
 namespace Quiverlight.App;
 
@@ -31,6 +32,9 @@ public sealed class GameApp
     public Norms.ExamResultController ExamResult { get; private set; } = null!;
     public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
+    public VsSetupController VsSetup { get; private set; } = null!;
+    public VsGameController VsGame { get; private set; } = null!;
+    public VsResultController VsResult { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
     public static GameApp Create(Scene scene)
@@ -67,6 +71,11 @@ public sealed class GameApp
         History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
         Quiverlight.History.HistoryScreen.Bind(Scene);
         Ads = Add<AdsController>(systems);
+        VsSetup = Add<VsSetupController>(systems);
+        VsGame = Add<VsGameController>(systems);
+        VsResult = Add<VsResultController>(systems);
+        VsTouchInput.Bind(Scene);
+        VsSession.Bind(Scene);
 
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
@@ -77,6 +86,7 @@ public sealed class GameApp
         foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
+        ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

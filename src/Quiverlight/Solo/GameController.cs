@@ -218,12 +218,13 @@ public sealed class GameController : ShellScreen
         mOutcomeSettled = true;
         ShowFeedback(mOutcome);
         yield return mOneSecond;
+        mLoop = null;
         FinishPlay();
     }
 
     private void FinishPlay()
     {
-        StopRoutine(mLoop);
+        if (mLoop != null) StopRoutine(mLoop);
         mLoop = null;
         mOutcomeSettled = false;
         HideFeedback();
@@ -348,6 +349,8 @@ public sealed class GameController : ShellScreen
         }
 
         HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameController: {mode} {mOutcome} score {scoreMs} ms, measured {MeasuredMeanSeconds() * 1000:0.0} ms"));
         Result.ShowResult(mOutcome, times, isNewRecord, MeasuredMeanSeconds());
 
         if (!mIsSuccess) return;

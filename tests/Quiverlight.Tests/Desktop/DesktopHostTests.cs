@@ -31,6 +31,18 @@ public sealed class DesktopHostTests : IDisposable
         ["QUIVERLIGHT_LEADERBOARD"] = null,
     };
 
+    // A 1000 px wide window around a 540 px picture: bars of 230 px on each side.
+    [Theory]
+    [InlineData(10f, 0f)]      // left bar: the picture's left edge
+    [InlineData(230f, 0f)]
+    [InlineData(500f, 270f)]
+    [InlineData(769f, 539f)]
+    [InlineData(990f, 539f)]   // right bar: the picture's right edge
+    public void A_press_in_a_side_bar_lands_on_the_nearest_edge_of_the_picture(float windowX, float pictureX)
+    {
+        Assert.Equal(pictureX, Quiverlight.Desktop.DesktopHost.ToPictureX(windowX, 230, 540));
+    }
+
     [Fact]
     public void WindowPresentsFramesAndExits()
     {

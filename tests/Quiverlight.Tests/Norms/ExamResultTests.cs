@@ -45,7 +45,7 @@ public class ExamResultTests
         // The layout's own texts stay hidden; the link leads on.
         Assert.All(new[] { exam.totalResultText, exam.normalCountText, exam.concentrationCountText, exam.longTimeCountText }, t => Assert.False(t!.Node.ActiveSelf));
         Assert.EndsWith("  ›", exam.View.HistoryLinkText!.Content);
-        Assert.False(exam.ShareButton!.ActiveSelf);   // until the share preview exists
+        Assert.True(exam.ShareButton!.ActiveSelf);
     }
 
     [Theory]
@@ -101,7 +101,21 @@ public class ExamResultTests
         f.StepSeconds(0.5);                      // 2.75 s after the second press
         Assert.Equal(needAll, notice.Content);
         Assert.False(exam.IsMessageShowing);
-        Assert.DoesNotContain(SharePreview.Shown, s => s.Card.IsExam);
+        Assert.Null(f.App.Canvas.Find(SharePreview.NodeName));
+    }
+
+    [Fact]
+    public void Sharing_the_overall_result_opens_the_preview_with_its_card()
+    {
+        using var f = new GameFixture();
+        Bests(250, 350, 300);
+        f.Tap(f.App.Canvas.Find("Title/ExamButton")!);
+        f.Tap(f.App.ExamResult.ShareButton!);
+        var preview = f.App.Canvas.Find(SharePreview.NodeName)?.GetComponent<SharePreview>();
+        Assert.NotNull(preview);
+        Assert.NotNull(preview!.Card);
+        Assert.Equal(ShareText.ForExam(), preview.ShareTextValue);
+        Assert.False(f.App.ExamResult.IsMessageShowing);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed record CommandLine
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
-        "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
+        "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
         "  --help                    show this text\n" +
         StepList();
 

@@ -125,7 +125,7 @@ public static class Program
         if (cl.ExitAfterFrames > 0)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("presented " + presented.ToString(inv) + " frames");
+            Console.WriteLine("ran " + cl.ExitAfterFrames.ToString(inv) + " frames, presented " + presented.ToString(inv));
             Console.WriteLine("first-frame-ms: " + firstFrameMs.ToString("0.0", inv));
             Console.WriteLine("peak-rss-mb: " + PeakRssMb().ToString("0.0", inv));
             Console.WriteLine("renderer: " + host.RendererName);

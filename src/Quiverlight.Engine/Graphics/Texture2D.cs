@@ -21,6 +21,15 @@ public sealed class Texture2D : IDisposable
         mRgba = new byte[width * height * 4];
     }
 
+    /// <summary>Counts changes to the pixels of any texture, so a scene knows its sprites may look different.</summary>
+    internal static int ChangeCount { get; private set; }
+
+    private void Changed()
+    {
+        mDirty = true;
+        ChangeCount++;
+    }
+
     public int Width { get; }
     public int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
@@ -54,7 +63,7 @@ public sealed class Texture2D : IDisposable
         mRgba[i + 1] = Color.ToByte(c.G);
         mRgba[i + 2] = Color.ToByte(c.B);
         mRgba[i + 3] = Color.ToByte(c.A);
-        mDirty = true;
+        Changed();
     }
 
     public Color GetPixel(int x, int y)
@@ -76,7 +85,7 @@ public sealed class Texture2D : IDisposable
             mRgba[i + 2] = Color.ToByte(c.B);
             mRgba[i + 3] = Color.ToByte(c.A);
         }
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>Uploads the pixels; the next draw uses them.</summary>
@@ -84,7 +93,7 @@ public sealed class Texture2D : IDisposable
     {
         mImage?.Dispose();
         mImage = null;
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>The pixels as a Skia image, top row first, unpremultiplied alpha. Built once per change.</summary>

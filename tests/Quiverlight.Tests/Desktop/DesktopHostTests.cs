@@ -60,7 +60,10 @@ public sealed class DesktopHostTests : IDisposable
         mOutput.WriteLine(result.Stdout + result.Stderr);
         Assert.False(result.TimedOut);
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("presented 5 frames", result.Stdout);
+        // The first frame is presented; later ones only when something on the title changed.
+        var presented = System.Text.RegularExpressions.Regex.Match(result.Stdout, @"ran 5 frames, presented (\d+)");
+        Assert.True(presented.Success, result.Stdout);
+        Assert.InRange(int.Parse(presented.Groups[1].Value), 1, 5);
         Assert.Contains("first-frame-ms:", result.Stdout);
         Assert.True(Directory.Exists(dataDir));
     }

@@ -172,6 +172,37 @@ public class HistoryScreenTests
     }
 
     [Fact]
+    public void The_list_scrolls_into_view_by_wheel_and_drag_and_a_refresh_starts_at_the_top()
+    {
+        using var f = NewGame();
+        for (int i = 0; i < 12; i++) PlayAt(Today.AddDays(-i).AddHours(9), GameMode.Normal, HistoryResult.Success, 250 + i);
+        var h = Open(f, GameMode.Normal);
+        var scroll = h.mScroll!;
+        Assert.True(scroll.MaxOffset > 0, "the content is taller than the screen");
+        var centre = f.Scene.ScreenCenterOf(scroll.Node);
+
+        f.Scene.Enqueue(new InputEvent(InputEventKind.Wheel, f.Clock.Now, 0, centre.X, centre.Y, WheelDelta: -3));
+        f.Step();
+        Assert.Equal(3 * 24, scroll.Offset, 3);
+
+        // A drag upwards over a card pulls the content up with it.
+        f.Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, f.Clock.Now, 1, centre.X, centre.Y));
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Step();
+            f.Scene.Enqueue(new InputEvent(InputEventKind.PointerMove, f.Clock.Now, 1, centre.X, centre.Y - 30 * i));
+        }
+        f.Step();
+        f.Scene.Enqueue(new InputEvent(InputEventKind.PointerUp, f.Clock.Now, 1, centre.X, centre.Y - 300));
+        f.Step(30);
+        Assert.True(scroll.Offset > 3 * 24 + 200, $"offset {scroll.Offset}");
+        Assert.True(scroll.Offset <= scroll.MaxOffset);
+
+        h.OnClickPeriod(1);
+        Assert.Equal(0, scroll.Offset);
+    }
+
+    [Fact]
     public void Tabs_and_periods_refresh_only_when_they_change_and_the_period_is_kept()
     {
         using var f = NewGame();

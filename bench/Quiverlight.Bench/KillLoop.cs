@@ -43,7 +43,7 @@ public static class KillLoop
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEO_DRIVER"] = "x11", ["XDG_DATA_HOME"] = Path.Combine(temp, "xdg") };
             for (int run = 0; run < runs; run++)
             {
-                using var game = StartGame(data, env);
+                using var game = DesktopProcess.Start(new[] { "--data-dir", data }, env);
                 if (!WaitForWindow(data, game, out string window))
                 {
                     string err = game.HasExited ? game.StandardError.ReadToEnd() : "";
@@ -101,28 +101,6 @@ public static class KillLoop
             xvfb?.Dispose();
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static Process StartGame(string data, Dictionary<string, string?> env)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(DesktopProcess.DllPath());
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
-        foreach (var (key, value) in env)
-        {
-            if (value == null) psi.Environment.Remove(key);
-            else psi.Environment[key] = value;
-        }
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        return p;
     }
 
     private static bool WaitForWindow(string data, Process game, out string window)

@@ -10,5 +10,8 @@ if (args.Length > 0 && args[0] == "killloop")
 if (args.Length > 0 && args[0] == "storeworst")
     return HistoryStoreWorstCase.Run(args.Length > 1 && int.TryParse(args[1], out int plays) ? plays : 1000, args.Length > 2 && int.TryParse(args[2], out int pause) ? pause : 0);
 
+if (args.Length > 0 && args[0] == "leaderboard-load")
+    return LeaderboardLoad.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
 return 0;

@@ -23,9 +23,25 @@ public static class Program
             Console.Write(CommandLine.Usage);
             return 0;
         }
+        string? leaderboard = DesktopLeaderboard.Address(cl, out string envError);
+        if (envError.Length > 0)
+        {
+            Console.Error.WriteLine("Quiverlight: " + envError);
+            return 2;
+        }
+        if (cl.SeedSample > 0)
+        {
+            if (!DesktopPaths.TryDataFolder(cl.DataDir, create: true, out string seedDir, out string seedError))
+            {
+                Console.Error.WriteLine("Quiverlight: " + seedError);
+                return 2;
+            }
+            return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
+        }
         try
         {
-            return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, mainTicks);
+            if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
+            return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, leaderboard, mainTicks);
         }
         catch (HostException e)
         {
@@ -46,7 +62,7 @@ public static class Program
     public const string StoreFileName = "settings.db";
     public const string LogFolderName = "logs";
 
-    private static int RunWindow(CommandLine cl, long mainTicks)
+    private static int RunWindow(CommandLine cl, string? leaderboard, long mainTicks)
     {
         if (!DesktopPaths.TryDataFolder(cl.DataDir, create: true, out string dataDir, out string folderError))
         {
@@ -74,11 +90,17 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
-        Services.GameServices = new OfflineGameServices();
+        Services.Clipboard = new SdlClipboard();
+        Services.Folders = new DesktopFolders(cl.DataDir);
+        using var audio = new SdlAudio();
+        Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
+        using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
+        Services.GameServices = games;
+        Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));
         GameApp app = GameApp.Create(scene);
         // A keyboard plugged in later makes the back key work from then on.
         host.DevicesChanged = () =>
@@ -103,7 +125,7 @@ public static class Program
         if (cl.ExitAfterFrames > 0)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("presented " + presented.ToString(inv) + " frames");
+            Console.WriteLine("ran " + cl.ExitAfterFrames.ToString(inv) + " frames, presented " + presented.ToString(inv));
             Console.WriteLine("first-frame-ms: " + firstFrameMs.ToString("0.0", inv));
             Console.WriteLine("peak-rss-mb: " + PeakRssMb().ToString("0.0", inv));
             Console.WriteLine("renderer: " + host.RendererName);

@@ -23,6 +23,7 @@ public sealed class InputSystem
     private readonly Touch[] mTouches = new Touch[MaxPointers];
     private readonly bool[] mKeyDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] mKeyHeld = new bool[Enum.GetValues<Key>().Length];
+    private readonly HashSet<int> mKeyCodesHeld = new();
     private int mTouchCount;
     private Vector2 mLastMouse;
 
@@ -55,9 +56,29 @@ public sealed class InputSystem
         lock (mQueueLock) mQueue.Add(e);
     }
 
+    /// <summary>
+    /// Where typed text goes while a text field has the keyboard; the host turns the platform's text input
+    /// (and its input methods) on exactly while this is set.
+    /// </summary>
+    public ITextInputReceiver? TextReceiver { get; set; }
+
+    public bool WantsTextInput => TextReceiver != null;
+
     /// <summary>The key went down during the last frame (repeats excluded).</summary>
     public bool GetKeyDown(Key key) => HasKeyboard && mKeyDown[(int)key];
     public bool GetKey(Key key) => HasKeyboard && mKeyHeld[(int)key];
+
+    /// <summary>Whether the key with this host key code is down now (any key, named or not).</summary>
+    public bool IsKeyCodeHeld(int keyCode) => mKeyCodesHeld.Contains(keyCode);
+
+    /// <summary>Whether any key is down now.</summary>
+    public bool AnyKeyHeld => mKeyCodesHeld.Count > 0;
+
+    /// <summary>
+    /// The raw events handled at the start of this frame, in arrival order, each with its own timestamp:
+    /// for code that must see every press, including a press and release within one frame.
+    /// </summary>
+    public ReadOnlySpan<InputEvent> FrameEvents => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mFrameEvents);
 
     /// <summary>Every pointer that is down now, with its own start timestamp.</summary>
     public ReadOnlySpan<Touch> Touches => mTouches.AsSpan(0, mTouchCount);
@@ -94,9 +115,16 @@ public sealed class InputSystem
             case InputEventKind.KeyDown:
                 if (!e.IsRepeat) mKeyDown[(int)e.Key] = true;
                 mKeyHeld[(int)e.Key] = true;
+                mKeyCodesHeld.Add(e.KeyCode);
+                // Held keys repeat while typing, so a held backspace keeps deleting.
+                TextReceiver?.OnTextKey(e.Key);
+                break;
+            case InputEventKind.TextInput:
+                if (!string.IsNullOrEmpty(e.Text)) TextReceiver?.OnTextInput(e.Text);
                 break;
             case InputEventKind.KeyUp:
                 mKeyHeld[(int)e.Key] = false;
+                mKeyCodesHeld.Remove(e.KeyCode);
                 break;
         }
     }
@@ -214,6 +242,7 @@ public sealed class InputSystem
             mPointers[i] = default;
         }
         Array.Clear(mKeyHeld);
+        mKeyCodesHeld.Clear();
         mTouchCount = 0;
     }
 }

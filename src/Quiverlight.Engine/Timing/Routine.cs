@@ -49,7 +49,10 @@ public sealed class Routine
         while (IsRunning && mStack.Count > 0)
         {
             var top = mStack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+            // The body may have stopped its own routine (or its owner) while it ran.
+            if (!IsRunning) return;
+            if (!more)
             {
                 mStack.Pop();
                 continue;

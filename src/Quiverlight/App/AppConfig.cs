@@ -3,15 +3,14 @@ namespace Quiverlight.App;
 /// <summary>Compiled-in configuration: leaderboards, the maker's links and the store links.</summary>
 public static class AppConfig
 {
-    // Leaderboards on the game service, one per mode.
-    public const string LeaderboardOneshotGame = "CgkIqLg7xNkXEAIQAQ";
-    public const string LeaderboardRandomAppearance = "CgkIqLg7xNkXEAIQAg";
-    public const string Leaderboard3Consecutive = "CgkIqLg7xNkXEAIQAw";
+    // Leaderboards, one per mode in weekly seasons, and one all-time board per mode; the service knows the same ids.
+    public const string LeaderboardOneshotGame = Quiverlight.Leaderboard.BoardCatalog.Normal;
+    public const string LeaderboardRandomAppearance = Quiverlight.Leaderboard.BoardCatalog.Random;
+    public const string Leaderboard3Consecutive = Quiverlight.Leaderboard.BoardCatalog.ThreeTimes;
 
-    // No all-time leaderboards in this configuration; empty switches the back-fill off for the mode.
-    public const string AllTimeLeaderboardOneshotGame = "";
-    public const string AllTimeLeaderboardRandomAppearance = "";
-    public const string AllTimeLeaderboard3Consecutive = "";
+    public const string AllTimeLeaderboardOneshotGame = Quiverlight.Leaderboard.BoardCatalog.NormalAllTime;
+    public const string AllTimeLeaderboardRandomAppearance = Quiverlight.Leaderboard.BoardCatalog.RandomAllTime;
+    public const string AllTimeLeaderboard3Consecutive = Quiverlight.Leaderboard.BoardCatalog.ThreeTimesAllTime;
 
     public const string MakerSite = "https://quiverlight.example";
 

@@ -6,6 +6,7 @@ using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 using Quiverlight.Solo;
+using Quiverlight.Versus;
 
 namespace Quiverlight.App;
 
@@ -28,7 +29,13 @@ public sealed class GameApp
     public GameController Game { get; private set; } = null!;
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
+    public NameDialog NameDialog { get; private set; } = null!;
+    public Norms.ExamResultController ExamResult { get; private set; } = null!;
+    public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
+    public VsSetupController VsSetup { get; private set; } = null!;
+    public VsGameController VsGame { get; private set; } = null!;
+    public VsResultController VsResult { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
     public static GameApp Create(Scene scene)
@@ -60,7 +67,17 @@ public sealed class GameApp
         Game = Add<GameController>(systems);
         Result = Add<ResultController>(systems);
         Ranking = Add<RankingController>(systems);
+        NameDialog = Add<NameDialog>(systems);
+        ExamResult = Add<Norms.ExamResultController>(systems);
+        // Not in the build list: the history screen is built the first time it opens.
+        History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
+        Quiverlight.History.HistoryScreen.Bind(Scene);
         Ads = Add<AdsController>(systems);
+        VsSetup = Add<VsSetupController>(systems);
+        VsGame = Add<VsGameController>(systems);
+        VsResult = Add<VsResultController>(systems);
+        VsTouchInput.Bind(Scene);
+        VsSession.Bind(Scene);
 
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
@@ -71,6 +88,7 @@ public sealed class GameApp
         foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
+        ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>
@@ -87,6 +105,8 @@ public sealed class GameApp
     /// <summary>
     /// Plays the game into the named state for a screenshot, frame by frame on the scene's clock.
     /// False for an unknown name. The scene should run on a <see cref="ManualRealtimeClock"/>.
+    /// With <paramref name="useSample"/> the history and overall-result steps first write a made-up
+    /// player's plays into the current store; without, they show what the store holds.
     /// </summary>
-    public bool ShowForScreenshot(string step) => new ScreenshotDriver(this).Run(step);
+    public bool ShowForScreenshot(string step, bool useSample = true) => new ScreenshotDriver(this, useSample).Run(step);
 }

@@ -9,14 +9,26 @@ internal sealed class ScreenshotDriver
 {
     private const double Frame = 1.0 / 60.0;
     private readonly GameApp mApp;
+    private readonly bool mUseSample;
 
-    public ScreenshotDriver(GameApp app) { mApp = app; }
+    public ScreenshotDriver(GameApp app, bool useSample = true)
+    {
+        mApp = app;
+        mUseSample = useSample;
+    }
+
+    private static readonly GameMode[] sAllModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
 
     /// <summary>Every state a screenshot can show, in the order they are listed, with the play that leads there.</summary>
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
         ("Title", d => { }),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
+        ("LinkFailed", d =>
+        {
+            d.mApp.Title.OnClick_menuButton();
+            LinkFailedDialog.Show(d.mApp.Canvas, Platform.DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Platform.Services.Device.PackageId)) ?? "");
+        }),
         ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
@@ -24,6 +36,11 @@ internal sealed class ScreenshotDriver
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
         ("Game.RandomTarget", d => { d.Play(GameMode.Random); d.WaitForTarget(); }),
         ("Game.Hit", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(0.3); }),
+        // What the player is told at once, during the pause after a failed play.
+        ("Game.TooSoon", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.Missed", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(0.2); }),
+        ("Game.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(10.2); }),
         ("Result.Success", d =>
         {
             SaveData.NormalMilliSeconds = 150;
@@ -38,7 +55,66 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("Result.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(1.2); }),
+        ("Result.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(11.2); }),
+        ("History.Empty", d => d.OpenHistory(-1)),
+        ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
+        ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
+        ("History.All", d => { d.Sample(sAllModes); d.OpenHistory(2); }),
+        ("History.FailuresOnly", d =>
+        {
+            if (d.mUseSample) History.HistorySample.WriteFailures(SampleClock(), GameMode.Normal);
+            d.OpenHistory(-1);
+        }),
+        ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
+        ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+        ("SharePreview.Result", d => d.OpenResultPreview()),
+        ("SharePreview.Exam", d =>
+        {
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_examButton();
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Canvas.Find(StepExt.Text(App.Step.ExamResult))?.FindDescendant("ShareButton"));
+        }),
+        ("ShareSheet", d =>
+        {
+            var preview = d.OpenResultPreview();
+            d.PressNode(preview?.Root?.Find("ShareButton"));
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Scene.FindNode(Share.ShareSheet.NodeName)?.Find("CopyImageButton"));
+        }),
+        // Versus: two players unless the name ends in ".3P" or ".4P".
+        ("VsSetup", d => d.Versus("VsSetup")),
+        ("VsSetup.3P", d => d.Versus("VsSetup.3P")),
+        ("VsSetup.4P", d => d.Versus("VsSetup.4P")),
+        ("VsGame.Ready", d => d.Versus("VsGame.Ready")),
+        ("VsGame.Countdown", d => d.Versus("VsGame.Countdown")),
+        ("VsGame.Signal", d => d.Versus("VsGame.Signal")),
+        ("VsGame.Signal.3P", d => d.Versus("VsGame.Signal.3P")),
+        ("VsGame.Signal.4P", d => d.Versus("VsGame.Signal.4P")),
+        ("VsGame.RoundResult", d => d.Versus("VsGame.RoundResult")),
+        ("VsGame.RoundResult.3P", d => d.Versus("VsGame.RoundResult.3P")),
+        ("VsGame.RoundResult.4P", d => d.Versus("VsGame.RoundResult.4P")),
+        ("VsGame.Paused", d => d.Versus("VsGame.Paused")),
+        ("VsResult", d => d.Versus("VsResult")),
+        ("VsResult.3P", d => d.Versus("VsResult.3P")),
+        ("VsResult.4P", d => d.Versus("VsResult.4P")),
     };
+
+    /// <summary>A new record over the sample history, then the result panel's share button.</summary>
+    private Share.SharePreview? OpenResultPreview()
+    {
+        if (mUseSample) Share.ShareSamples.Seed(withLatest: false);
+        Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2);
+        PressNode(mApp.Result.ShareButton);
+        Seconds(0.2);
+        return mApp.Scene.FindNode(Share.SharePreview.NodeName)?.GetComponent<Share.SharePreview>();
+    }
+
+    private void PressNode(Quiverlight.Engine.Nodes.Node? node)
+    {
+        if (node != null) Press(mApp.Scene.ScreenCenterOf(node));
+    }
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
 
@@ -55,23 +131,47 @@ internal sealed class ScreenshotDriver
         return true;
     }
 
+    /// <summary>The made-up player's plays, unless the screenshot shows a data folder's own.</summary>
+    private void Sample(params GameMode[] modes)
+    {
+        if (mUseSample) History.HistorySample.Write(SampleClock(), modes);
+    }
+
+    private static Platform.FixedClock SampleClock()
+    {
+        var clock = new Platform.FixedClock(History.HistorySample.Now, TimeZoneInfo.Utc);
+        Platform.Services.Clock = clock;
+        return clock;
+    }
+
+    /// <summary>The One-shot history opened from the mode selection, on a period (or the one it keeps, for −1).</summary>
+    private void OpenHistory(int period)
+    {
+        mApp.Title.OnClick_startButton();
+        Frames(1);
+        mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
+        if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
+    private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);
+
     private void Play(GameMode mode)
     {
         GameState.Mode = mode;
         mApp.Game.StartGame();
     }
 
-    private void Frames(int n)
+    internal void Frames(int n)
     {
         for (int i = 0; i < n; i++) Step();
     }
 
-    private void Seconds(double s)
+    internal void Seconds(double s)
     {
         for (double t = 0; t < s; t += Frame) Step();
     }
 
-    private void Step()
+    internal void Step()
     {
         if (mApp.Scene.RealtimeClock is ManualRealtimeClock manual) manual.Advance(Frame);
         mApp.Scene.Tick();

@@ -5,7 +5,7 @@ using Quiverlight.Solo;
 
 namespace Quiverlight.App;
 
-/// <summary>The mode selection: three tests, each with the player's best time.</summary>
+/// <summary>The mode selection: three tests, each with the player's best time and a way to its history.</summary>
 public sealed class SelectGameModeController : ShellScreen
 {
     private GameController? mGameController;
@@ -22,6 +22,13 @@ public sealed class SelectGameModeController : ShellScreen
     public void startGame() => Game.StartGame();
 
     public void OnClick_backButton() => GoBack();
+
+    /// <summary>Opens the history on that mode; its back button returns here.</summary>
+    public void OnClick_historyButton(GameMode mode)
+    {
+        GameState.Mode = mode;
+        History.HistoryScreen.Open(Step.SelectGameMode);
+    }
 
     /// <summary>Best times are read again every time the screen opens.</summary>
     protected override void OnOpened()
@@ -55,8 +62,11 @@ public sealed class SelectGameModeController : ShellScreen
             var left = TextAnchor.MiddleLeft;
             Ui.Label(Ui.At(card, "Name", Anchor.TopLeft, 300, 60, 200, -50), Services.Localization.Get(GameModeExt.Name(modes[i].Mode)), Theme.Heading.Sized(40, 22).Aligned(left));
             Ui.Label(Ui.At(card, "Info", Anchor.BottomLeft, 300, 90, 200, 60), ShellText.Get("ModeInfo." + modes[i].Mode), Theme.Body.Sized(22, 16).Aligned(TextAnchor.UpperLeft));
-            Ui.Label(Ui.At(card, "BestLabel", Anchor.Right, 170, 36, -105, 34), ShellText.Get("Best"), Theme.Caption);
-            mBestTexts[i] = Ui.Label(Ui.At(card, "Best", Anchor.Right, 170, 60, -105, -14), "", Theme.Number.Sized(36, 18).Colored(Theme.Accent));
+            Ui.Label(Ui.At(card, "BestLabel", Anchor.Right, 170, 36, -105, 52), ShellText.Get("Best"), Theme.Caption);
+            mBestTexts[i] = Ui.Label(Ui.At(card, "Best", Anchor.Right, 170, 52, -105, 10), "", Theme.Number.Sized(36, 18).Colored(Theme.Accent));
+            var mode = modes[i].Mode;
+            Ui.Button(Ui.At(card, "HistoryButton", Anchor.Right, 170, 48, -105, -56), ShellText.Get("ModeHistory"), Theme.CardButton.Sized(22))
+                .Click += () => OnClick_historyButton(mode);
         }
     }
 }

@@ -29,6 +29,15 @@ public static class Theme
     public static readonly Color AccentRing = Accent.WithAlpha(0.35f);
     public static readonly Color TargetRing = OnAccent.WithAlpha(0.9f);
 
+    /// <summary>The see-through white of the history's cards and unselected tabs, and of the history link.</summary>
+    public static readonly Color Veil = Color.White.WithAlpha(0.55f);
+    public static readonly Color BackVeil = Color.White.WithAlpha(0.6f);
+    /// <summary>The chosen period of the history chart.</summary>
+    public static readonly Color InkTint = Ink.WithAlpha(0.18f);
+    public static readonly Color LinkBorder = Accent.WithAlpha(0.55f);
+    /// <summary>The disc inside the grade seal.</summary>
+    public static readonly Color SealFill = Bg.WithAlpha(0.9f);
+
     /// <summary>One tint per icon of the maker's other apps.</summary>
     public static readonly IReadOnlyList<Color> AppIconTints = new[] { Accent, Ink, Gold, Teal, Plum };
 

@@ -1,16 +1,18 @@
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Norms;
 using Quiverlight.Platform;
 using Quiverlight.Ranking;
 
 namespace Quiverlight.App;
 
-/// <summary>The title screen: start, ranking, the menu and the maker's other apps.</summary>
+/// <summary>The title screen: start, ranking, the overall result, the menu and the maker's other apps.</summary>
 public sealed class TitleController : ShellScreen
 {
     private static bool sSignInStarted;
 
     private MenuController? mMenuController;
+    private ExamResultController? mExamResult;
 
     public override Step Step => Step.Title;
     // The first screen: back opens the menu, where the game can be quit.
@@ -37,7 +39,12 @@ public sealed class TitleController : ShellScreen
 
     public void OnClick_rankingButton() => Show(Step.Ranking);
 
+    /// <summary>The player's standing on the current mode's board.</summary>
+    public TitleRankingCard? RankingCard { get; private set; }
+
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
+
+    public void OnClick_examButton() => Find(ref mExamResult).Show();
 
     public void OnClick_AppIconButton(int iAppIndex)
     {
@@ -60,9 +67,13 @@ public sealed class TitleController : ShellScreen
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        var actions = Ui.Column(root, Anchor.Centre, spacing: 36, y: -164);
-        Ui.Button(actions.Item("StartButton", 460, 116), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        Ui.Button(actions.Item("RankingButton", 460, 92), ShellText.Get("Ranking"), Theme.SecondaryButton).Click += OnClick_rankingButton;
+        // Start; the ranking card with the player's standing; then the overall result and versus side by side.
+        var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -146);
+        Ui.Button(actions.Item("StartButton", 460, 110), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
+        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 96));
+        var more = Ui.Row(root, Anchor.Centre, spacing: 16, y: -308);
+        Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
+        Quiverlight.Versus.VsTitleButton.Build(root, more.Item("VsButton", 222, 84));
 
         var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
         Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));

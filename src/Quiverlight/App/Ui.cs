@@ -30,6 +30,17 @@ public static class Ui
         return n;
     }
 
+    /// <summary>
+    /// A node whose own <paramref name="anchor"/> point sits on the same point of its parent, moved by
+    /// (<paramref name="x"/>, <paramref name="y"/>): with <see cref="Anchor.Top"/> and y = -20 its top edge is 20 below the parent's.
+    /// </summary>
+    public static Node Pin(Node parent, string name, Vector2 anchor, float width, float height, float x = 0, float y = 0)
+    {
+        var n = parent.CreateChild(name);
+        n.Rect.Place(anchor, new Vector2(width, height), new Vector2(x, y));
+        return n;
+    }
+
     /// <summary>Items of <paramref name="parent"/> top to bottom from a point of it; see <see cref="StackLayout"/>.</summary>
     public static StackLayout Column(Node parent, Vector2 anchor, float spacing, float x = 0, float y = 0)
         => new(parent, StackAxis.Vertical, anchor, spacing, new Vector2(x, y));
@@ -74,8 +85,8 @@ public static class Ui
     {
         var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Fill(shadow, Theme.Shadow, radius);
-        Fill(Stretch(node, "Face"), Theme.Card, radius, raycast);
+        var shade = Fill(shadow, Theme.Shadow, radius);
+        shade.CoveredBy = Fill(Stretch(node, "Face"), Theme.Card, radius, raycast);
         return node;
     }
 
@@ -95,8 +106,9 @@ public static class Ui
     {
         var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -5);
-        Fill(shadow, style.Shadow, Theme.ButtonRadius);
+        var shade = Fill(shadow, style.Shadow, Theme.ButtonRadius);
         var img = Fill(Stretch(node, "Face"), style.Face, Theme.ButtonRadius, raycast: true);
+        shade.CoveredBy = img;
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
         Label(Stretch(img.Node, "Text", Insets.Symmetric(16, 4)), label, style.Label);

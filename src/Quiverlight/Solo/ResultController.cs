@@ -56,7 +56,6 @@ public sealed class ResultController : ShellOverlay
         mIsNewRecordForShare = isSuccess && isNewRecord;
         var loc = Services.Localization;
         if (gameModeText != null) gameModeText.Content = loc.Get(GameModeExt.Name(GameState.Mode));
-        // The share preview is a later addition; until it exists its control stays hidden.
         ShareButton?.SetActive(isSuccess && SharePreview.IsAvailable);
         // Alone, the title button takes the middle of the row.
         mButtonRow?.Relayout();
@@ -93,22 +92,22 @@ public sealed class ResultController : ShellOverlay
     protected override void Compose(Node root)
     {
         var card = Panel(560, 660, y: 20);
-        var column = Ui.Column(card, Anchor.Top, spacing: 12, y: -34);
+        var column = Ui.Column(card, Anchor.Top, spacing: 10, y: -34);
         gameModeText = Ui.Label(column.Item("GameModeText", 480, 56), "", Theme.Heading.Sized(34, 18).Colored(Theme.InkSub));
         Ui.Fill(column.Item("Divider", 420, 3), Theme.Line, 1.5f);
-        column.Space(12);
+        column.Space(4);
         // The badge and its text are one node, so the mark shows and hides as a whole.
         var badge = column.Item("NewRecordText", 250, 56);
         Ui.Fill(badge, Theme.Gold, 28);
         newRecordText = Ui.Label(badge, ShellText.Get("NewRecord"), Theme.Heading.Sized(30, 16).Colored(Theme.OnAccent));
         countText = Ui.Label(column.Item("CountText", 500, 130), "", Theme.Number);
-        // Not written by the panel; kept for the layout of the number above.
-        detailText = Ui.Label(Ui.At(card, "DetailText", Anchor.Top, 500, 44, y: -348), "", Theme.Body.Sized(26, 15));
+        detailText = Ui.Label(column.Item("DetailText", 500, 44), "", Theme.Body.Sized(26, 15));
         detailText.Node.SetActive(false);
-        speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -340), "", Theme.Body.Sized(26));
+        // Not written by the panel; it shares the detail's place.
+        speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -345), "", Theme.Body.Sized(26));
 
-        Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 250), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
-        mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 68);
+        Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 230), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
+        mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 56);
         var share = Ui.Button(mButtonRow.Item("ShareButton", 220, 84), ShellText.Get("Share"), Theme.CardButton);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;

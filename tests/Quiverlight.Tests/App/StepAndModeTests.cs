@@ -34,13 +34,14 @@ public class StepAndModeTests
     }
 
     [Fact]
-    public void Leaderboards_OnePerMode_NoAllTimeBoards()
+    public void Leaderboards_OnePerMode_AndOneAllTimeBoardPerMode_AllKnownToTheService()
     {
         var modes = new[] { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
-        var ids = modes.Select(GameModeExt.RankingId).ToList();
+        var ids = modes.Select(GameModeExt.RankingId).Concat(modes.Select(GameModeExt.AllTimeRankingId)).ToList();
         Assert.All(ids, id => Assert.False(string.IsNullOrEmpty(id)));
-        Assert.Equal(3, ids.Distinct().Count());
-        Assert.All(modes, m => Assert.Equal("", GameModeExt.AllTimeRankingId(m)));
+        Assert.Equal(6, ids.Distinct().Count());
+        Assert.All(modes, m => Assert.True(Quiverlight.Leaderboard.BoardCatalog.TryGet(GameModeExt.RankingId(m), out var b) && b.Seasonal));
+        Assert.All(modes, m => Assert.True(Quiverlight.Leaderboard.BoardCatalog.TryGet(GameModeExt.AllTimeRankingId(m), out var b) && !b.Seasonal));
         Assert.Equal("", GameModeExt.RankingId((GameMode)3));
         Assert.Equal("", GameModeExt.AllTimeRankingId((GameMode)3));
     }

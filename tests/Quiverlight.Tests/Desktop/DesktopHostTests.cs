@@ -28,7 +28,20 @@ public sealed class DesktopHostTests : IDisposable
         ["SDL_VIDEO_DRIVER"] = display == null ? null : "x11",
         ["XDG_DATA_HOME"] = Path.Combine(mTemp, "xdg"),
         ["QUIVERLIGHT_DEBUG_INPUT"] = null,
+        ["QUIVERLIGHT_LEADERBOARD"] = null,
     };
+
+    // A 1000 px wide window around a 540 px picture: bars of 230 px on each side.
+    [Theory]
+    [InlineData(10f, 0f)]      // left bar: the picture's left edge
+    [InlineData(230f, 0f)]
+    [InlineData(500f, 270f)]
+    [InlineData(769f, 539f)]
+    [InlineData(990f, 539f)]   // right bar: the picture's right edge
+    public void A_press_in_a_side_bar_lands_on_the_nearest_edge_of_the_picture(float windowX, float pictureX)
+    {
+        Assert.Equal(pictureX, Quiverlight.Desktop.DesktopHost.ToPictureX(windowX, 230, 540));
+    }
 
     [Fact]
     public void WindowPresentsFramesAndExits()
@@ -47,7 +60,10 @@ public sealed class DesktopHostTests : IDisposable
         mOutput.WriteLine(result.Stdout + result.Stderr);
         Assert.False(result.TimedOut);
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("presented 5 frames", result.Stdout);
+        // The first frame is presented; later ones only when something on the title changed.
+        var presented = System.Text.RegularExpressions.Regex.Match(result.Stdout, @"ran 5 frames, presented (\d+)");
+        Assert.True(presented.Success, result.Stdout);
+        Assert.InRange(int.Parse(presented.Groups[1].Value), 1, 5);
         Assert.Contains("first-frame-ms:", result.Stdout);
         Assert.True(Directory.Exists(dataDir));
     }
@@ -100,11 +116,50 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData("--lang")]
     [InlineData("--screenshot", "Title")]
     [InlineData("--exit-after-frames", "0")]
+    [InlineData("--leaderboard", "ftp://example.org")]
+    [InlineData("--leaderboard", "localhost:5000")]
+    [InlineData("--leaderboard")]
+    [InlineData("--seed-sample", "0")]
+    [InlineData("--seed-sample", "many")]
     public void BadCommandLinesPrintUsageAndExitWithTwo(params string[] args)
     {
         var result = DesktopProcess.Run(args, IsolatedEnv(null));
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("Usage:", result.Stderr);
+    }
+
+    [Fact]
+    public void A_leaderboard_variable_that_is_no_address_is_refused_by_name()
+    {
+        var env = IsolatedEnv(null);
+        env["QUIVERLIGHT_LEADERBOARD"] = "not a url";
+        var result = DesktopProcess.Run(new[] { "--seed-sample", "1", "--data-dir", mTemp }, env);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("QUIVERLIGHT_LEADERBOARD must be an http:// or https:// address", result.Stderr);
+    }
+
+    [Fact]
+    public async Task Seed_sample_fills_every_board_of_this_computer_with_marked_players_from_the_norm_tables()
+    {
+        string dataDir = Path.Combine(mTemp, "seeded");
+        var result = DesktopProcess.Run(new[] { "--seed-sample", "60", "--data-dir", dataDir }, IsolatedEnv(null));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("Seeded 60 sample players on each of 6 boards", result.Stdout);
+
+        using var store = new Quiverlight.Leaderboard.SqliteLeaderboardStore(Path.Combine(dataDir, "leaderboard.db"));
+        var book = new Quiverlight.Leaderboard.LeaderboardBook(store);
+        foreach (var mode in new[] { Quiverlight.App.GameMode.Normal, Quiverlight.App.GameMode.Random, Quiverlight.App.GameMode.ThreeTimes })
+        {
+            var knots = Quiverlight.Norms.BaselineTable.KnotsOf(mode)!;
+            foreach (string board in new[] { Quiverlight.App.GameModeExt.RankingId(mode), Quiverlight.App.GameModeExt.AllTimeRankingId(mode) })
+            {
+                var page = await book.TopAsync(board, 100, null, null);
+                Assert.Equal(60, page.Total);
+                Assert.All(page.Entries, e => Assert.InRange(e.Score, knots[0], knots[^1]));
+                var names = await book.NamesAsync(page.Entries.Select(e => e.PlayerId).ToList());
+                Assert.All(names.Players, p => Assert.StartsWith("Sample player ", p.Name));
+            }
+        }
     }
 }

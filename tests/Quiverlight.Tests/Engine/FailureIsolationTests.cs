@@ -2,6 +2,7 @@ using System.Collections;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Input;
 using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.Timing;
 using Quiverlight.Engine.UI;
 
 namespace Quiverlight.Tests.Engine;
@@ -14,6 +15,14 @@ public class FailureIsolationTests
     {
         public override void Update() => throw new InvalidOperationException("broken update");
         public IEnumerator Broken() { yield return null; throw new InvalidOperationException("broken routine"); }
+    }
+
+    private sealed class SelfStopper : Component
+    {
+        public Routine? Own;
+        public int After;
+        public IEnumerator StopsItself() { yield return null; StopRoutine(Own); After++; }
+        public IEnumerator Outer() { yield return StopsItself(); After++; }
     }
 
     private sealed class Counter : Component
@@ -45,6 +54,31 @@ public class FailureIsolationTests
             Assert.Contains(errors, e => e.Contains("broken routine"));
             Assert.Contains(errors, e => e.Contains("broken handler"));
             Assert.Contains(errors, e => e.StartsWith("Thrower: InvalidOperationException: broken update"));
+        }
+        finally
+        {
+            EngineLog.Error = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_stops_itself_ends_quietly_and_runs_no_further(bool nested)
+    {
+        var errors = new List<string>();
+        var previous = EngineLog.Error;
+        EngineLog.Error = errors.Add;
+        try
+        {
+            var f = new EngineFixture();
+            var c = f.Root.CreateChild("S").AddComponent<SelfStopper>();
+            c.Own = c.StartRoutine(nested ? c.Outer() : c.StopsItself());
+            f.Step(3);
+            Assert.False(c.Own.IsRunning);
+            // The body finishes the statement after the stop; a nested caller is not resumed.
+            Assert.Equal(1, c.After);
+            Assert.Empty(errors);
         }
         finally
         {

@@ -27,8 +27,10 @@ public class ScoreSubmitterTests
         ScoreSubmitter.Submit(GameMode.Normal, 300);
         ScoreSubmitter.Submit(GameMode.Normal, 250);
         ScoreSubmitter.Submit(GameMode.Normal, 280);
-        Assert.Equal(Normal + "=250", Queue());
-        Assert.Equal("{\"items\":[{\"boardId\":\"" + Normal + "\",\"score\":250}]}", mStore.GetString("PendingScores", ""));
+        string allTime = GameModeExt.AllTimeRankingId(GameMode.Normal);
+        Assert.Equal(Normal + "=250," + allTime + "=250", Queue());
+        Assert.Equal("{\"items\":[{\"boardId\":\"" + Normal + "\",\"score\":250},{\"boardId\":\"" + allTime + "\",\"score\":250}]}",
+            mStore.GetString("PendingScores", ""));
         Assert.Contains(mLog.Lines, l => l.Message == "ScoreSubmitter: 未認証のため送信を保留 " + Normal + " = 300");
         Assert.Empty(mGames.Calls);
     }
@@ -107,14 +109,14 @@ public class ScoreSubmitterTests
     }
 
     [Fact]
-    public void A_mode_without_an_all_time_board_reports_once_and_times_the_boards_refuse_are_not_sent()
+    public void A_play_reports_to_the_season_board_then_the_all_time_board_and_times_the_boards_refuse_are_not_sent()
     {
         mGames.SignedIn = true;
         ScoreSubmitter.Submit(GameMode.Random, 280);
-        Assert.Equal(new[] { (GameModeExt.RankingId(GameMode.Random), 280L) }, mGames.Reports);
+        Assert.Equal(new[] { (GameModeExt.RankingId(GameMode.Random), 280L), (GameModeExt.AllTimeRankingId(GameMode.Random), 280L) }, mGames.Reports);
         ScoreSubmitter.Submit(GameMode.Random, 10500);
         ScoreSubmitter.Submit(GameMode.Random, 0);
-        Assert.Single(mGames.Reports);
+        Assert.Equal(2, mGames.Reports.Count);
         Assert.Equal("", Queue());
     }
 

@@ -68,9 +68,10 @@ public class GameControllerTests
         Assert.Equal(250, SaveData.NormalMilliSeconds);
         var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
         Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
-        // Signed out: the score waits in the queue for the mode's board.
-        var queued = ScoreSubmitter.LoadPending().items.Single();
-        Assert.Equal((GameModeExt.RankingId(GameMode.Normal), 250L), (queued.boardId, queued.score));
+        // Signed out: the score waits in the queue for the mode's season and all-time boards.
+        var queued = ScoreSubmitter.LoadPending().items;
+        Assert.Equal(new[] { (GameModeExt.RankingId(GameMode.Normal), 250L), (GameModeExt.AllTimeRankingId(GameMode.Normal), 250L) },
+            queued.Select(q => (q.boardId, q.score)));
         Assert.Equal(1, SaveData.ClearCount);
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);

@@ -57,7 +57,8 @@ public class PressTimingTests
             _ => HistoryResult.FalseStart,
         };
         Assert.Equal(stored, entry.result);
-        Assert.Equal(success ? 1 : 0, ScoreSubmitter.LoadPending().items.Count);
+        // Signed out, a success waits for the season board and the all-time board.
+        Assert.Equal(success ? 2 : 0, ScoreSubmitter.LoadPending().items.Count);
         Assert.Equal(success ? 1 : 0, SaveData.ClearCount);
         Assert.Equal(success, SaveData.HasRecord(SaveData.NormalMilliSeconds));
         Assert.Equal(success, f.Result.newRecordText!.Node.ActiveSelf);
@@ -233,7 +234,7 @@ public class PressTimingTests
         f.Step(3);
         f.PressBack();
         Assert.True(f.Result.RootUI!.ActiveSelf);
-        Assert.Single(ScoreSubmitter.LoadPending().items);
+        Assert.Equal(2, ScoreSubmitter.LoadPending().items.Count);
         Assert.Equal(HistoryResult.Success, HistoryStore.RecentEntries(GameMode.Normal, 1).Single().result);
         f.StepSeconds(1.5);
         // Shown once, not again when the pause would have ended.

@@ -1,0 +1,30 @@
+namespace Quiverlight.Leaderboard;
+
+/// <summary>The boards the service keeps: one per game mode in weekly seasons, and one all-time board per mode.</summary>
+public static class BoardCatalog
+{
+    public const string Normal = "CgkIqLg7xNkXEAIQAQ";
+    public const string Random = "CgkIqLg7xNkXEAIQAg";
+    public const string ThreeTimes = "CgkIqLg7xNkXEAIQAw";
+    public const string NormalAllTime = "CgkIqLg7xNkXEAIQBA";
+    public const string RandomAllTime = "CgkIqLg7xNkXEAIQBQ";
+    public const string ThreeTimesAllTime = "CgkIqLg7xNkXEAIQBg";
+
+    public static readonly IReadOnlyList<BoardInfo> All = new[]
+    {
+        new BoardInfo(Normal, "Normal", true),
+        new BoardInfo(Random, "Random", true),
+        new BoardInfo(ThreeTimes, "Three times", true),
+        new BoardInfo(NormalAllTime, "Normal (all time)", false),
+        new BoardInfo(RandomAllTime, "Random (all time)", false),
+        new BoardInfo(ThreeTimesAllTime, "Three times (all time)", false),
+    };
+
+    private static readonly Dictionary<string, BoardInfo> sById = All.ToDictionary(b => b.Id, StringComparer.Ordinal);
+
+    public static bool TryGet(string? id, out BoardInfo board)
+    {
+        board = null!;
+        return id != null && sById.TryGetValue(id, out board!);
+    }
+}

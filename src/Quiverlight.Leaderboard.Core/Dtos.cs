@@ -1,0 +1,42 @@
+namespace Quiverlight.Leaderboard;
+
+/// <summary>A new player: the token is shown once and only its hash is kept.</summary>
+public sealed record Registration(string PlayerId, string Token, string Name);
+
+public sealed record PlayerInfo(string PlayerId, string Name);
+
+public sealed record PlayerName(string PlayerId, string Name);
+
+public sealed record NameList(IReadOnlyList<PlayerName> Players);
+
+public sealed record NameQuery(IReadOnlyList<string>? Ids);
+
+/// <summary>The answer to a report: the player's best on the board's current season after it.</summary>
+public sealed record ReportResult(string BoardId, long Score, long Best, bool Improved, long PeriodStartMs);
+
+/// <summary>One row: rank (1-based), score in milliseconds and the player.</summary>
+public sealed record ScoreRow(long Rank, long Score, string PlayerId);
+
+/// <summary>
+/// A page of a board's season (all-time boards have every season field 0). <see cref="Me"/> is the requesting
+/// player's entry when the request was signed in and the player is on the board.
+/// </summary>
+public sealed record ScorePage(
+    string BoardId,
+    long PeriodStartMs,
+    long NextStartMs,
+    long DurationSec,
+    long Total,
+    ScoreRow? Me,
+    IReadOnlyList<ScoreRow> Entries,
+    string? NextPageToken);
+
+public sealed record BoardCount(string BoardId, long Total, long PeriodStartMs);
+
+public sealed record BoardList(IReadOnlyList<BoardInfo> Boards);
+
+public sealed record ErrorBody(string Error, string Message);
+
+public sealed record ScoreBody(long Score);
+
+public sealed record NameBody(string? Name);

@@ -1,0 +1,21 @@
+namespace Quiverlight.Leaderboard;
+
+/// <summary>
+/// The leaderboard as the game reaches it: over HTTP or in process. Refusals and an unreachable service throw
+/// <see cref="LeaderboardError"/> (status 0 = not reachable, 408 = timed out).
+/// </summary>
+public interface ILeaderboardClient : IDisposable
+{
+    /// <summary>Where the boards are ("" for the board of this computer); part of the saved sign-in.</summary>
+    string Address { get; }
+    Task<Registration> RegisterAsync(string? name, CancellationToken ct = default);
+    Task<PlayerInfo> MeAsync(string token, CancellationToken ct = default);
+    Task<PlayerInfo> RenameAsync(string token, string name, CancellationToken ct = default);
+    Task<ReportResult> ReportAsync(string token, string boardId, long score, CancellationToken ct = default);
+    Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default);
+    Task<ScorePage> RangeAsync(string boardId, long start, int count, string? token, CancellationToken ct = default);
+    Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default);
+    Task<NameList> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default);
+    /// <summary>A link a browser can open for the board ("" = all boards), marking the given player.</summary>
+    Task<string> BoardPageUrlAsync(string boardId, string? playerId, CancellationToken ct = default);
+}

@@ -1,0 +1,24 @@
+namespace Quiverlight.Leaderboard;
+
+/// <summary>
+/// Where players and scores live. A board key names one board season ("id/periodStart", "id/all").
+/// Rows are ordered by score, equal scores by player id, the same on every store.
+/// </summary>
+public interface ILeaderboardStore : IDisposable
+{
+    Task AddPlayerAsync(StoredPlayer player);
+    Task<StoredPlayer?> GetPlayerAsync(string playerId);
+    Task SetNameAsync(string playerId, string name);
+    /// <summary>Names of the given players; unknown ones are left out.</summary>
+    Task<IReadOnlyDictionary<string, string>> GetNamesAsync(IReadOnlyList<string> playerIds);
+
+    /// <summary>Keeps the lower of the stored and the new score; returns the best after it and whether it changed.</summary>
+    Task<(long Best, bool Improved)> SubmitAsync(string boardKey, string playerId, long score);
+    Task<ScoreRow?> GetEntryAsync(string boardKey, string playerId);
+    /// <summary>Rows from the 1-based <paramref name="startRank"/> on.</summary>
+    Task<IReadOnlyList<ScoreRow>> GetRangeAsync(string boardKey, long startRank, int count);
+    Task<long> CountAsync(string boardKey);
+
+    /// <summary>Many players and scores at once, for sample data and load tests.</summary>
+    Task AddManyAsync(IReadOnlyList<StoredPlayer> players, IReadOnlyList<(string BoardKey, string PlayerId, long Score)> scores);
+}

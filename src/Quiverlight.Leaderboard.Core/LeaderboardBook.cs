@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Quiverlight.Leaderboard;
+
+/// <summary>
+/// The leaderboard's rules over a store: players and their tokens, reports that keep each player's best of the
+/// season, pages, ranges, the previous season and the board pages. Refusals throw <see cref="LeaderboardError"/>
+/// before anything is stored. Safe to call from many threads.
+/// </summary>
+public sealed class LeaderboardBook
+{
+    public const int MinScore = 1;
+    public const int MaxScore = 9999;
+    public const int DefaultPageSize = 30;
+    public const int MaxPageSize = 100;
+    public const int MaxNameIds = 100;
+    public const string DefaultNamePrefix = "Player ";
+
+    private readonly ILeaderboardStore mStore;
+    private readonly TimeProvider mTime;
+    private readonly ReportLimiter mLimiter;
+    // Token hashes never change, so a verified one can be remembered.
+    private readonly ConcurrentDictionary<string, byte[]> mTokenHashes = new(StringComparer.Ordinal);
+
+    public LeaderboardBook(ILeaderboardStore store, TimeProvider? time = null, ReportLimiter? limiter = null)
+    {
+        mStore = store;
+        mTime = time ?? TimeProvider.System;
+        mLimiter = limiter ?? new ReportLimiter(mTime);
+    }
+
+    public ILeaderboardStore Store => mStore;
+
+    public long NowMs => mTime.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public static string KeyOf(BoardInfo board, long periodStartMs) =>
+        board.Id + "/" + (board.Seasonal ? periodStartMs.ToString(CultureInfo.InvariantCulture) : "all");
+
+    private static BoardInfo Board(string? boardId) =>
+        BoardCatalog.TryGet(boardId, out var b) ? b : throw LeaderboardError.UnknownBoard(boardId);
+
+    private long CurrentPeriod(BoardInfo board) => board.Seasonal ? Seasons.StartOf(NowMs) : 0;
+
+    public static string DefaultName() => DefaultNamePrefix + RandomNumberGenerator.GetInt32(1000, 10000).ToString(CultureInfo.InvariantCulture);
+
+    private static string ValidName(string? name)
+    {
+        if (!PlayerNames.Validate(name, out string normalized, out string code, out string message))
+            throw LeaderboardError.BadRequest(code, message);
+        return normalized;
+    }
+
+    public async Task<Registration> RegisterAsync(string? name)
+    {
+        string display = name == null ? DefaultName() : ValidName(name);
+        string id = PlayerTokens.NewPlayerId();
+        string token = PlayerTokens.NewToken(id);
+        await mStore.AddPlayerAsync(new StoredPlayer(id, PlayerTokens.Hash(token), display)).ConfigureAwait(false);
+        return new Registration(id, token, display);
+    }
+
+    /// <summary>The player a token belongs to; 401 for a missing, malformed or wrong token.</summary>
+    public async Task<string> AuthenticateAsync(string? token)
+    {
+        if (!PlayerTokens.TryGetPlayerId(token, out string id)) throw LeaderboardError.Unauthorized();
+        if (!mTokenHashes.TryGetValue(id, out var hash))
+        {
+            var player = await mStore.GetPlayerAsync(id).ConfigureAwait(false);
+            if (player == null) throw LeaderboardError.Unauthorized();
+            hash = player.TokenHash;
+        }
+        if (!PlayerTokens.Matches(token!, hash)) throw LeaderboardError.Unauthorized();
+        mTokenHashes.TryAdd(id, hash);
+        return id;
+    }
+
+    public async Task<PlayerInfo> MeAsync(string? token)
+    {
+        string id = await AuthenticateAsync(token).ConfigureAwait(false);
+        var player = await mStore.GetPlayerAsync(id).ConfigureAwait(false);
+        return new PlayerInfo(id, player?.Name ?? "");
+    }
+
+    public async Task<PlayerInfo> RenameAsync(string? token, string? name)
+    {
+        string id = await AuthenticateAsync(token).ConfigureAwait(false);
+        string display = ValidName(name);
+        await mStore.SetNameAsync(id, display).ConfigureAwait(false);
+        return new PlayerInfo(id, display);
+    }
+
+    public async Task<ReportResult> ReportAsync(string? token, string? boardId, long score)
+    {
+        string id = await AuthenticateAsync(token).ConfigureAwait(false);
+        var board = Board(boardId);
+        if (score < MinScore || score > MaxScore)
+            throw LeaderboardError.BadRequest("invalid_score", "The score must be a whole number of milliseconds from 1 to 9999.");
+        if (!mLimiter.TryTake(id, out int wait))
+            throw new LeaderboardError(429, "rate_limited", "Too many reports; try again in " + wait + " s.") { RetryAfterSec = wait };
+        long period = CurrentPeriod(board);
+        var (best, improved) = await mStore.SubmitAsync(KeyOf(board, period), id, score).ConfigureAwait(false);
+        return new ReportResult(board.Id, score, best, improved, period);
+    }
+
+    private static int PageSize(int? count)
+    {
+        int n = count ?? DefaultPageSize;
+        if (n < 1 || n > MaxPageSize) throw LeaderboardError.BadRequest("invalid_query", "count must be from 1 to " + MaxPageSize + ".");
+        return n;
+    }
+
+    private async Task<ScorePage> PageAsync(BoardInfo board, long period, long start, int count, string? viewerToken)
+    {
+        string? viewer = viewerToken == null ? null : await AuthenticateAsync(viewerToken).ConfigureAwait(false);
+        string key = KeyOf(board, period);
+        var total = mStore.CountAsync(key);
+        var rows = count > 0 ? mStore.GetRangeAsync(key, start, count) : Task.FromResult<IReadOnlyList<ScoreRow>>(Array.Empty<ScoreRow>());
+        var me = viewer == null ? Task.FromResult<ScoreRow?>(null) : mStore.GetEntryAsync(key, viewer);
+        long n = await total.ConfigureAwait(false);
+        var entries = await rows.ConfigureAwait(false);
+        string? next = count > 0 && start + count <= n ? PageTokens.Encode(board.Id, period, start + count) : null;
+        return board.Seasonal
+            ? new ScorePage(board.Id, period, period + Seasons.WeekMs, Seasons.DurationSec, n, await me.ConfigureAwait(false), entries, next)
+            : new ScorePage(board.Id, 0, 0, 0, n, await me.ConfigureAwait(false), entries, next);
+    }
+
+    /// <summary>The best scores of the current season, or the page a token continues.</summary>
+    public Task<ScorePage> TopAsync(string? boardId, int? count, string? pageToken, string? viewerToken)
+    {
+        var board = Board(boardId);
+        int n = PageSize(count);
+        if (pageToken == null) return PageAsync(board, CurrentPeriod(board), 1, n, viewerToken);
+        if (!PageTokens.TryDecode(pageToken, out string tokenBoard, out long period, out long next) || tokenBoard != board.Id)
+            throw LeaderboardError.BadRequest("invalid_page_token", "The page token is not one of this board's.");
+        return PageAsync(board, period, next, n, viewerToken);
+    }
+
+    public Task<ScorePage> RangeAsync(string? boardId, long start, int? count, string? viewerToken)
+    {
+        var board = Board(boardId);
+        if (start < 1) throw LeaderboardError.BadRequest("invalid_query", "start must be a rank of 1 or more.");
+        return PageAsync(board, CurrentPeriod(board), start, PageSize(count), viewerToken);
+    }
+
+    public Task<ScorePage> PreviousAsync(string? boardId, int? count, string? viewerToken)
+    {
+        var board = Board(boardId);
+        if (!board.Seasonal) throw LeaderboardError.BadRequest("no_seasons", "The board '" + board.Id + "' has no seasons.");
+        return PageAsync(board, CurrentPeriod(board) - Seasons.WeekMs, 1, PageSize(count), viewerToken);
+    }
+
+    /// <summary>The signed-in player's own entry on the current season (no rows).</summary>
+    public Task<ScorePage> EntryAsync(string? boardId, string? token)
+    {
+        var board = Board(boardId);
+        if (token == null) throw LeaderboardError.Unauthorized();
+        return PageAsync(board, CurrentPeriod(board), 1, 0, token);
+    }
+
+    public async Task<BoardCount> CountAsync(string? boardId)
+    {
+        var board = Board(boardId);
+        long period = CurrentPeriod(board);
+        return new BoardCount(board.Id, await mStore.CountAsync(KeyOf(board, period)).ConfigureAwait(false), period);
+    }
+
+    public async Task<NameList> NamesAsync(IReadOnlyList<string>? ids)
+    {
+        if (ids == null) throw LeaderboardError.BadRequest("invalid_json", "Send {\"ids\": [...]}.");
+        if (ids.Count > MaxNameIds) throw LeaderboardError.BadRequest("invalid_query", "At most " + MaxNameIds + " ids at a time.");
+        var wanted = ids.Where(PlayerTokens.IsPlayerId).ToList();
+        var names = await mStore.GetNamesAsync(wanted).ConfigureAwait(false);
+        return new NameList(wanted.Distinct().Where(names.ContainsKey).Select(id => new PlayerName(id, names[id])).ToList());
+    }
+
+    /// <summary>Players with fixed ids and unusable tokens, straight into the store (sample data).</summary>
+    public Task AddSamplesAsync(IReadOnlyList<(string PlayerId, string Name)> players, IReadOnlyList<(string BoardId, string PlayerId, long Score)> scores)
+    {
+        var stored = players.Select(p => new StoredPlayer(p.PlayerId, RandomNumberGenerator.GetBytes(32), p.Name)).ToList();
+        var rows = scores.Select(s =>
+        {
+            var board = Board(s.BoardId);
+            return (KeyOf(board, CurrentPeriod(board)), s.PlayerId, Math.Clamp(s.Score, MinScore, MaxScore));
+        }).ToList();
+        return mStore.AddManyAsync(stored, rows);
+    }
+}

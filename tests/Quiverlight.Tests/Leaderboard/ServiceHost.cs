@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quiverlight.Leaderboard;
+
+namespace Quiverlight.Tests.Leaderboard;
+
+/// <summary>The leaderboard service in process on a virtual clock, with every log line it writes.</summary>
+public sealed class ServiceHost : IDisposable
+{
+    private readonly WebApplicationFactory<Program> mFactory;
+    private readonly string? mDir;
+
+    public ServiceHost(string? store = null, ManualTime? clock = null)
+    {
+        Clock = clock ?? new ManualTime(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        if (store == null)
+        {
+            mDir = Directory.CreateTempSubdirectory("ql-service-").FullName;
+            store = "sqlite:" + Path.Combine(mDir, "board.db");
+        }
+        mFactory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
+        {
+            b.UseSetting("store", store);
+            b.ConfigureServices(s => s.AddSingleton<TimeProvider>(Clock));
+            b.ConfigureLogging(l => l.AddProvider(new CaptureProvider(Lines)));
+        });
+        Client = mFactory.CreateClient();
+    }
+
+    public ManualTime Clock { get; }
+    public HttpClient Client { get; }
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public LeaderboardHttpClient Api() => new(Client, "", TimeSpan.FromSeconds(10));
+
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null)
+    {
+        var req = new HttpRequestMessage(method, path);
+        if (body != null) req.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        if (auth != null) req.Headers.TryAddWithoutValidation("Authorization", auth);
+        return await Client.SendAsync(req);
+    }
+
+    public async Task<Registration> RegisterAsync(string name)
+    {
+        var resp = await Client.PostAsJsonAsync("/v1/players", new { name });
+        resp.EnsureSuccessStatusCode();
+        return (await resp.Content.ReadFromJsonAsync<Registration>(LeaderboardHttpClient.JsonOptions))!;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        mFactory.Dispose();
+        if (mDir != null) try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    private sealed class CaptureProvider(ConcurrentQueue<string> lines) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string category) => new CaptureLogger(category, lines);
+        public void Dispose() { }
+    }
+
+    private sealed class CaptureLogger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => true;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format) =>
+            lines.Enqueue(level + " " + category + " " + format(state, e) + (e == null ? "" : " " + e));
+    }
+}

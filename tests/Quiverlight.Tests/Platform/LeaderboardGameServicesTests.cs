@@ -1,0 +1,181 @@
+using System.Net;
+using System.Net.Sockets;
+using Quiverlight.Engine.Timing;
+using Quiverlight.Leaderboard;
+using Quiverlight.Platform;
+using Quiverlight.Tests.Leaderboard;
+
+namespace Quiverlight.Tests.Platform;
+
+[Collection("Services")]
+public sealed class LeaderboardGameServicesTests : IDisposable
+{
+    private const string Board = BoardCatalog.Normal;
+    private readonly string mDir = Directory.CreateTempSubdirectory("ql-games-").FullName;
+    private readonly MainThreadQueue mMain = new();
+    private readonly RecordingUrlOpener mUrls = new();
+    private readonly MemoryLog mLog = TestServices.UseDefaults();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    private LeaderboardGameServices Local() =>
+        new(new InProcessLeaderboardClient(new LeaderboardBook(new SqliteLeaderboardStore(Path.Combine(mDir, "leaderboard.db"))), Path.Combine(mDir, "pages")),
+            mDir, mMain.Post, mUrls, isLocalBoard: true);
+
+    private LeaderboardGameServices Over(ServiceHost host, string address = "http://board.test") =>
+        new(new LeaderboardHttpClient(host.Client, address, TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+
+    /// <summary>Starts a request and runs frames until it answers; the answer never comes before the first frame.</summary>
+    private T Answer<T>(Action<Action<T>> start)
+    {
+        T? got = default;
+        int calls = 0;
+        start(v => { got = v; calls++; });
+        Assert.Equal(0, calls);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (calls == 0 && DateTime.UtcNow < until)
+        {
+            mMain.RunPending();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(1, calls);
+        Thread.Sleep(20);
+        mMain.RunPending();
+        Assert.Equal(1, calls);
+        return got!;
+    }
+
+    [Fact]
+    public void Sign_in_registers_once_keeps_the_token_for_the_user_only_and_the_next_start_is_the_same_player()
+    {
+        string id;
+        using (var games = Local())
+        {
+            Assert.False(games.IsAuthenticated);
+            Assert.True(Answer<bool>(games.Authenticate));
+            Assert.True(games.IsAuthenticated);
+            Assert.Matches(@"^Player \d{4}$", games.LocalPlayerName);
+            id = games.LocalPlayerId;
+            Assert.True(games.IsLocalBoard && games.SupportsRanges);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(games.SignInFile));
+            Assert.True(Answer<bool>(done => games.ReportScore(Board, 250, done)));
+        }
+        using var again = Local();
+        Assert.True(Answer<bool>(again.Authenticate));
+        Assert.Equal(id, again.LocalPlayerId);
+        var page = Answer<LeaderboardPage>(done => again.LoadTopScores(Board, 30, done));
+        Assert.Equal(new LeaderboardScore(1, 250, id), page.PlayerScore);
+        Assert.Equal(1UL, page.ApproxCount);
+    }
+
+    [Fact]
+    public void Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
+    {
+        using var host = new ServiceHost();
+        using var games = Over(host);
+        Assert.True(Answer<bool>(games.Authenticate));
+        var api = host.Api();
+        var others = new List<Registration>();
+        for (int i = 0; i < 5; i++)
+        {
+            var r = api.RegisterAsync("Other " + i).Result;
+            api.ReportAsync(r.Token, Board, 300 + i).Wait();
+            others.Add(r);
+        }
+        Assert.True(Answer<bool>(done => games.ReportScore(Board, 305, done)));
+
+        var top = Answer<LeaderboardPage>(done => games.LoadTopScores(Board, 2, done));
+        Assert.True(top.Valid);
+        Assert.Equal(GameServiceStatus.Success, top.Status);
+        Assert.Equal(6UL, top.ApproxCount);
+        Assert.Equal(new long[] { 1, 2 }, top.Scores!.Select(s => s.Rank));
+        Assert.Equal(Seasons.StartOf(host.Clock.GetUtcNow().ToUnixTimeMilliseconds()), top.PeriodStartMs);
+        Assert.Equal((top.PeriodStartMs + Seasons.WeekMs, 604800L), (top.NextStartMs, top.DurationSec));
+        Assert.Equal(new LeaderboardScore(6, 305, games.LocalPlayerId), top.PlayerScore);
+
+        var more = Answer<LeaderboardPage>(done => games.LoadMoreScores(top.NextPageToken!, 2, done));
+        Assert.Equal(new long[] { 3, 4 }, more.Scores!.Select(s => s.Rank));
+        var range = Answer<LeaderboardPage>(done => games.LoadRange(Board, 5, 100, done));
+        Assert.Equal(new long[] { 5, 6 }, range.Scores!.Select(s => s.Rank));
+
+        host.Clock.Advance(TimeSpan.FromDays(7));
+        var previous = Answer<LeaderboardPage>(done => games.LoadPreviousScores(Board, 30, done));
+        Assert.Equal(6, previous.Scores!.Count);
+        Assert.Equal(top.PeriodStartMs, previous.PeriodStartMs);
+        Assert.Equal(0UL, Answer<LeaderboardPage>(done => games.LoadTopScores(Board, 30, done)).ApproxCount);
+
+        var users = Answer<IReadOnlyList<UserProfile?>?>(done => games.LoadUsers(new[] { others[1].PlayerId, "p0123456789abcdef", games.LocalPlayerId }, done));
+        Assert.Equal(new UserProfile?[] { new(others[1].PlayerId, "Other 1"), null, new(games.LocalPlayerId, games.LocalPlayerName) }, users);
+    }
+
+    [Fact]
+    public void Rename_is_checked_before_sending_and_a_good_name_is_kept()
+    {
+        using var games = Local();
+        Assert.False(Answer<RenameResult>(done => games.Rename("x", done)).Ok); // signed out
+        Assert.True(Answer<bool>(games.Authenticate));
+        Assert.Equal("name_too_long", Answer<RenameResult>(done => games.Rename(new string('a', 21), done)).Error);
+        Assert.Equal("name_control_chars", Answer<RenameResult>(done => games.Rename("a\tb", done)).Error);
+        Assert.Equal(RenameResult.Success, Answer<RenameResult>(done => games.Rename(" ひかり ", done)));
+        Assert.Equal("ひかり", games.LocalPlayerName);
+        using var again = Local();
+        Assert.True(Answer<bool>(again.Authenticate));
+        Assert.Equal("ひかり", again.LocalPlayerName);
+    }
+
+    [Fact]
+    public void The_board_page_opens_in_the_browser_on_the_service_and_as_a_file_for_the_local_board()
+    {
+        using (var host = new ServiceHost())
+        using (var online = Over(host))
+        {
+            Assert.True(Answer<bool>(online.Authenticate));
+            online.ShowLeaderboard(Board);
+        }
+        using var local = Local();
+        Assert.True(Answer<bool>(local.Authenticate));
+        Assert.True(Answer<bool>(done => local.Rename("<b>Bold</b>", r => done(r.Ok))));
+        Assert.True(Answer<bool>(done => local.ReportScore(Board, 321, done)));
+        local.ShowLeaderboard(Board);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (mUrls.Opened.Count < 2 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        Assert.Equal(2, mUrls.Opened.Count);
+        Assert.StartsWith("http://board.test/boards/" + Board + "?me=p", mUrls.Opened[0]);
+        var file = new Uri(mUrls.Opened[1]);
+        Assert.True(file.IsFile);
+        string html = File.ReadAllText(file.LocalPath);
+        Assert.Contains("&lt;b&gt;Bold&lt;/b&gt;", html);
+        Assert.Contains("321 ms", html);
+    }
+
+    [Fact]
+    public void An_unreachable_or_silent_service_is_a_failed_sign_in_and_failed_pages()
+    {
+        int closedPort = RedisProcess.FreePort();
+        using (var down = new LeaderboardGameServices(new LeaderboardHttpClient("http://127.0.0.1:" + closedPort, TimeSpan.FromSeconds(5)), mDir, mMain.Post, mUrls, false))
+        {
+            Assert.False(Answer<bool>(down.Authenticate));
+            Assert.False(down.IsAuthenticated);
+            Assert.Equal(GameServiceStatus.NetworkError, Answer<LeaderboardPage>(done => down.LoadTopScores(Board, 30, done)).Status);
+            Assert.False(Answer<bool>(done => down.ReportScore(Board, 250, done)));
+            Assert.Null(Answer<IReadOnlyList<UserProfile?>?>(done => down.LoadUsers(new[] { "p0123456789abcdef" }, done)));
+        }
+        Assert.Contains(mLog.Lines, e => e.Message.StartsWith("LeaderboardGameServices: sign-in failed"));
+
+        // Accepts the connection and never answers.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            using var slow = new LeaderboardGameServices(new LeaderboardHttpClient("http://127.0.0.1:" + port, TimeSpan.FromMilliseconds(300)), mDir, mMain.Post, mUrls, false);
+            var page = Answer<LeaderboardPage>(done => slow.LoadRange(Board, 1, 1, done));
+            Assert.Equal((false, GameServiceStatus.Timeout), (page.Valid, page.Status));
+        }
+        finally { silent.Stop(); }
+    }
+}

@@ -8,10 +8,18 @@ using Xunit.Abstractions;
 
 namespace Quiverlight.Tests.Desktop;
 
+/// <summary>Timing tests that must not share the machine with the rest of the suite.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}
+
 /// <summary>
 /// The real window under a private X server, played by a robot that watches the target's pixel on the
 /// screen and clicks through the X test extension after a fixed delay.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class RobotPlayerTests : IDisposable
 {
     private readonly ITestOutputHelper mOutput;

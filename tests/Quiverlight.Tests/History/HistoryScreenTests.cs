@@ -31,11 +31,14 @@ public class HistoryScreenTests
     }
 
     /// <summary>
-    /// Two days of the week before last (300, 310), two of last week (280, 290), today a new best of 250, a false
-    /// start and a miss; a Random play yesterday keeps the streak going across modes.
+    /// Five days of a month ago (360 down to 320), two days of the week before last (300, 310), two of last
+    /// week (280, 290), today a new best of 250, a false start and a miss; a Random play yesterday keeps the
+    /// streak going across modes.
     /// </summary>
     private static void SeedHistory()
     {
+        for (int i = 0; i < 5; i++)
+            PlayAt(Today.AddDays(-28 + 2 * i).AddHours(9), GameMode.Normal, HistoryResult.Success, 320 + 10 * i, record: i == 0);
         PlayAt(Today.AddDays(-13).AddHours(9), GameMode.Normal, HistoryResult.Success, 300, record: true);
         PlayAt(Today.AddDays(-10).AddHours(9), GameMode.Normal, HistoryResult.Success, 310);
         PlayAt(Today.AddDays(-5).AddHours(9), GameMode.Normal, HistoryResult.Success, 280, record: true);
@@ -57,9 +60,11 @@ public class HistoryScreenTests
 
     [Theory]
     [InlineData("English", "Personal best", "250 ms", "20 ms faster than last week", "3 d",
-        "12/22 10:07|Missed", "12/22 10:05|False start", "12/22 10:00|250 ms|New record", "12/20 09:00|290 ms", "12/17 09:00|280 ms|New record", "12/12 09:00|310 ms", "12/9 09:00|300 ms|New record")]
+        "12/22 10:07|Missed", "12/22 10:05|False start", "12/22 10:00|250 ms|New record", "12/20 09:00|290 ms", "12/17 09:00|280 ms|New record",
+        "12/12 09:00|310 ms", "12/9 09:00|300 ms|New record", "12/2 09:00|360 ms", "11/30 09:00|350 ms", "11/28 09:00|340 ms")]
     [InlineData("Japanese", "自己ベスト", "250 ミリ秒", "先週より 20ミリ秒 速くなりました", "3日",
-        "12/22 10:07|押し損ね", "12/22 10:05|フライング", "12/22 10:00|250 ミリ秒|新記録", "12/20 09:00|290 ミリ秒", "12/17 09:00|280 ミリ秒|新記録", "12/12 09:00|310 ミリ秒", "12/9 09:00|300 ミリ秒|新記録")]
+        "12/22 10:07|押し損ね", "12/22 10:05|フライング", "12/22 10:00|250 ミリ秒|新記録", "12/20 09:00|290 ミリ秒", "12/17 09:00|280 ミリ秒|新記録",
+        "12/12 09:00|310 ミリ秒", "12/9 09:00|300 ミリ秒|新記録", "12/2 09:00|360 ミリ秒", "11/30 09:00|350 ミリ秒", "11/28 09:00|340 ミリ秒")]
     public void A_seeded_history_shows_its_best_weekly_change_statistics_and_latest_plays(
         string language, string heroLabel, string best, string trend, string streak, params string[] rows)
     {
@@ -76,8 +81,8 @@ public class HistoryScreenTests
         Assert.Equal(trend, h.mTrendValue.Content);
         Assert.Equal(CardPalette.Accent, h.mTrendValue.Color);
 
-        Assert.Equal("7", h.mStatValues[0]!.Content);
-        Assert.Equal("71%", h.mStatValues[1]!.Content);   // 5 of 7
+        Assert.Equal("12", h.mStatValues[0]!.Content);
+        Assert.Equal("83%", h.mStatValues[1]!.Content);   // 10 of 12
         Assert.Equal(streak, h.mStatValues[2]!.Content);
 
         for (int i = 0; i < HistoryController.RecentRowCount; i++)
@@ -101,7 +106,7 @@ public class HistoryScreenTests
         Assert.False(h.mChartNotice!.Node.ActiveSelf);
         Assert.Equal(RankingLocale.Get("HistGrainDaily"), h.mChartTitle!.Content);
         Assert.Equal(RankingLocale.Get("HistUpIsFaster"), h.mUpHint!.Content);
-        Assert.Equal(5, h.Chart.Images.Count(i => i.Node.ActiveSelf && i.Color == CardPalette.BarIn));
+        Assert.Equal(10, h.Chart.Images.Count(i => i.Node.ActiveSelf && i.Color == CardPalette.BarIn));
     }
 
     [Fact]
@@ -172,6 +177,37 @@ public class HistoryScreenTests
     }
 
     [Fact]
+    public void The_list_scrolls_into_view_by_wheel_and_drag_and_a_refresh_starts_at_the_top()
+    {
+        using var f = NewGame();
+        for (int i = 0; i < 12; i++) PlayAt(Today.AddDays(-i).AddHours(9), GameMode.Normal, HistoryResult.Success, 250 + i);
+        var h = Open(f, GameMode.Normal);
+        var scroll = h.mScroll!;
+        Assert.True(scroll.MaxOffset > 0, "the content is taller than the screen");
+        var centre = f.Scene.ScreenCenterOf(scroll.Node);
+
+        f.Scene.Enqueue(new InputEvent(InputEventKind.Wheel, f.Clock.Now, 0, centre.X, centre.Y, WheelDelta: -3));
+        f.Step();
+        Assert.Equal(3 * 24, scroll.Offset, 3);
+
+        // A drag upwards over a card pulls the content up with it.
+        f.Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, f.Clock.Now, 1, centre.X, centre.Y));
+        for (int i = 1; i <= 10; i++)
+        {
+            f.Step();
+            f.Scene.Enqueue(new InputEvent(InputEventKind.PointerMove, f.Clock.Now, 1, centre.X, centre.Y - 30 * i));
+        }
+        f.Step();
+        f.Scene.Enqueue(new InputEvent(InputEventKind.PointerUp, f.Clock.Now, 1, centre.X, centre.Y - 300));
+        f.Step(30);
+        Assert.True(scroll.Offset > 3 * 24 + 200, $"offset {scroll.Offset}");
+        Assert.True(scroll.Offset <= scroll.MaxOffset);
+
+        h.OnClickPeriod(1);
+        Assert.Equal(0, scroll.Offset);
+    }
+
+    [Fact]
     public void Tabs_and_periods_refresh_only_when_they_change_and_the_period_is_kept()
     {
         using var f = NewGame();
@@ -184,7 +220,7 @@ public class HistoryScreenTests
         PlayAt(Today.AddHours(11), GameMode.Normal, HistoryResult.Success, 260);
         h.OnClickTab(0);
         h.OnClickPeriod(0);
-        Assert.Equal("7", h.mStatValues[0]!.Content);
+        Assert.Equal("12", h.mStatValues[0]!.Content);
 
         h.OnClickTab(1);
         Assert.Equal(GameMode.Random, h.Mode);
@@ -193,7 +229,7 @@ public class HistoryScreenTests
         Assert.Equal(CardPalette.InkSub, h.mTabTexts[0]!.Color);
         Assert.Equal(GameMode.Normal, GameState.Mode);   // the tab leaves the game's mode alone
         h.OnClickTab(0);
-        Assert.Equal("8", h.mStatValues[0]!.Content);
+        Assert.Equal("13", h.mStatValues[0]!.Content);
 
         h.OnClickPeriod(2);
         Assert.Equal(CardPalette.Ink.WithAlpha(0.18f), h.mPeriodImages[2]!.Color);

@@ -24,7 +24,13 @@ public class ScreenshotStepTests
         using var f = new GameFixture();
         Assert.True(f.App.ShowForScreenshot(step));
         var canvas = f.App.Canvas;
-        string screen = step.Split('.')[0];
+        string screen = step switch
+        {
+            "Ads.Consent" => Quiverlight.Ads.AdConsentDialog.RootName,
+            "Ads.Banner" => "Title",
+            "Ads.Interstitial" or "Ads.AppOpen" => Quiverlight.Ads.HouseAdCard.RootName,
+            _ => step.Split('.')[0],
+        };
         if (screen == "Menu") Assert.True(canvas.Find(MenuController.RootName)!.ActiveSelf);
         else Assert.True(canvas.Find(screen == "Result" ? "Game" : screen)!.ActiveSelf, step);
         bool resultShown = canvas.Find("Result")!.ActiveSelf;
@@ -39,6 +45,12 @@ public class ScreenshotStepTests
             case "Result.NewRecord": Assert.True(f.Result.newRecordText!.Node.ActiveSelf); break;
             case "Result.Success": Assert.False(f.Result.newRecordText!.Node.ActiveSelf); break;
             case "Result.Average": Assert.StartsWith("Average ", f.Result.countText!.Content); break;
+            case "Ads.Banner": Assert.True(f.App.AdViews.IsBannerVisible); break;
+            case "Ads.Interstitial":
+            case "Ads.AppOpen":
+                var card = canvas.Find(Quiverlight.Ads.HouseAdCard.RootName)!.GetComponent<Quiverlight.Ads.HouseAdCard>()!;
+                Assert.Equal(step == "Ads.AppOpen" ? HouseAdKind.AppOpen : HouseAdKind.Interstitial, card.Kind);
+                break;
         }
         Assert.True(f.Scene.RenderToPng().Length > 0);
     }

@@ -183,7 +183,7 @@ public class AdsController : Component
 
     // ---- interstitial ----
 
-    private void requestInterstitialAd()
+    internal void requestInterstitialAd()
     {
         int generation = ++mInterstitialLoadGeneration;
         mInterstitial?.Destroy();

@@ -20,6 +20,9 @@ public static class TestServices
         Services.Localization = new PassThroughLocalization();
         Services.GameServices = new FakeGameServices();
         Services.Audio = new SilentAudio();
+        // No advertising and no review flow unless a test brings its own.
+        Services.Ads = null;
+        Services.Review = null;
         return log;
     }
 }

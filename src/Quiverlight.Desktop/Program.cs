@@ -40,6 +40,7 @@ public static class Program
         }
         try
         {
+            if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
             return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, leaderboard, mainTicks);
         }
         catch (HostException e)
@@ -89,6 +90,8 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
+        Services.Clipboard = new SdlClipboard();
+        Services.Folders = new DesktopFolders(cl.DataDir);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
@@ -125,7 +128,7 @@ public static class Program
         if (cl.ExitAfterFrames > 0)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("presented " + presented.ToString(inv) + " frames");
+            Console.WriteLine("ran " + cl.ExitAfterFrames.ToString(inv) + " frames, presented " + presented.ToString(inv));
             Console.WriteLine("first-frame-ms: " + firstFrameMs.ToString("0.0", inv));
             Console.WriteLine("peak-rss-mb: " + PeakRssMb().ToString("0.0", inv));
             Console.WriteLine("renderer: " + host.RendererName);

@@ -21,10 +21,37 @@ public sealed class Texture2D : IDisposable
         mRgba = new byte[width * height * 4];
     }
 
+    /// <summary>Counts changes to the pixels of any texture, so a scene knows its sprites may look different.</summary>
+    internal static int ChangeCount { get; private set; }
+
+    private void Changed()
+    {
+        mDirty = true;
+        ChangeCount++;
+    }
+
     public int Width { get; }
     public int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public bool MipMaps => false;
+    /// <summary>Every pixel is opaque: PNG files of it are written as 24-bit RGB without an alpha channel.</summary>
+    public bool IsOpaque { get; init; }
+
+    /// <summary>A texture holding a copy of a picture's pixels (alpha unpremultiplied).</summary>
+    public static Texture2D FromImage(SKImage image, bool opaque = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new Texture2D(image.Width, image.Height) { IsOpaque = opaque };
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using var pixmap = bitmap.PeekPixels();
+        if (!image.ReadPixels(pixmap)) throw new InvalidOperationException("the picture's pixels could not be read");
+        var topFirst = bitmap.GetPixelSpan();
+        int row = image.Width * 4;
+        for (int y = 0; y < image.Height; y++)
+            topFirst.Slice(y * row, row).CopyTo(texture.mRgba.AsSpan((image.Height - 1 - y) * row, row));
+        return texture;
+    }
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>
     public ReadOnlySpan<byte> RawRgba => mRgba;
@@ -36,7 +63,7 @@ public sealed class Texture2D : IDisposable
         mRgba[i + 1] = Color.ToByte(c.G);
         mRgba[i + 2] = Color.ToByte(c.B);
         mRgba[i + 3] = Color.ToByte(c.A);
-        mDirty = true;
+        Changed();
     }
 
     public Color GetPixel(int x, int y)
@@ -58,7 +85,7 @@ public sealed class Texture2D : IDisposable
             mRgba[i + 2] = Color.ToByte(c.B);
             mRgba[i + 3] = Color.ToByte(c.A);
         }
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>Uploads the pixels; the next draw uses them.</summary>
@@ -66,7 +93,7 @@ public sealed class Texture2D : IDisposable
     {
         mImage?.Dispose();
         mImage = null;
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>The pixels as a Skia image, top row first, unpremultiplied alpha. Built once per change.</summary>
@@ -74,7 +101,7 @@ public sealed class Texture2D : IDisposable
     {
         if (mImage != null && !mDirty) return mImage;
         mImage?.Dispose();
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
         var flipped = new byte[mRgba.Length];
         int row = Width * 4;
         for (int y = 0; y < Height; y++)
@@ -89,6 +116,15 @@ public sealed class Texture2D : IDisposable
     public byte[] EncodeToPng()
     {
         using var data = ToSkImage().Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>PNG bytes with the given row filters and zlib level (Skia's default is every filter at level 6).</summary>
+    public byte[] EncodeToPng(SKPngEncoderFilterFlags filters, int zlibLevel)
+    {
+        using var pixmap = ToSkImage().PeekPixels() ?? throw new InvalidOperationException("texture pixels are not readable");
+        using var data = pixmap.Encode(new SKPngEncoderOptions(filters, zlibLevel))
+                         ?? throw new InvalidOperationException("the texture could not be encoded as PNG");
         return data.ToArray();
     }
 

@@ -29,6 +29,7 @@ public sealed class GameApp
     public GameController Game { get; private set; } = null!;
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
+    public NameDialog NameDialog { get; private set; } = null!;
     public Norms.ExamResultController ExamResult { get; private set; } = null!;
     public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
@@ -68,6 +69,7 @@ public sealed class GameApp
         Game = Add<GameController>(systems);
         Result = Add<ResultController>(systems);
         Ranking = Add<RankingController>(systems);
+        NameDialog = Add<NameDialog>(systems);
         ExamResult = Add<Norms.ExamResultController>(systems);
         // Not in the build list: the history screen is built the first time it opens.
         History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
@@ -90,6 +92,7 @@ public sealed class GameApp
         foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
+        ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

@@ -56,7 +56,6 @@ public sealed class ResultController : ShellOverlay
         mIsNewRecordForShare = isSuccess && isNewRecord;
         var loc = Services.Localization;
         if (gameModeText != null) gameModeText.Content = loc.Get(GameModeExt.Name(GameState.Mode));
-        // The share preview is a later addition; until it exists its control stays hidden.
         ShareButton?.SetActive(isSuccess && SharePreview.IsAvailable);
         // Alone, the title button takes the middle of the row.
         mButtonRow?.Relayout();

@@ -4,5 +4,8 @@ using Quiverlight.Bench;
 if (args.Length > 0 && args[0] == "startup")
     return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5);
 
+if (args.Length > 0 && args[0] == "leaderboard-load")
+    return LeaderboardLoad.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
 return 0;

@@ -38,6 +38,7 @@ public static class Program
             }
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
+        if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);

@@ -174,6 +174,7 @@ public class HouseAdsTests
         f.Play(GameMode.Normal, 0.5f);
         f.Step(5);
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Null(Card(f));
@@ -183,11 +184,13 @@ public class HouseAdsTests
         f.App.Title.Show(Step.Title);
         f.Step();
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Equal(HouseAdKind.AppOpen, Card(f)!.Kind);
         // A second focus change while it is up opens no second card.
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Single(f.App.Canvas.Children, c => c.Name == HouseAdCard.RootName);
@@ -222,6 +225,7 @@ public class HouseAdsTests
         service.AppStateChanged += states.Add;
         f.Scene.SetApplicationFocus(true);
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         Assert.Equal(new[] { AppState.Background, AppState.Foreground }, states);
     }

@@ -33,6 +33,8 @@ public static partial class LeaderboardLoad
         bool haveRedis = RedisProcess.FindExecutable() != null;
         if (!haveRedis) Console.Error.WriteLine("leaderboard-load: redis-server is not installed; only SQLite is measured");
 
+        // Latency tails depend on what else the machine runs; the figures say how busy it was.
+        string loadBefore = LoadAverage();
         string root = Directory.CreateTempSubdirectory("ql-load-").FullName;
         string script = Path.Combine(AppContext.BaseDirectory, "wrk", "board.lua");
         if (!File.Exists(script))
@@ -91,7 +93,7 @@ public static partial class LeaderboardLoad
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{players:N0} players per board, {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{players:N0} players per board, {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores, load average before {loadBefore}, after {LoadAverage()}");
         Console.WriteLine("| Scenario | Load | Requests/s | Median ms | p99 ms | Errors |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|");
         foreach (var f in figures)
@@ -195,6 +197,12 @@ public static partial class LeaderboardLoad
         var m = Regex.Match(wrk, @"^\s+" + p + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
         double v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string? Which(string name) =>

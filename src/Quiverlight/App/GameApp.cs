@@ -33,6 +33,8 @@ public sealed class GameApp
     public Norms.ExamResultController ExamResult { get; private set; } = null!;
     public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
+    public HouseAdViews AdViews { get; private set; } = null!;
+    public StoreReviewHelper Review { get; private set; } = null!;
     public VsSetupController VsSetup { get; private set; } = null!;
     public VsGameController VsGame { get; private set; } = null!;
     public VsResultController VsResult { get; private set; } = null!;
@@ -73,6 +75,8 @@ public sealed class GameApp
         History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
         Quiverlight.History.HistoryScreen.Bind(Scene);
         Ads = Add<AdsController>(systems);
+        AdViews = Add<HouseAdViews>(systems);
+        Review = Add<StoreReviewHelper>(systems);
         VsSetup = Add<VsSetupController>(systems);
         VsGame = Add<VsGameController>(systems);
         VsResult = Add<VsResultController>(systems);

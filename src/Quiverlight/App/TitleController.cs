@@ -54,7 +54,7 @@ public sealed class TitleController : ShellScreen
 
     protected override void Compose(Node root)
     {
-        var top = Ui.Column(root, Anchor.Top, spacing: 0, y: -125);
+        var top = Ui.Column(root, Anchor.Top, spacing: 0, y: -110);
         // Emblem: a target of concentric rings, the game in one picture.
         var emblem = top.Item("Emblem", 250, 250);
         Ui.Fill(emblem, Theme.AccentGlow, 125);
@@ -75,8 +75,9 @@ public sealed class TitleController : ShellScreen
         Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
         Quiverlight.Versus.VsTitleButton.Build(root, more.Item("VsButton", 222, 84));
 
-        var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
-        Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));
+        // Low enough to leave the versus button room when the banner strip takes the bottom of the screen.
+        var bottom = Ui.Column(root, Anchor.Bottom, spacing: 4, y: 24);
+        Ui.Label(bottom.Item("MoreAppsLabel", 560, 34), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));
         var icons = Ui.Row(bottom.Item("AppIcons", 560, 90), Anchor.Centre, spacing: 24);
         for (int i = 0; i < Theme.AppIconTints.Count; i++)
         {

@@ -65,6 +65,7 @@ public sealed class RankingController : ShellScreen
     private Text? mShareText, mOfficialText, mLoadingText, mErrorText, mRetryText, mSigninText, mSigninOfficialText, mSigninRetryText, mNameText, mBoardNote;
     private Node? mLoadingOverlay, mErrorOverlay, mSigninOverlay;
     private ScrollView? mScroll;
+    private StackLayout? mButtonRow;
     private NameDialog? mNameDialog;
 
     public override Step Step => Step.Ranking;
@@ -80,12 +81,14 @@ public sealed class RankingController : ShellScreen
         var (header, back, title) = Header(RankingLocale.Get("Title"), RankingLocale.Get("Back"), OnClickBack);
         // The title belongs to the header here, where the refresh button sits too.
         title.Node.SetParent(header);
-        title.Node.Rect.SetAnchors(Anchor.Top, Anchor.Top);
-        title.Node.Rect.AnchoredPosition = new(0, -110);
+        // Between back and refresh, on their row: the list below gets the room.
+        title.Node.Rect.SetAnchors(Anchor.Centre, Anchor.Centre);
+        title.Node.Rect.SizeDelta = new(280, 70);
+        title.Node.Rect.AnchoredPosition = new(0, 0);
         var refresh = Ui.Button(Ui.At(header, "RefreshButton", Anchor.Right, 150, 64, x: -100), RankingLocale.Get("Refresh"), Theme.CornerButton);
         refresh.Click += OnClickRefresh;
 
-        var tabs = Ui.Row(Ui.At(root, "Tabs", Anchor.Top, ContentWidth, 64, y: -270), Anchor.Centre, spacing: 8);
+        var tabs = Ui.Row(Ui.At(root, "Tabs", Anchor.Top, ContentWidth, 64, y: -166), Anchor.Centre, spacing: 8);
         string[] tabKeys = { "TabNormal", "TabRandom", "TabThreeTimes" };
         for (int i = 0; i < TabCount; i++)
         {
@@ -98,7 +101,7 @@ public sealed class RankingController : ShellScreen
             Ui.Label(Ui.Stretch(tab, "Text", Insets.Symmetric(8, 4)), RankingLocale.Get(tabKeys[i]), new TextStyle(26, Navy, Bold: true, MinSize: 14));
         }
 
-        var season = Ui.At(root, "SeasonBar", Anchor.Top, ContentWidth, 52, y: -334);
+        var season = Ui.At(root, "SeasonBar", Anchor.Top, ContentWidth, 52, y: -230);
         Ui.Label(Ui.At(season, "Label", Anchor.TopLeft, 280, 34, x: 140, y: -17), RankingLocale.Get("SeasonLabel"), Theme.Caption.Sized(22, 14).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
         Ui.Label(Ui.At(season, "Remain", Anchor.TopRight, 300, 34, x: -150, y: -17), "", Theme.Caption.Sized(22, 14).Colored(Navy).Aligned(TextAnchor.MiddleRight));
         var track = Ui.At(season, "Track", Anchor.Bottom, ContentWidth, 10, y: 6);
@@ -107,7 +110,7 @@ public sealed class RankingController : ShellScreen
         fill.Rect.Pivot = new(0, 0.5f);
         Ui.Fill(fill, Orange, 5);
 
-        var my = Ui.Card(Ui.At(root, "MyCard", Anchor.Top, ContentWidth, 136, y: -436));
+        var my = Ui.Card(Ui.At(root, "MyCard", Anchor.Top, ContentWidth, 136, y: -332));
         Ui.Label(Ui.At(my, "YouLabel", Anchor.TopLeft, 200, 34, x: 128, y: -26), RankingLocale.Get("You"), Theme.Caption.Sized(22).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
         Ui.Label(Ui.At(my, "MyRank", Anchor.Left, 240, 60, x: 148, y: 2), "-", new TextStyle(48, Navy, Bold: true, MinSize: 22, Align: TextAnchor.MiddleLeft));
         Ui.Label(Ui.At(my, "MyScore", Anchor.Right, 260, 60, x: -158, y: 2), "", new TextStyle(40, Orange, Bold: true, MinSize: 20, Align: TextAnchor.MiddleRight));
@@ -115,12 +118,14 @@ public sealed class RankingController : ShellScreen
         var name = Ui.Button(Ui.At(my, "NameButton", Anchor.TopRight, 300, 40, x: -168, y: -28), "", Theme.CardButton.Sized(20));
         name.Click += OnClickName;
 
-        var scroll = Ui.Stretch(root, "Scroll", new Insets(20, 214, 20, 512));
+        var scroll = Ui.Stretch(root, "Scroll", new Insets(20, 176, 20, 408));
         var viewport = Ui.Stretch(scroll, "Viewport");
+        // A clear face that takes presses, so a drag or the wheel anywhere over the cards scrolls them.
+        Ui.Fill(viewport, Color.Clear, raycast: true);
         var view = viewport.AddComponent<ScrollView>();
         var content = view.Content;
 
-        var dist = Ui.Card(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440));
+        var dist = Ui.Card(TopPinned(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440)));
         Ui.Label(Ui.At(dist, "Title", Anchor.Top, 560, 44, y: -34), "", Theme.Body.Sized(26, 16).Colored(Navy));
         Ui.At(dist, "Bars", Anchor.Top, 540, 180, y: -160);
         Ui.Label(Ui.At(dist, "AxisMin", Anchor.TopLeft, 200, 30, x: 130, y: -268), "", Theme.Caption.Sized(20).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
@@ -142,35 +147,44 @@ public sealed class RankingController : ShellScreen
         }
         Ui.Label(Ui.At(dist, "Loading", Anchor.Centre, 540, 60), "", Theme.Body.Sized(24, 14).Colored(Navy));
 
-        var list = Ui.Card(Ui.At(content, "ListCard", Anchor.Top, ContentWidth, 24));
+        var list = Ui.Card(TopPinned(Ui.At(content, "ListCard", Anchor.Top, ContentWidth, 24)));
         var template = BuildRow(list, "RowTemplate");
         template.SetActive(false);
 
-        var prev = Ui.Card(Ui.At(content, "PrevSeason", Anchor.Top, ContentWidth, 76));
+        var prev = Ui.Card(TopPinned(Ui.At(content, "PrevSeason", Anchor.Top, ContentWidth, 76)));
         Ui.Label(Ui.Stretch(prev, "Text", Insets.Symmetric(24, 8)), "", Theme.Body.Sized(24, 14).Colored(Navy));
 
-        var buttons = Ui.Row(root, Anchor.Bottom, spacing: 20, y: 62);
+        var buttons = mButtonRow = Ui.Row(root, Anchor.Bottom, spacing: 20, y: 40);
         Ui.Button(buttons.Item("ShareButton", 290, 84), RankingLocale.Get("Share"), Theme.PrimaryButton.Sized(ShareFontSize, 18)).Click += OnClickShare;
         Ui.Button(buttons.Item("OfficialButton", 290, 84), RankingLocale.Get("OpenOfficial"), Theme.SecondaryButton.Sized(OpenOfficialFontSize, 14)).Click += OnClickOpenOfficial;
-        Ui.Label(Ui.At(root, "BoardNote", Anchor.Bottom, 600, 36, y: 134), "", Theme.Caption.Sized(20, 12).Colored(Navy.WithAlpha(0.75f)));
+        Ui.Label(Ui.At(root, "BoardNote", Anchor.Bottom, 600, 36, y: 150), "", Theme.Caption.Sized(20, 12).Colored(Navy.WithAlpha(0.75f)));
 
-        var cover = new Insets(20, 120, 20, 300);
+        // Covers hide the stale content under them and leave the bottom buttons free.
+        var cover = new Insets(20, 176, 20, 200);
         var loading = Ui.Stretch(root, "LoadingOverlay", cover);
-        Ui.Blocker(loading, Theme.Bg.WithAlpha(0.92f));
+        Ui.Blocker(loading, Theme.Bg);
         Ui.Label(Ui.At(loading, "Text", Anchor.Centre, 520, 80), RankingLocale.Get("Loading"), Theme.Body.Colored(Navy));
 
         var error = Ui.Stretch(root, "ErrorOverlay", cover);
-        Ui.Blocker(error, Theme.Bg.WithAlpha(0.96f));
+        Ui.Blocker(error, Theme.Bg);
         Ui.Label(Ui.At(error, "Text", Anchor.Centre, 540, 140, y: 60), RankingLocale.Get("LoadFailed"), Theme.Body.Sized(28, 16).Colored(Navy).NoWrap);
         Ui.Button(Ui.At(error, "RetryButton", Anchor.Centre, 260, 80, y: -70), RankingLocale.Get("Retry"), Theme.PrimaryButton.Sized(30)).Click += RefreshAll;
 
         var signin = Ui.Stretch(root, "SigninOverlay", cover);
-        Ui.Blocker(signin, Theme.Bg.WithAlpha(0.96f));
+        Ui.Blocker(signin, Theme.Bg);
         Ui.Label(Ui.At(signin, "Text", Anchor.Centre, 540, 140, y: 110), RankingDesktopText.Get(SignedOutKey), Theme.Body.Sized(28, 16).Colored(Navy).NoWrap);
         Ui.Button(Ui.At(signin, "RetryButton", Anchor.Centre, 340, 80, y: -10), RankingDesktopText.Get("SignInRetry"), Theme.PrimaryButton.Sized(28, 16)).Click += OnClickSignInAgain;
         Ui.Button(Ui.At(signin, "OfficialButton", Anchor.Centre, 380, 72, y: -110), RankingLocale.Get("OpenOfficial"), Theme.SecondaryButton.Sized(OpenOfficialFontSize, 14)).Click += OnClickOpenOfficialAll;
 
         LookUp(root);
+    }
+
+    /// <summary>Cards of the scroll content are placed by their top edge and grow downwards.</summary>
+    private static Node TopPinned(Node card)
+    {
+        card.Rect.Pivot = new(0.5f, 1);
+        card.Rect.AnchoredPosition = new(0, 0);
+        return card;
     }
 
     private static void LegendItem(StackLayout row, string name, Color color, float width, string text)
@@ -340,6 +354,7 @@ public sealed class RankingController : ShellScreen
         mErrorOverlay?.SetActive(false);
         mSigninOverlay?.SetActive(false);
         mShareButton?.Node.SetActive(false);
+        mButtonRow?.Relayout();
         UpdateShareInteractable();
         RefreshName();
         if (RankingService.IsAuthenticated)
@@ -538,6 +553,7 @@ public sealed class RankingController : ShellScreen
         var o = mOverview;
         if (o == null) return;
         mShareButton?.Node.SetActive(o.myRank > 0);
+        mButtonRow?.Relayout();
         UpdateShareInteractable();
         if (o.myRank <= 0)
         {

@@ -91,6 +91,9 @@ public sealed class RobotPlayerTests : IDisposable
             (int X, int Y) At(float cx, float cy) => (wx + (int)MathF.Round(270 + cx * scale), wy + (int)MathF.Round(480 - cy * scale));
 
             Thread.Sleep(1500); // the first frames
+            // A first start asks about the cards for the maker's apps; "No, thanks" keeps the screens as they are.
+            robot.Click(At(-120, -281));
+            Thread.Sleep(300);
             robot.Click(At(0, -100));  // Start
             Thread.Sleep(500);
             robot.Click(At(0, 150));   // the one-shot card, first of the mode column

@@ -143,6 +143,30 @@ public class RankingScreenTests
         Assert.StartsWith("Score distribution (41 players)", TextAt(f, "Scroll/Viewport/Content/DistCard/Title"));
     }
 
+    [Fact]
+    public void The_cards_stack_from_the_top_of_the_scroll_without_overlapping()
+    {
+        var (f, _) = Open(g =>
+        {
+            g.AddBoard(Normal, 2000, r => 100 + r / 5);
+            g.Boards[Normal][1012] = ("local", 302);
+            g.AddBoard(Normal + "#prev", 900, r => 110 + r / 5);
+            g.Boards[Normal + "#prev"][400] = ("local", 190);
+        });
+        using var _f = f;
+        f.Step(600);
+        Assert.Equal("Last season: #401 of 900", TextAt(f, "Scroll/Viewport/Content/PrevSeason/Text"));
+        Assert.EndsWith("Last: #401", TextAt(f, "MyCard/MySub"));
+        var content = Root(f).Find("Scroll/Viewport/Content")!.Rect.LocalRect;
+        var dist = Root(f).Find("Scroll/Viewport/Content/DistCard")!.Rect.LocalRect;
+        var list = Root(f).Find("Scroll/Viewport/Content/ListCard")!.Rect.LocalRect;
+        var prev = Root(f).Find("Scroll/Viewport/Content/PrevSeason")!.Rect.LocalRect;
+        Assert.Equal(content.YMax - 12, dist.YMax, 2);
+        Assert.Equal(dist.Y - 12, list.YMax, 2);
+        Assert.Equal(list.Y - 12, prev.YMax, 2);
+        Assert.Equal(12 + dist.Height + 12 + list.Height + 12 + prev.Height + 24, content.Height, 2);
+    }
+
     [Theory]
     [InlineData(((2 * 24 + 3) * 60 + 4) * 60_000L + 30_000, "2d 03:04 left")]
     [InlineData((3 * 60 + 4) * 60_000L, "03:04 left")]

@@ -194,6 +194,25 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void The_fourth_clear_opens_the_card_over_the_result_panel()
+    {
+        using var f = new GameFixture();
+        Services.Store.SetInt(HouseAdService.ConsentKey, 1);
+        SaveData.ClearCount = 3;
+        SaveData.NormalMilliSeconds = 1;
+        Begin(f);
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.Step(15);
+        Assert.True(f.App.AdViews.IsPlayInProgress);
+        f.Tap(f.Target);
+        f.StepSeconds(1.1);
+        Assert.Equal(4, SaveData.ClearCount);
+        Assert.True(f.Result.IsOpen);
+        Assert.Equal(HouseAdKind.Interstitial, Card(f)!.Kind);
+    }
+
+    [Fact]
     public void Focus_regained_without_being_away_is_no_return()
     {
         using var f = new GameFixture();

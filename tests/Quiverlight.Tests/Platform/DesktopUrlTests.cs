@@ -35,4 +35,34 @@ public class DesktopUrlTests
     [InlineData("")]
     [InlineData(null)]
     public void EverythingElseIsRefused(string? url) => Assert.Null(DesktopUrl.ToDesktop(url));
+
+    [Fact]
+    public void Only_existing_pages_of_the_local_board_folder_open_as_files()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "ql-url-" + Guid.NewGuid().ToString("N"));
+        string pages = Path.Combine(root, "leaderboard-pages");
+        Directory.CreateDirectory(pages);
+        string page = Path.Combine(pages, "leaderboard-x.html");
+        File.WriteAllText(page, "<html></html>");
+        File.WriteAllText(Path.Combine(pages, "notes.txt"), "x");
+        File.WriteAllText(Path.Combine(root, "outside.html"), "x");
+        string pageUrl = new Uri(page).AbsoluteUri;
+        try
+        {
+            Assert.Null(DesktopUrl.ToDesktop(pageUrl));
+            DesktopUrl.AllowLocalPages(pages);
+            Assert.Equal(pageUrl, DesktopUrl.ToDesktop(pageUrl));
+            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(pages, "missing.html")).AbsoluteUri));
+            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(pages, "notes.txt")).AbsoluteUri));
+            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(root, "outside.html")).AbsoluteUri));
+            Assert.Null(DesktopUrl.ToDesktop("file://" + pages.Replace('\\', '/') + "/../outside.html"));
+            Assert.Null(DesktopUrl.ToDesktop(pageUrl + "?x=1"));
+            Assert.Null(DesktopUrl.ToDesktop("file:///etc/passwd"));
+        }
+        finally
+        {
+            DesktopUrl.AllowLocalPages(null);
+            Directory.Delete(root, true);
+        }
+    }
 }

@@ -2,10 +2,17 @@ namespace Quiverlight.Platform;
 
 /// <summary>
 /// Which links a desktop may open. Store links ("market://") have no handler on a desktop, so they go to the
-/// store's web page; only http, https and mailto are ever handed on, everything else is refused.
+/// store's web page; only http, https and mailto are ever handed on, and the game's own HTML pages in the one
+/// folder it writes them to; everything else is refused.
 /// </summary>
 public static class DesktopUrl
 {
+    private static string? sLocalPageFolder;
+
+    /// <summary>Lets the HTML pages the game writes into <paramref name="folder"/> (the board of this computer) be opened; null allows none.</summary>
+    public static void AllowLocalPages(string? folder) =>
+        sLocalPageFolder = folder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+
     public const string StoreDetailsPage = "https://play.google.com/store/apps/details?id=";
     public const string StoreSearchPage = "https://play.google.com/store/search?q=";
 
@@ -28,9 +35,22 @@ public static class DesktopUrl
                 return uri.AbsoluteUri;
             case "market":
                 return FromMarket(uri);
+            case "file":
+                return FromLocalPage(uri);
             default:
                 return null;
         }
+    }
+
+    private static string? FromLocalPage(Uri uri)
+    {
+        string? folder = sLocalPageFolder;
+        if (folder == null || !uri.IsFile || uri.IsUnc || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
+        // Resolved first, so "../" cannot leave the folder.
+        string path = Path.GetFullPath(uri.LocalPath);
+        if (!path.StartsWith(folder, StringComparison.Ordinal)) return null;
+        if (!path.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || !File.Exists(path)) return null;
+        return new Uri(path).AbsoluteUri;
     }
 
     private static string? FromMarket(Uri uri)

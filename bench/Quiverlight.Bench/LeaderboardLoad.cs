@@ -33,8 +33,15 @@ public static partial class LeaderboardLoad
         bool haveRedis = RedisProcess.FindExecutable() != null;
         if (!haveRedis) Console.Error.WriteLine("leaderboard-load: redis-server is not installed; only SQLite is measured");
 
+        // Latency tails depend on what else the machine runs; the figures say how busy it was.
+        string loadBefore = LoadAverage();
         string root = Directory.CreateTempSubdirectory("ql-load-").FullName;
-        string scripts = Path.Combine(AppContext.BaseDirectory, "wrk");
+        string script = Path.Combine(AppContext.BaseDirectory, "wrk", "board.lua");
+        if (!File.Exists(script))
+        {
+            Console.Error.WriteLine("leaderboard-load: the wrk script is missing: " + script);
+            return 1;
+        }
         var figures = new List<Figure>();
         Process? redis = null;
         try
@@ -66,13 +73,12 @@ public static partial class LeaderboardLoad
                 try
                 {
                     var urls = services.Select(s => s.Url).ToList();
+                    string[] Args(string kind) => new[] { kind, tokenFile, Board, players.ToString(CultureInfo.InvariantCulture) };
                     // Warm-up: the service's code is jitted and tiered up before anything is measured.
-                    Wrk(urls, "range.lua", new[] { players.ToString(CultureInfo.InvariantCulture), Board }, 3, connections);
-                    Wrk(urls, "rank.lua", new[] { tokenFile, Board }, 3, connections);
-                    Wrk(urls, "report.lua", new[] { tokenFile, Board }, 3, connections);
-                    figures.Add(Measure(name, "range read (1 row at a random rank)", urls, "range.lua", new[] { players.ToString(CultureInfo.InvariantCulture), Board }, seconds, connections));
-                    figures.Add(Measure(name, "rank read (own entry)", urls, "rank.lua", new[] { tokenFile, Board }, seconds, connections));
-                    figures.Add(Measure(name, "report", urls, "report.lua", new[] { tokenFile, Board }, seconds, connections));
+                    foreach (string kind in new[] { "range", "rank", "report" }) Wrk(urls, Args(kind), 3, connections);
+                    figures.Add(Measure(name, "range read (1 row at a random rank)", urls, Args("range"), seconds, connections));
+                    figures.Add(Measure(name, "rank read (own entry)", urls, Args("rank"), seconds, connections));
+                    figures.Add(Measure(name, "report", urls, Args("report"), seconds, connections));
                 }
                 finally
                 {
@@ -87,16 +93,16 @@ public static partial class LeaderboardLoad
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{players:N0} players per board, {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"{players:N0} players per board, {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores, load average before {loadBefore}, after {LoadAverage()}");
         Console.WriteLine("| Scenario | Load | Requests/s | Median ms | p99 ms | Errors |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|");
         foreach (var f in figures)
             Console.WriteLine($"| {f.Scenario} | {f.Load} | {f.PerSec:N0} | {f.MedianMs:0.00} | {f.P99Ms:0.00} | {f.Errors} |");
         return 0;
 
-        Figure Measure(string scenario, string load, List<string> urls, string script, string[] scriptArgs, int secs, int conns)
+        Figure Measure(string scenario, string load, List<string> urls, string[] scriptArgs, int secs, int conns)
         {
-            var outs = Wrk(urls, script, scriptArgs, secs, conns);
+            var outs = Wrk(urls, scriptArgs, secs, conns);
             var parsed = outs.Select(Parse).ToList();
             // Instances share the load evenly, so their latencies are summarised by the worse of them.
             var f = new Figure(scenario, load, parsed.Sum(p => p.PerSec), parsed.Max(p => p.MedianMs), parsed.Max(p => p.P99Ms), parsed.Sum(p => p.Errors));
@@ -104,14 +110,14 @@ public static partial class LeaderboardLoad
             return f;
         }
 
-        List<string> Wrk(List<string> urls, string script, string[] scriptArgs, int secs, int conns)
+        List<string> Wrk(List<string> urls, string[] scriptArgs, int secs, int conns)
         {
             int per = Math.Max(1, conns / urls.Count);
             int threads = Math.Max(1, Math.Min(4, per));
             var procs = urls.Select(u =>
             {
                 var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (string a in new[] { "-t" + threads, "-c" + per, "-d" + secs + "s", "--latency", "-s", Path.Combine(scripts, script), u, "--" }.Concat(scriptArgs))
+                foreach (string a in new[] { "-t" + threads, "-c" + per, "-d" + secs + "s", "--latency", "-s", script, u, "--" }.Concat(scriptArgs))
                     psi.ArgumentList.Add(a);
                 return Process.Start(psi)!;
             }).ToList();
@@ -191,6 +197,12 @@ public static partial class LeaderboardLoad
         var m = Regex.Match(wrk, @"^\s+" + p + @"%\s+([\d.]+)(us|ms|s)\s*$", RegexOptions.Multiline);
         double v = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         return m.Groups[2].Value switch { "us" => v / 1000, "s" => v * 1000, _ => v };
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string? Which(string name) =>

@@ -108,7 +108,8 @@ internal sealed class ScreenshotDriver
             SaveData.ClearCount = 3;
             d.HouseAds(consent: true);
             d.mApp.Scene.SetApplicationFocus(false);
-            d.Frames(1);
+            // Away long enough to count as leaving the game.
+            d.Seconds(Quiverlight.Platform.HouseAdService.MinAwaySeconds);
             d.mApp.Scene.SetApplicationFocus(true);
             d.Frames(1);
         }),

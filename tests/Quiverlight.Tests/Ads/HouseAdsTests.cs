@@ -174,6 +174,7 @@ public class HouseAdsTests
         f.Play(GameMode.Normal, 0.5f);
         f.Step(5);
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Null(Card(f));
@@ -183,14 +184,35 @@ public class HouseAdsTests
         f.App.Title.Show(Step.Title);
         f.Step();
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Equal(HouseAdKind.AppOpen, Card(f)!.Kind);
         // A second focus change while it is up opens no second card.
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         f.Step();
         Assert.Single(f.App.Canvas.Children, c => c.Name == HouseAdCard.RootName);
+    }
+
+    [Fact]
+    public void The_fourth_clear_opens_the_card_over_the_result_panel()
+    {
+        using var f = new GameFixture();
+        Services.Store.SetInt(HouseAdService.ConsentKey, 1);
+        SaveData.ClearCount = 3;
+        SaveData.NormalMilliSeconds = 1;
+        Begin(f);
+        f.Play(GameMode.Normal, 0f);
+        f.StepUntilTarget();
+        f.Step(15);
+        Assert.True(f.App.AdViews.IsPlayInProgress);
+        f.Tap(f.Target);
+        f.StepSeconds(1.1);
+        Assert.Equal(4, SaveData.ClearCount);
+        Assert.True(f.Result.IsOpen);
+        Assert.Equal(HouseAdKind.Interstitial, Card(f)!.Kind);
     }
 
     [Fact]
@@ -203,6 +225,7 @@ public class HouseAdsTests
         service.AppStateChanged += states.Add;
         f.Scene.SetApplicationFocus(true);
         f.Scene.SetApplicationFocus(false);
+        f.Clock.Advance(HouseAdService.MinAwaySeconds);
         f.Scene.SetApplicationFocus(true);
         Assert.Equal(new[] { AppState.Background, AppState.Foreground }, states);
     }

@@ -77,6 +77,8 @@ public class GameControllerTests
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);
         Assert.True(f.Result.newRecordText!.Node.ActiveSelf);
+        // The panel alone says the time; the play screen under it no longer shows a copy.
+        Assert.Equal("", f.Game.timeText!.Content);
     }
 
     [Fact]

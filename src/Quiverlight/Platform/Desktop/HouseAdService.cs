@@ -134,18 +134,27 @@ public sealed class HouseAdService : IAdService
         });
     }
 
+    /// <summary>
+    /// How long the window must have been left before coming back counts as a return: on a desktop a glance
+    /// at another window (or a dialog of the game's own) is not leaving the game.
+    /// </summary>
+    public const double MinAwaySeconds = 30;
+
+    private double mAwaySince;
+
     private void OnFocusChanged(bool focused)
     {
         if (!focused)
         {
             if (mAway) return;
             mAway = true;
+            mAwaySince = mScene.RealtimeClock.Now;
             AppStateChanged?.Invoke(AppState.Background);
         }
         else if (mAway)
         {
             mAway = false;
-            AppStateChanged?.Invoke(AppState.Foreground);
+            if (mScene.RealtimeClock.Now - mAwaySince >= MinAwaySeconds) AppStateChanged?.Invoke(AppState.Foreground);
         }
     }
 

@@ -32,12 +32,8 @@ public static class DesktopLeaderboard
         : new InProcessLeaderboardClient(new LeaderboardBook(new SqliteLeaderboardStore(Path.Combine(dataDir, LocalStoreFile))),
             Path.Combine(dataDir, LocalPageFolder));
 
-    public static LeaderboardGameServices Create(string? address, string dataDir, Action<Action> post, IUrlOpener urls)
-    {
-        // The board of this computer shows its standings as pages it writes itself.
-        DesktopUrl.AllowLocalPages(address == null ? Path.Combine(dataDir, LocalPageFolder) : null);
-        return new(CreateClient(address, dataDir), dataDir, post, urls, address == null);
-    }
+    public static LeaderboardGameServices Create(string? address, string dataDir, Action<Action> post, IUrlOpener urls) =>
+        new(CreateClient(address, dataDir), dataDir, post, urls, address == null);
 
     /// <summary>The --seed-sample run: no window; prints what it did; 0 on success.</summary>
     public static int Seed(string? address, string dataDir, int count)

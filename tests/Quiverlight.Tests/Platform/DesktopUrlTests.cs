@@ -37,32 +37,26 @@ public class DesktopUrlTests
     public void EverythingElseIsRefused(string? url) => Assert.Null(DesktopUrl.ToDesktop(url));
 
     [Fact]
-    public void Only_existing_pages_of_the_local_board_folder_open_as_files()
+    public void Only_the_games_own_board_pages_open_as_files()
     {
-        string root = Path.Combine(Path.GetTempPath(), "ql-url-" + Guid.NewGuid().ToString("N"));
-        string pages = Path.Combine(root, "leaderboard-pages");
-        Directory.CreateDirectory(pages);
-        string page = Path.Combine(pages, "leaderboard-x.html");
-        File.WriteAllText(page, "<html></html>");
-        File.WriteAllText(Path.Combine(pages, "notes.txt"), "x");
-        File.WriteAllText(Path.Combine(root, "outside.html"), "x");
-        string pageUrl = new Uri(page).AbsoluteUri;
+        string root = Directory.CreateTempSubdirectory("ql-url-").FullName;
         try
         {
-            Assert.Null(DesktopUrl.ToDesktop(pageUrl));
-            DesktopUrl.AllowLocalPages(pages);
-            Assert.Equal(pageUrl, DesktopUrl.ToDesktop(pageUrl));
-            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(pages, "missing.html")).AbsoluteUri));
-            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(pages, "notes.txt")).AbsoluteUri));
-            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(root, "outside.html")).AbsoluteUri));
-            Assert.Null(DesktopUrl.ToDesktop("file://" + pages.Replace('\\', '/') + "/../outside.html"));
-            Assert.Null(DesktopUrl.ToDesktop(pageUrl + "?x=1"));
-            Assert.Null(DesktopUrl.ToDesktop("file:///etc/passwd"));
+            string pages = Path.Combine(root, "leaderboard-pages");
+            Directory.CreateDirectory(Path.Combine(pages, "sub"));
+            foreach (string f in new[] { "leaderboard-x.html", "notes.txt", "sub/deeper.html" }) File.WriteAllText(Path.Combine(pages, f), "x");
+            File.WriteAllText(Path.Combine(root, "outside.html"), "x");
+            string Url(string path) => new Uri(Path.Combine(pages, path)).AbsoluteUri;
+
+            Assert.Equal(Url("leaderboard-x.html"), DesktopUrl.ToDesktop(Url("leaderboard-x.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("leaderboard-x.html"))); // no page folder: no files at all
+            Assert.Null(DesktopUrl.ToDesktop(Url("notes.txt"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("missing.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("sub/deeper.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop("file://" + pages + "/../outside.html", pages));
+            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(root, "outside.html")).AbsoluteUri, pages));
+            Assert.Null(DesktopUrl.ToDesktop("file://evil.example/" + pages + "/leaderboard-x.html", pages));
         }
-        finally
-        {
-            DesktopUrl.AllowLocalPages(null);
-            Directory.Delete(root, true);
-        }
+        finally { Directory.Delete(root, true); }
     }
 }

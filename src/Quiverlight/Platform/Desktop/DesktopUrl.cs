@@ -2,22 +2,18 @@ namespace Quiverlight.Platform;
 
 /// <summary>
 /// Which links a desktop may open. Store links ("market://") have no handler on a desktop, so they go to the
-/// store's web page; only http, https and mailto are ever handed on, and the game's own HTML pages in the one
-/// folder it writes them to; everything else is refused.
+/// store's web page; only http, https and mailto are ever handed on, everything else is refused.
 /// </summary>
 public static class DesktopUrl
 {
-    private static string? sLocalPageFolder;
-
-    /// <summary>Lets the HTML pages the game writes into <paramref name="folder"/> (the board of this computer) be opened; null allows none.</summary>
-    public static void AllowLocalPages(string? folder) =>
-        sLocalPageFolder = folder == null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
-
     public const string StoreDetailsPage = "https://play.google.com/store/apps/details?id=";
     public const string StoreSearchPage = "https://play.google.com/store/search?q=";
 
-    /// <summary>The link to hand to the desktop, or null when it must not be opened.</summary>
-    public static string? ToDesktop(string? url)
+    /// <summary>
+    /// The link to hand to the desktop, or null when it must not be opened. <paramref name="pageFolder"/>, when
+    /// given, is the one folder whose own HTML files may be opened as file links (the board pages the game writes).
+    /// </summary>
+    public static string? ToDesktop(string? url, string? pageFolder = null)
     {
         if (string.IsNullOrWhiteSpace(url)) return null;
         url = url.Trim();
@@ -36,21 +32,19 @@ public static class DesktopUrl
             case "market":
                 return FromMarket(uri);
             case "file":
-                return FromLocalPage(uri);
+                return OwnPage(uri, pageFolder);
             default:
                 return null;
         }
     }
 
-    private static string? FromLocalPage(Uri uri)
+    private static string? OwnPage(Uri uri, string? pageFolder)
     {
-        string? folder = sLocalPageFolder;
-        if (folder == null || !uri.IsFile || uri.IsUnc || uri.Query.Length > 0 || uri.Fragment.Length > 0) return null;
-        // Resolved first, so "../" cannot leave the folder.
+        if (string.IsNullOrEmpty(pageFolder) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return null;
         string path = Path.GetFullPath(uri.LocalPath);
-        if (!path.StartsWith(folder, StringComparison.Ordinal)) return null;
-        if (!path.EndsWith(".html", StringComparison.OrdinalIgnoreCase) || !File.Exists(path)) return null;
-        return new Uri(path).AbsoluteUri;
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(pageFolder)) + Path.DirectorySeparatorChar;
+        bool inside = path.StartsWith(folder, StringComparison.Ordinal) && Path.GetDirectoryName(path) + Path.DirectorySeparatorChar == folder;
+        return inside && path.EndsWith(".html", StringComparison.Ordinal) && File.Exists(path) ? new Uri(path).AbsoluteUri : null;
     }
 
     private static string? FromMarket(Uri uri)

@@ -100,6 +100,7 @@ public sealed class Image : Graphic
 
     private void DrawSprite(SKCanvas canvas, Rect rect, RenderContext context, Sprite sprite, Color color)
     {
+        sprite.Texture.DrawnIn = Node.Scene;
         var image = sprite.Texture.ToSkImage();
         var sampling = sprite.Texture.FilterMode switch
         {

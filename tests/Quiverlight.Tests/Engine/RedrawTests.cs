@@ -57,7 +57,11 @@ public class RedrawTests
             case "new node": f.Root.CreateChild("Late"); break;
             case "destroyed": panel.Destroy(); break;
             case "order": image.Node.SetAsLastSibling(); break;
-            case "texture": texture.SetPixel(0, 0, Color.White); break;
+            case "texture":
+                image.Sprite = sprite;
+                Drawn(f);
+                texture.SetPixel(0, 0, Color.White);
+                break;
             case "clear colour": f.Scene.ClearColor = Color.White; break;
             case "resize": f.Scene.Resize(720, 1280); break;
             case "canvas order": f.Root.GetComponent<Canvas>()!.SortingOrder = 3; break;

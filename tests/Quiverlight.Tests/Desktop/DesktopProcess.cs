@@ -24,7 +24,7 @@ public static class DesktopProcess
         throw new DirectoryNotFoundException("no Quiverlight.slnx above " + baseDir.FullName);
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000, string? dll = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -32,7 +32,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DllPath());
+        psi.ArgumentList.Add(dll ?? DllPath());
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (key, value) in env)

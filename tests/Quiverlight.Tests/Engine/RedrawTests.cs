@@ -237,4 +237,74 @@ public class RedrawTests
         // The shadow below the face is there.
         Assert.NotEqual(SKColors.White, covered.GetPixel(320, 1136 - 568 + 128));
     }
+
+    private static Texture2D Gradient(int w, int h)
+    {
+        var t = new Texture2D(w, h) { FilterMode = FilterMode.Trilinear };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, new Color(x / (float)w, y / (float)h, 0.5f));
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A large mip-mapped picture is resampled once per place; moved or repainted it still shows what it should.</summary>
+    [Fact]
+    public void A_resampled_picture_follows_its_place_and_its_pixels()
+    {
+        SKBitmap Frame(EngineFixture f)
+        {
+            f.Step();
+            return SKBitmap.Decode(f.Scene.RenderToPng());
+        }
+
+        var kept = new EngineFixture();
+        var texture = Gradient(600, 800);
+        var image = kept.Box(kept.Root, "Card", 320, 568, 300, 400).AddComponent<Image>();
+        image.Sprite = Sprite.Whole(texture);
+        using (Frame(kept)) { }
+        image.Node.Rect.AnchoredPosition = new Vector2(300.5f, 560);
+        for (int x = 0; x < 600; x++)
+            for (int y = 0; y < 400; y++) texture.SetPixel(x, y, Color.White);
+        texture.Apply();
+        using var moved = Frame(kept);
+
+        var fresh = new EngineFixture();
+        var again = fresh.Box(fresh.Root, "Card", 300.5f, 560, 300, 400).AddComponent<Image>();
+        again.Sprite = Sprite.Whole(texture);
+        using var expected = Frame(fresh);
+
+        // Drawn on its own first and then laid on the screen, an edge pixel may round one level differently.
+        for (int y = 0; y < moved.Height; y += 3)
+            for (int x = 0; x < moved.Width; x += 3)
+            {
+                SKColor a = moved.GetPixel(x, y), b = expected.GetPixel(x, y);
+                Assert.InRange(Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue), 0, 3);
+            }
+    }
+
+    /// <summary>A tinted nine-slice sprite is tinted once; a new tint shows at once.</summary>
+    [Fact]
+    public void A_tinted_sliced_sprite_takes_a_new_tint()
+    {
+        var f = new EngineFixture();
+        f.Scene.ClearColor = Color.Black;
+        var texture = new Texture2D(16, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                texture.SetPixel(x, y, Color.White);
+        texture.Apply();
+        var image = f.Box(f.Root, "Card", 320, 568, 300, 200).AddComponent<Image>();
+        image.Sprite = Sprite.Whole(texture, 100f, new Vector4(4, 4, 4, 4));
+        image.Type = ImageType.Sliced;
+        image.Color = new Color(1, 0, 0);
+        f.Step();
+        using (var red = SKBitmap.Decode(f.Scene.RenderToPng())) Assert.Equal(new SKColor(255, 0, 0), red.GetPixel(320, 568));
+
+        image.Color = new Color(0, 0, 1);
+        f.Step();
+        using var blue = SKBitmap.Decode(f.Scene.RenderToPng());
+
+        Assert.Equal(new SKColor(0, 0, 255), blue.GetPixel(320, 568));
+    }
 }

@@ -13,6 +13,8 @@ public sealed record CommandLine
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
+        "  --collect-baseline        read every board at the norm quantiles (no window) and write\n" +
+        "                            baseline_<version>.json into the data folder; exit 0 when written\n" +
         "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
         "  --help                    show this text\n" +
         StepList();
@@ -43,6 +45,7 @@ public sealed record CommandLine
     /// <summary>The leaderboard service's address, or null for the board of this computer.</summary>
     public string? Leaderboard { get; init; }
     public int SeedSample { get; init; }
+    public bool CollectBaseline { get; init; }
 
     /// <summary>An absolute http or https address, without a trailing slash; null when it is not one.</summary>
     public static string? LeaderboardAddress(string? text)
@@ -119,6 +122,9 @@ public sealed record CommandLine
                     result = result with { Leaderboard = url };
                     break;
                 }
+                case "--collect-baseline":
+                    result = result with { CollectBaseline = true };
+                    break;
                 case "--seed-sample":
                 {
                     string? n = Next();

@@ -128,6 +128,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             scene.Tick();
             if (scene.QuitRequested) break;
+            SyncTextInput(scene);
 
             if (!mMinimised)
             {
@@ -182,6 +183,18 @@ public sealed unsafe class DesktopHost : IDisposable
             }
             SDL_DelayNS(Math.Min(PumpIntervalNs, left));
         }
+    }
+
+    private bool mTextInputOn;
+
+    /// <summary>Platform text input (with its input methods) is on exactly while a text field has the keyboard.</summary>
+    private void SyncTextInput(Scene scene)
+    {
+        bool wanted = scene.Input.WantsTextInput;
+        if (wanted == mTextInputOn) return;
+        mTextInputOn = wanted;
+        if (wanted) SDL_StartTextInput(mWindow);
+        else SDL_StopTextInput(mWindow);
     }
 
     /// <summary>Hands every queued event to the scene; false when the app must close.</summary>

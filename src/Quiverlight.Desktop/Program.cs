@@ -38,6 +38,7 @@ public static class Program
             }
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
+        if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
@@ -102,6 +103,9 @@ public static class Program
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));
         GameApp app = GameApp.Create(scene);
+        // Offers and the rating prompt are drawn by the game itself; they start with the first frame.
+        Services.Ads = new HouseAdService(scene, app.AdViews, AppConfig.OtherAppUrls.Count);
+        Services.Review = new DesktopReviewFlow(app.AdViews, ExternalLink.Open, AppConfig.ReviewUrl(device.PackageId));
         // A keyboard plugged in later makes the back key work from then on.
         host.DevicesChanged = () =>
         {

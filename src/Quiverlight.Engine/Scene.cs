@@ -247,13 +247,13 @@ public sealed class Scene : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>Draws an off-screen canvas into a new picture of its own size.</summary>
-    public SKImage RenderOffscreen(Node root, Color background)
+    /// <summary>Draws an off-screen canvas into a new picture of its own size; an <paramref name="opaque"/> one has no alpha channel.</summary>
+    public SKImage RenderOffscreen(Node root, Color background, bool opaque = false)
     {
         var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
         int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
         if (w <= 0 || h <= 0) throw new ArgumentException("the off-screen canvas has no size", nameof(root));
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul))
                             ?? throw new InvalidOperationException("off-screen surface could not be created");
         surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
         mRenderer.DrawCanvas(surface.Canvas, root, 1f, h);

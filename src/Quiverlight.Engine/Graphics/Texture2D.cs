@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quiverlight.Engine.Graphics;
@@ -37,19 +38,36 @@ public sealed class Texture2D : IDisposable
     /// <summary>Every pixel is opaque: PNG files of it are written as 24-bit RGB without an alpha channel.</summary>
     public bool IsOpaque { get; init; }
 
-    /// <summary>A texture holding a copy of a picture's pixels (alpha unpremultiplied).</summary>
-    public static Texture2D FromImage(SKImage image, bool opaque = false)
+    /// <summary>
+    /// A texture that takes <paramref name="image"/> over: it is drawn and encoded as it is (an opaque picture
+    /// stays opaque), and its pixels are copied once for reading. The texture disposes it.
+    /// </summary>
+    public static Texture2D FromImage(SKImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var texture = new Texture2D(image.Width, image.Height) { IsOpaque = opaque };
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using var pixmap = bitmap.PeekPixels();
-        if (!image.ReadPixels(pixmap)) throw new InvalidOperationException("the picture's pixels could not be read");
-        var topFirst = bitmap.GetPixelSpan();
+        var texture = new Texture2D(image.Width, image.Height) { IsOpaque = image.AlphaType == SKAlphaType.Opaque };
         int row = image.Width * 4;
-        for (int y = 0; y < image.Height; y++)
-            topFirst.Slice(y * row, row).CopyTo(texture.mRgba.AsSpan((image.Height - 1 - y) * row, row));
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, texture.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(texture.mRgba, GCHandleType.Pinned);
+        try
+        {
+            if (!image.ReadPixels(info, handle.AddrOfPinnedObject(), row, 0, 0))
+                throw new InvalidOperationException("the picture's pixels could not be read");
+        }
+        finally { handle.Free(); }
+        // Read top row first; stored bottom row first.
+        var rgba = texture.mRgba.AsSpan();
+        Span<byte> swap = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = image.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+        texture.mImage = image;
+        texture.mDirty = false;
         return texture;
     }
 

@@ -99,6 +99,25 @@ internal sealed class ScreenshotDriver
         ("VsResult", d => d.Versus("VsResult")),
         ("VsResult.3P", d => d.Versus("VsResult.3P")),
         ("VsResult.4P", d => d.Versus("VsResult.4P")),
+        // The house offers start here on a fresh service, as on a first start (consent unknown) or a later one.
+        ("Ads.Consent", d => d.HouseAds(consent: null)),
+        ("Ads.Banner", d => d.HouseAds(consent: true)),
+        ("Ads.Interstitial", d => { d.HouseAds(consent: true); d.mApp.Ads.ShowInterstitialAd(); d.Seconds(2.1); }),
+        ("Ads.AppOpen", d =>
+        {
+            SaveData.ClearCount = 3;
+            d.HouseAds(consent: true);
+            d.mApp.Scene.SetApplicationFocus(false);
+            // Away long enough to count as leaving the game.
+            d.Seconds(Quiverlight.Platform.HouseAdService.MinAwaySeconds);
+            d.mApp.Scene.SetApplicationFocus(true);
+            d.Frames(1);
+        }),
+        ("Review", d =>
+        {
+            Platform.Services.Review = new Platform.DesktopReviewFlow(d.mApp.AdViews, _ => { }, AppConfig.ReviewUrl(Platform.Services.Device.PackageId));
+            Ads.StoreReviewHelper.RequestReview();
+        }),
     };
 
     /// <summary>A new record over the sample history, then the result panel's share button.</summary>
@@ -151,6 +170,16 @@ internal sealed class ScreenshotDriver
         Frames(1);
         mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
         if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
+    /// <summary>Starts the desktop's house offers with the consent already given or refused (null: not asked yet).</summary>
+    private void HouseAds(bool? consent)
+    {
+        if (consent is bool yes) Platform.Services.Store.SetInt(Platform.HouseAdService.ConsentKey, yes ? 1 : 2);
+        var service = new Platform.HouseAdService(mApp.Scene, mApp.AdViews, AppConfig.OtherAppUrls.Count);
+        Platform.Services.Ads = service;
+        mApp.Ads.UseService(service);
+        Frames(4);
     }
 
     private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);

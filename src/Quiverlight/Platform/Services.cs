@@ -18,6 +18,12 @@ public static class Services
     private static IUserFolders? sFolders;
     private static IAudio? sAudio;
 
+    /// <summary>The advertising service; a host without advertising leaves it unset and the game runs without.</summary>
+    public static IAdService? Ads { get; set; }
+
+    /// <summary>The in-app review flow; unset means the game never asks for a review.</summary>
+    public static IReviewFlow? Review { get; set; }
+
     public static IKeyValueStore Store { get => sStore ?? throw Missing(nameof(Store)); set => sStore = value; }
     public static IClock Clock { get => sClock ?? throw Missing(nameof(Clock)); set => sClock = value; }
     public static ILog Log { get => sLog ?? throw Missing(nameof(Log)); set => sLog = value; }
@@ -63,6 +69,8 @@ public static class Services
         sClipboard = null;
         sFolders = null;
         sAudio = null;
+        Ads = null;
+        Review = null;
     }
 
     private static InvalidOperationException Missing(string name)

@@ -81,8 +81,7 @@ public static class ShareCardRenderer
             BuildFooter(data);
 
             sInspect?.Invoke(root);
-            using var image = scene.RenderOffscreen(root, CardBg);
-            var texture = Texture2D.FromImage(image, opaque: true);
+            var texture = Texture2D.FromImage(scene.RenderOffscreen(root, CardBg, opaque: true));
             texture.FilterMode = FilterMode.Trilinear;
             return texture;
         }

@@ -72,8 +72,14 @@ public sealed class ResultController : ShellOverlay
             detailText.Node.SetActive(detail != null);
         }
         newRecordText?.Node.SetActive(isNewRecord);
+        // The panel says the time now; the play screen's own copy under the scrim (the last of three, for an
+        // average) would read as a second, different result.
+        var game = Find(ref mGame);
+        if (game.timeText != null) game.timeText.Content = "";
         Open();
     }
+
+    private GameController? mGame;
 
     public void OnClick_shareButton()
     {

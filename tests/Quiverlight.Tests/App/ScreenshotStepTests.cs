@@ -24,7 +24,13 @@ public class ScreenshotStepTests
         using var f = new GameFixture();
         Assert.True(f.App.ShowForScreenshot(step));
         var canvas = f.App.Canvas;
-        string screen = step.Split('.')[0];
+        string screen = step switch
+        {
+            "Ads.Consent" => Quiverlight.Ads.AdConsentDialog.RootName,
+            "Ads.Banner" => "Title",
+            "Ads.Interstitial" or "Ads.AppOpen" => Quiverlight.Ads.HouseAdCard.RootName,
+            _ => step.Split('.')[0],
+        };
         if (screen == "Menu") Assert.True(canvas.Find(MenuController.RootName)!.ActiveSelf);
         else Assert.True(canvas.Find(screen == "Result" ? "Game" : screen)!.ActiveSelf, step);
         bool resultShown = canvas.Find("Result")!.ActiveSelf;
@@ -47,6 +53,12 @@ public class ScreenshotStepTests
             case "Game.TooFast" or "Result.TooFast": Assert.Equal(Quiverlight.Solo.PlayOutcome.Anticipation, f.Game.Outcome); break;
             case "Game.TimedOut" or "Result.TimedOut": Assert.Equal(Quiverlight.Solo.PlayOutcome.TimedOut, f.Game.Outcome); break;
             case "Result.Average": Assert.StartsWith("Average ", f.Result.countText!.Content); break;
+            case "Ads.Banner": Assert.True(f.App.AdViews.IsBannerVisible); break;
+            case "Ads.Interstitial":
+            case "Ads.AppOpen":
+                var card = canvas.Find(Quiverlight.Ads.HouseAdCard.RootName)!.GetComponent<Quiverlight.Ads.HouseAdCard>()!;
+                Assert.Equal(step == "Ads.AppOpen" ? HouseAdKind.AppOpen : HouseAdKind.Interstitial, card.Kind);
+                break;
             case "SharePreview.Result": Assert.EndsWith("?ct=result_normal", Preview(canvas).ShareTextValue); break;
             case "SharePreview.Exam": Assert.EndsWith("?ct=exam", Preview(canvas).ShareTextValue); break;
             case "ShareSheet":

@@ -8,10 +8,18 @@ using Xunit.Abstractions;
 
 namespace Quiverlight.Tests.Desktop;
 
+/// <summary>Timing tests that must not share the machine with the rest of the suite.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone";
+}
+
 /// <summary>
 /// The real window under a private X server, played by a robot that watches the target's pixel on the
 /// screen and clicks through the X test extension after a fixed delay.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class RobotPlayerTests : IDisposable
 {
     private readonly ITestOutputHelper mOutput;
@@ -83,6 +91,9 @@ public sealed class RobotPlayerTests : IDisposable
             (int X, int Y) At(float cx, float cy) => (wx + (int)MathF.Round(270 + cx * scale), wy + (int)MathF.Round(480 - cy * scale));
 
             Thread.Sleep(1500); // the first frames
+            // A first start asks about the cards for the maker's apps; "No, thanks" keeps the screens as they are.
+            robot.Click(At(-120, -281));
+            Thread.Sleep(300);
             robot.Click(At(0, -100));  // Start
             Thread.Sleep(500);
             robot.Click(At(0, 150));   // the one-shot card, first of the mode column

@@ -24,6 +24,9 @@ public static class TestServices
         string scratch = Path.Combine(Path.GetTempPath(), "quiverlight-tests", Guid.NewGuid().ToString("N"));
         Services.Folders = new FixedUserFolders(Path.Combine(scratch, "cache"), Path.Combine(scratch, "pictures"));
         Services.Audio = new SilentAudio();
+        // No advertising and no review flow unless a test brings its own.
+        Services.Ads = null;
+        Services.Review = null;
         return log;
     }
 }

@@ -138,6 +138,30 @@ public class TitleCardAndNameTests
     }
 
     [Fact]
+    public void The_current_name_stands_selected_so_the_first_key_replaces_it()
+    {
+        var (f, games) = Start(g => g.AddBoard(Normal, 10, r => 200 + r));
+        using var _f = f;
+        f.App.UI.ShowUI(Step.Ranking, true);
+        f.Step(2);
+        f.App.Ranking.OnClickName();
+        var dialog = f.App.NameDialog;
+        Assert.NotEqual("", dialog.Value);
+        Assert.True(dialog.IsSelected);
+        Type(f, "Ha");
+        Type(f, "na");
+        Assert.Equal("Hana", dialog.Value);
+        Assert.False(dialog.IsSelected);
+        Press(f, Key.Enter);
+        Assert.Equal(new[] { "Hana" }, games.Renames);
+
+        // Backspace on the selected name clears it whole.
+        f.App.Ranking.OnClickName();
+        Press(f, Key.Backspace);
+        Assert.Equal("", dialog.Value);
+    }
+
+    [Fact]
     public void Back_cancels_the_name_dialog_without_a_rename()
     {
         var (f, games) = Start(g => g.AddBoard(Normal, 10, r => 200 + r));

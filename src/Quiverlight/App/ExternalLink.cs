@@ -9,12 +9,16 @@ public static class ExternalLink
     /// <summary>Told the address of a link that could not be opened, so the player can open it by hand.</summary>
     public static Action<string>? Failed { get; set; }
 
-    public static void Open(string url)
+    public static void Open(string url) => TryOpen(url);
+
+    /// <summary>Opens <paramref name="url"/>; false when it could not be opened (then <see cref="Failed"/> has been told).</summary>
+    public static bool TryOpen(string url)
     {
         AdsController.sSkipNextAppOpenAd = true;
-        if (Services.Urls.Open(url)) return;
+        if (Services.Urls.Open(url)) return true;
         // The address as a browser takes it (store links become their web page).
         Failed?.Invoke(DesktopUrl.ToDesktop(url) ?? url);
+        return false;
     }
 
     /// <summary>For hand-overs by other means than a link (the share sheet).</summary>

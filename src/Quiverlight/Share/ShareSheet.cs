@@ -163,8 +163,8 @@ public sealed class ShareSheet : ShellOverlay
     {
         try
         {
-            ExternalLink.Open(PostUrl(mText));
-            Say("PostOpened");
+            if (ExternalLink.TryOpen(PostUrl(mText))) Say("PostOpened");
+            else Say("PostNotOpened", failure: true);
         }
         catch (Exception e) { Fail("PostFailed", e); }
     }

@@ -26,6 +26,7 @@ public sealed class ShareSheetText : TextLookup<ShareSheetText>, ITextSource
         ["CopyTextFailed"] = new("Could not copy the text: {0}", "テキストをコピーできませんでした: {0}"),
         ["SaveFailed"] = new("Could not save the picture: {0}", "保存できませんでした: {0}"),
         ["OpenFolderFailed"] = new("Could not open the folder: {0}", "フォルダを開けませんでした: {0}"),
+        ["PostNotOpened"] = new("Could not open the browser", "ブラウザを開けませんでした"),
         ["PostFailed"] = new("Could not open the browser: {0}", "ブラウザを開けませんでした: {0}"),
         ["WriteFailed"] = new("Could not write the picture: {0}", "画像を書き出せませんでした: {0}"),
     };

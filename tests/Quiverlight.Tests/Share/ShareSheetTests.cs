@@ -93,6 +93,18 @@ public class ShareSheetTests
     }
 
     [Fact]
+    public void A_post_link_that_does_not_open_is_not_reported_as_opened()
+    {
+        using var f = new GameFixture();
+        var sheet = OpenSheet(f);
+        ((RecordingUrlOpener)Services.Urls).Fails = true;
+        sheet.OnClick_post();
+        Assert.Equal("Could not open the browser", sheet.Status);
+        Assert.True(sheet.StatusIsFailure);
+        Assert.NotNull(f.App.Canvas.Find(LinkFailedDialog.RootName));
+    }
+
+    [Fact]
     public void Failures_say_what_failed_and_the_picture_stays_in_the_cache()
     {
         using var f = new GameFixture();

@@ -19,6 +19,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
     private const ulong PumpIntervalNs = 1_000_000;
+    private const ulong PumpWhileDrawingNs = 250_000;
 
     private SDL_Window* mWindow;
     private SDL_Renderer* mRenderer;
@@ -39,6 +40,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly HashSet<ulong> mSeenTouch = new();
     private SKPoint? mDebugMark;
     private SKPaint? mDebugPaint;
+    private RenderWorker? mRenderWorker;
+    private Scene? mRenderScene;
+    private Action? mRenderJob;
+    private Action? mPumpWhileDrawing;
 
     private DesktopHost()
     {
@@ -278,21 +283,20 @@ public sealed unsafe class DesktopHost : IDisposable
         mTexture = SDL_CreateTexture(mRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
             SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
         if (mTexture == null) throw new HostException($"cannot create a {width} x {height} texture: " + SDL_GetError());
+        // The picture is opaque: copying it without blending keeps the present short, and with it the
+        // time in which no input is read.
+        SDL_SetTextureBlendMode(mTexture, SDL_BlendMode.SDL_BLENDMODE_NONE);
     }
 
     private void Present(Scene scene)
     {
         if (mSurface == null || mTexture == null) return;
-        SKCanvas canvas = mSurface.Canvas;
-        // The scene clears to its own colour first.
-        scene.Render(canvas);
-        if (mDebugMark is SKPoint mark)
-        {
-            // Shows where the last press landed and that colours arrive unswapped (red stays red).
-            mDebugPaint ??= new SKPaint { Color = SKColors.Red, IsAntialias = true };
-            canvas.DrawCircle(mark, 12, mDebugPaint);
-        }
-        mSurface.Flush();
+        // Drawing takes milliseconds; meanwhile this thread goes on reading input, because SDL stamps
+        // an event when it reads it.
+        mRenderScene = scene;
+        mRenderWorker ??= new RenderWorker();
+        mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpBriefly);
+        mRenderScene = null;
         // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
         SDL_PumpEvents();
         SDL_UpdateTexture(mTexture, null, mPixels, mPixelWidth * 4);
@@ -307,6 +311,27 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS()));
     }
 
+    /// <summary>Draws the scene into the pixel buffer; runs on the render worker.</summary>
+    private void Draw()
+    {
+        SKCanvas canvas = mSurface!.Canvas;
+        // The scene clears to its own colour first.
+        mRenderScene!.Render(canvas);
+        if (mDebugMark is SKPoint mark)
+        {
+            // Shows where the last press landed and that colours arrive unswapped (red stays red).
+            mDebugPaint ??= new SKPaint { Color = SKColors.Red, IsAntialias = true };
+            canvas.DrawCircle(mark, 12, mDebugPaint);
+        }
+        mSurface.Flush();
+    }
+
+    private static void PumpBriefly()
+    {
+        SDL_PumpEvents();
+        SDL_DelayNS(PumpWhileDrawingNs);
+    }
+
     private void ReleaseBuffer()
     {
         mSurface?.Dispose();
@@ -319,6 +344,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
+            mRenderWorker?.Dispose();
+            mRenderWorker = null;
             ReleaseBuffer();
             if (mRenderer != null) { SDL_DestroyRenderer(mRenderer); mRenderer = null; }
             if (mWindow != null) { SDL_DestroyWindow(mWindow); mWindow = null; }

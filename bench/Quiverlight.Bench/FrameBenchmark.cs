@@ -9,9 +9,9 @@ using SkiaSharp;
 namespace Quiverlight.Bench;
 
 /// <summary>
-/// One steady-state frame, update plus render into a 720 × 1280 surface, of the title screen and of the
-/// game screen while it waits for the target. The virtual clock stands still between frames, so the
-/// wait never ends and every frame does the same work.
+/// One steady-state frame, update plus a full render into a 720 × 1280 surface, of every screenshot step
+/// in both languages. The virtual clock stands still between frames, so waits never end and every frame
+/// does the same work.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmark
@@ -19,16 +19,22 @@ public class FrameBenchmark
     private Scene mScene = null!;
     private SKSurface mSurface = null!;
 
-    [Params("Title", "Game.Wait")]
+    public static IEnumerable<string> Steps => GameApp.ScreenshotSteps;
+
+    [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";
+
+    [Params("en", "ja")]
+    public string Lang { get; set; } = "en";
 
     [GlobalSetup]
     public void Setup()
     {
         TestServices.UseDefaults();
         Services.Localization = new DesktopLocalization();
+        Services.Device = new FixedDeviceInfo { SystemLanguage = Lang == "ja" ? "ja-JP" : "en-US" };
         var clock = new ManualRealtimeClock();
-        mScene = new Scene(clock, new QueuedRandom(1f));
+        mScene = new Scene(clock, new SystemRandom(seed: 1));
         mScene.Resize(720, 1280);
         var app = GameApp.Create(mScene);
         app.ShowForScreenshot(Screen);

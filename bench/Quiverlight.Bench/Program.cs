@@ -4,5 +4,14 @@ using Quiverlight.Bench;
 if (args.Length > 0 && args[0] == "startup")
     return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5);
 
+if (args.Length > 0 && args[0] == "killloop")
+    return KillLoop.Run(args.Length > 1 && int.TryParse(args[1], out int kills) ? kills : 20, args.Length > 2 && int.TryParse(args[2], out int seed) ? seed : 1);
+
+if (args.Length > 0 && args[0] == "storeworst")
+    return HistoryStoreWorstCase.Run(args.Length > 1 && int.TryParse(args[1], out int plays) ? plays : 1000, args.Length > 2 && int.TryParse(args[2], out int pause) ? pause : 0);
+
+if (args.Length > 0 && args[0] == "leaderboard-load")
+    return LeaderboardLoad.Run(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
 return 0;

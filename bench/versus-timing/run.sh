@@ -45,16 +45,25 @@ cy() { python3 -c "print(round(($h_units/2 - ($1)) * $WIDTH / 640))"; }   # cent
 ty() { python3 -c "print(round(($1) * $WIDTH / 640))"; }                  # units from the top
 by() { python3 -c "print(round(($h_units - ($1)) * $WIDTH / 640))"; }     # units from the bottom
 
-click "$(unit 320)" "$(cy -324)"          # title: Versus
+# Where the controls are, in canvas units (see TitleController, VsSetupController, VsResultController).
+click "$(unit 200)" "$(cy -237)"          # first run: the advertising consent, "No, thanks"
+click "$(unit 439)" "$(cy -308)"          # title: Versus
 click "$(unit 506)" "$(ty 456)"           # setup: First to 5
 click "$(unit 320)" "$(by 80)"            # setup: Start
 px=$((X + 8)); py=$((Y + $(cy -50)))      # a pixel of the middle band, clear of its texts
 
 : >"$work/sent.txt"
 done_rounds=0
+misses=0
 while [ "$done_rounds" -lt "$rounds" ]; do
+  before=$done_rounds
   "$work/xpress" "$px" "$py" "$((rounds - done_rounds))" 0 5 20 | tee -a "$work/sent.txt" >/dev/null
   done_rounds=$(grep -c '^round' "$work/sent.txt" || true)
+  if [ "$done_rounds" -eq "$before" ]; then misses=$((misses + 1)); else misses=0; fi
+  if [ "$misses" -ge 3 ]; then
+    import -window root "$work/stuck.png" 2>/dev/null || true
+    echo "no flash seen three times: the controls may have moved (screen in $work/stuck.png)"; exit 1
+  fi
   if [ "$done_rounds" -lt "$rounds" ]; then
     sleep 0.5
     click "$(unit 320)" "$(by 340)"       # result: Play again

@@ -8,10 +8,14 @@ public sealed record CommandLine
         "  --lang en|ja              use this language instead of the desktop's\n" +
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
+        "  --share-card KIND FILE    write the share card KIND (Result, Exam, Ranking or Versus) into the PNG FILE,\n" +
+        "                            from --data-dir's plays or from a built-in sample without it, then exit\n" +
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
-        "  --exit-after-frames N     exit after N presented frames and print start-up figures (for tests)\n" +
+        "  --collect-baseline        read every board at the norm quantiles (no window) and write\n" +
+        "                            baseline_<version>.json into the data folder; exit 0 when written\n" +
+        "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
         "  --help                    show this text\n" +
         StepList();
 
@@ -35,10 +39,13 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? ScreenshotStep { get; init; }
     public string? ScreenshotFile { get; init; }
+    public string? ShareCardKind { get; init; }
+    public string? ShareCardFile { get; init; }
     public long ExitAfterFrames { get; init; }
     /// <summary>The leaderboard service's address, or null for the board of this computer.</summary>
     public string? Leaderboard { get; init; }
     public int SeedSample { get; init; }
+    public bool CollectBaseline { get; init; }
 
     /// <summary>An absolute http or https address, without a trailing slash; null when it is not one.</summary>
     public static string? LeaderboardAddress(string? text)
@@ -92,6 +99,14 @@ public sealed record CommandLine
                     result = result with { ScreenshotStep = step, ScreenshotFile = file };
                     break;
                 }
+                case "--share-card":
+                {
+                    string? kind = Next();
+                    string? file = Next();
+                    if (string.IsNullOrEmpty(kind) || string.IsNullOrEmpty(file)) { error = "--share-card takes a card (Result, Exam, Ranking or Versus) and a PNG file"; return null; }
+                    result = result with { ShareCardKind = kind, ShareCardFile = file };
+                    break;
+                }
                 case "--exit-after-frames":
                 {
                     string? n = Next();
@@ -107,6 +122,9 @@ public sealed record CommandLine
                     result = result with { Leaderboard = url };
                     break;
                 }
+                case "--collect-baseline":
+                    result = result with { CollectBaseline = true };
+                    break;
                 case "--seed-sample":
                 {
                     string? n = Next();

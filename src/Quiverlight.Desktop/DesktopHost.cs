@@ -8,9 +8,10 @@ using static SDL.SDL3;
 namespace Quiverlight.Desktop;
 
 /// <summary>
-/// The window, the frame loop and input. Each frame is drawn by Skia into our own BGRA buffer, uploaded to a
-/// streaming texture and presented. Vsync is off: the host paces frames itself and pumps events about every
-/// millisecond while it waits, because SDL on X11 stamps an event when it reads it, not when it happened.
+/// The window, the frame loop and input. Skia draws straight into the window surface's pixels, which
+/// SDL then puts on the screen; a frame in which nothing visible changed is neither drawn nor presented.
+/// Vsync is off: the host paces frames itself and pumps events about every millisecond while it waits,
+/// because SDL on X11 stamps an event when it reads it, not when it happened.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
@@ -22,10 +23,14 @@ public sealed unsafe class DesktopHost : IDisposable
     private const ulong PumpWhileDrawingNs = 250_000;
 
     private SDL_Window* mWindow;
-    private SDL_Renderer* mRenderer;
-    private SDL_Texture* mTexture;
+    private SDL_Surface* mWindowSurface;
+    // Only when the window's pixels are not B,G,R,X: Skia draws here and SDL converts.
+    private SDL_Surface* mConvertSurface;
     private IntPtr mPixels;
     private SKSurface? mSurface;
+    private bool mRedraw = true;
+    private bool mExposed;
+    private readonly FrameStageTimes? mStages = FrameStageTimes.FromEnvironment();
     private int mPixelWidth;
     private int mPixelHeight;
     private int mViewX;
@@ -94,20 +99,10 @@ public sealed unsafe class DesktopHost : IDisposable
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
         SDL_SetWindowMinimumSize(mWindow, 180, 320);
 
-        // Skia draws every pixel on the CPU, so the renderer only copies one picture to the window. The
-        // software renderer without framebuffer acceleration does that without loading a GL driver: half
-        // the memory and a faster first frame. A GL renderer is the fallback.
+        // Skia draws every pixel on the CPU, so no renderer: the window surface is the picture, and
+        // presenting it copies it to the screen once, without a texture or a GL driver.
         SDL_SetHint("SDL_FRAMEBUFFER_ACCELERATION", "0");
-        mRenderer = SDL_CreateRenderer(mWindow, "software");
-        if (mRenderer == null)
-        {
-            string firstError = SDL_GetError() ?? "";
-            mRenderer = SDL_CreateRenderer(mWindow, (byte*)null);
-            if (mRenderer == null)
-                throw new HostException("cannot create a renderer: software renderer: " + firstError + "; default renderer: " + SDL_GetError());
-        }
-        RendererName = SDL_GetRendererName(mRenderer) ?? "";
-        SDL_SetRenderVSync(mRenderer, 0);
+        RendererName = "window surface";
 
         // For the input debug lines: the wall clock of an SDL timestamp, to compare with when a tool sent the event.
         mWallMinusTicks = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds - SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS());
@@ -119,13 +114,13 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes, the scene asks to quit or <paramref name="exitAfterFrames"/>
-    /// frames were presented (0: no limit). <paramref name="firstPresented"/> runs after the first present.
-    /// Returns the number of presented frames.
+    /// frames have run (0: no limit); a frame that changed nothing is not presented. <paramref name="firstPresented"/>
+    /// runs after the first present. Returns the number of presented frames.
     /// </summary>
     public long Run(Scene scene, long exitAfterFrames = 0, Action? firstPresented = null)
     {
         scene.Resize(mPixelWidth, mPixelHeight);
-        long presented = 0;
+        long presented = 0, frames = 0;
         ulong nextFrame = SDL_GetTicksNS();
         while (true)
         {
@@ -138,15 +133,28 @@ public sealed unsafe class DesktopHost : IDisposable
 
             scene.Tick();
             if (scene.QuitRequested) break;
+            SyncTextInput(scene);
 
             if (!mMinimised)
             {
                 ulong before = SDL_GetTicksNS();
-                Present(scene);
-                presented++;
-                if (mDebugInput) DebugFrameCost(SDL_GetTicksNS() - before, presented);
-                if (presented == 1) firstPresented?.Invoke();
-                if (exitAfterFrames > 0 && presented >= exitAfterFrames) break;
+                // Measuring the stages draws every frame.
+                if (mRedraw || scene.HasChanges || mStages != null)
+                {
+                    Present(scene);
+                    presented++;
+                    if (presented == 1) firstPresented?.Invoke();
+                }
+                else
+                {
+                    // The window was uncovered: show the same picture again.
+                    if (mExposed) SDL_UpdateWindowSurface(mWindow);
+                    scene.FrameUnchanged();
+                }
+                mExposed = false;
+                frames++;
+                if (mDebugInput) DebugFrameCost(SDL_GetTicksNS() - before, frames);
+                if (exitAfterFrames > 0 && frames >= exitAfterFrames) break;
             }
 
             ulong period = 1_000_000_000UL / (ulong)Math.Clamp(scene.TargetFrameRate <= 0 ? 60 : scene.TargetFrameRate, 1, 1000);
@@ -159,15 +167,39 @@ public sealed unsafe class DesktopHost : IDisposable
         return presented;
     }
 
+    /// <summary>
+    /// Waits for the next frame while reading input as it comes, since SDL stamps an event when it reads
+    /// it: asleep until the first event arrives (or the frame is due), then pumping every millisecond.
+    /// </summary>
     private static void WaitUntil(ulong deadlineNs)
     {
+        bool pending = false;
         while (true)
         {
             SDL_PumpEvents();
             ulong now = SDL_GetTicksNS();
             if (now >= deadlineNs) return;
-            SDL_DelayNS(Math.Min(PumpIntervalNs, deadlineNs - now));
+            ulong left = deadlineNs - now;
+            if (!pending && left >= 2 * PumpIntervalNs)
+            {
+                // Returns at once when something is queued; the event stays queued for the next frame.
+                pending = SDL_WaitEventTimeout(null, (int)(left / PumpIntervalNs) - 1);
+                continue;
+            }
+            SDL_DelayNS(Math.Min(PumpIntervalNs, left));
         }
+    }
+
+    private bool mTextInputOn;
+
+    /// <summary>Platform text input (with its input methods) is on exactly while a text field has the keyboard.</summary>
+    private void SyncTextInput(Scene scene)
+    {
+        bool wanted = scene.Input.WantsTextInput;
+        if (wanted == mTextInputOn) return;
+        mTextInputOn = wanted;
+        if (wanted) SDL_StartTextInput(mWindow);
+        else SDL_StopTextInput(mWindow);
     }
 
     /// <summary>Hands every queued event to the scene; false when the app must close.</summary>
@@ -196,6 +228,9 @@ public sealed unsafe class DesktopHost : IDisposable
                     if (mMinimised) { mMinimised = false; scene.SetApplicationPause(false); }
                     mSizeDirty = true;
                     continue;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    mExposed = true;
+                    continue;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
@@ -216,13 +251,12 @@ public sealed unsafe class DesktopHost : IDisposable
 
             if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input))
             {
-                // Window pixels to picture pixels: a press in a side bar lands outside the picture and hits nothing.
                 if (mViewX != 0 && input.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel)
-                    input = input with { X = input.X - mViewX };
+                    input = input with { X = ToPictureX(input.X, mViewX, mPixelWidth) };
                 if (mDebugInput)
                 {
                     DebugPrint(input);
-                    if (input.Kind == InputEventKind.PointerDown) mDebugMark = new SKPoint(input.X, input.Y);
+                    if (input.Kind == InputEventKind.PointerDown) { mDebugMark = new SKPoint(input.X, input.Y); mRedraw = true; }
                 }
                 scene.Enqueue(input);
             }
@@ -241,7 +275,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private readonly List<double> mDebugPresentMs = new();
 
-    private void DebugFrameCost(ulong ns, long presented)
+    private void DebugFrameCost(ulong ns, long frames)
     {
         mDebugPresentMs.Add(ns / 1e6);
         if (mDebugPresentMs.Count < 120) return;
@@ -266,52 +300,77 @@ public sealed unsafe class DesktopHost : IDisposable
         // The game is drawn by width; keep the picture portrait and centre it in a wide window.
         int vw = pw > ph * MaxAspect ? Math.Max(1, (int)MathF.Round(ph * MaxAspect)) : pw;
         mViewX = (pw - vw) / 2;
-        if (vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
-        Reallocate(vw, ph);
+        // A resized window has a new surface, so look again even when the picture keeps its size.
+        var windowSurface = SDL_GetWindowSurface(mWindow);
+        if (windowSurface == null) throw new HostException("cannot draw into the window: " + SDL_GetError());
+        mRedraw = true;
+        if (windowSurface == mWindowSurface && vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
+        Reallocate(windowSurface, vw, ph);
         Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {vw} x {ph} px in a {pw} x {ph} px window");
     }
 
-    private void Reallocate(int width, int height)
+    /// <summary>
+    /// Window pixels to picture pixels. The side bars of a wide window continue the picture's edges, so a
+    /// press there lands on the nearest edge: on the page, not on nothing.
+    /// </summary>
+    public static float ToPictureX(float windowX, int viewX, int pictureWidth)
+        => Math.Clamp(windowX - viewX, 0, Math.Max(0, pictureWidth - 1));
+
+    private void Reallocate(SDL_Surface* windowSurface, int width, int height)
     {
         ReleaseBuffer();
+        mWindowSurface = windowSurface;
         mPixelWidth = width;
         mPixelHeight = height;
-        mPixels = (IntPtr)NativeMemory.AlignedAlloc((nuint)(width * height * 4), 64);
-        // ARGB8888 is B,G,R,A in memory on little-endian machines, which is Skia's Bgra8888.
-        mSurface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul), mPixels, width * 4)
-            ?? throw new HostException($"cannot create a {width} x {height} drawing surface");
-        mTexture = SDL_CreateTexture(mRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888,
-            SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
-        if (mTexture == null) throw new HostException($"cannot create a {width} x {height} texture: " + SDL_GetError());
-        // The picture is opaque: copying it without blending keeps the present short, and with it the
-        // time in which no input is read.
-        SDL_SetTextureBlendMode(mTexture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        // XRGB8888 and ARGB8888 are B,G,R,A in memory on little-endian machines, which is Skia's Bgra8888.
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        var format = windowSurface->format;
+        if (format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888
+            && windowSurface->w >= mViewX + width && windowSurface->h >= height)
+        {
+            var origin = windowSurface->pixels + mViewX * 4;
+            mSurface = SKSurface.Create(info, origin, windowSurface->pitch);
+        }
+        else
+        {
+            mPixels = (IntPtr)NativeMemory.AlignedAlloc((nuint)(width * height * 4), 64);
+            mConvertSurface = SDL_CreateSurfaceFrom(width, height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, mPixels, width * 4);
+            if (mConvertSurface == null) throw new HostException($"cannot create a {width} x {height} picture: " + SDL_GetError());
+            mSurface = SKSurface.Create(info, mPixels, width * 4);
+        }
+        if (mSurface == null) throw new HostException($"cannot create a {width} x {height} drawing surface");
     }
 
     private void Present(Scene scene)
     {
-        if (mSurface == null || mTexture == null) return;
+        if (mSurface == null || mWindowSurface == null) return;
+        mRedraw = false;
+        ulong start = SDL_GetTicksNS();
         // Drawing takes milliseconds; meanwhile this thread goes on reading input, because SDL stamps
-        // an event when it reads it.
+        // an event when it reads it. Window changes are applied only between frames, so the pixels
+        // being drawn into stay put.
         mRenderScene = scene;
         mRenderWorker ??= new RenderWorker();
         mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpBriefly);
         mRenderScene = null;
+        ulong rendered = SDL_GetTicksNS();
         // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
         SDL_PumpEvents();
-        SDL_UpdateTexture(mTexture, null, mPixels, mPixelWidth * 4);
-        SDL_PumpEvents();
-        var bg = scene.ClearColor;
-        SDL_SetRenderDrawColorFloat(mRenderer, bg.R, bg.G, bg.B, 1f);
-        SDL_RenderClear(mRenderer);
-        var dst = new SDL_FRect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
-        SDL_RenderTexture(mRenderer, mTexture, null, &dst);
-        SDL_RenderPresent(mRenderer);
+        if (mConvertSurface != null)
+        {
+            var dst = new SDL_Rect { x = mViewX, y = 0, w = mPixelWidth, h = mPixelHeight };
+            SDL_BlitSurface(mConvertSurface, null, mWindowSurface, &dst);
+        }
+        if (mViewX > 0) FillSideBars();
+        ulong uploaded = SDL_GetTicksNS();
+        SDL_UpdateWindowSurface(mWindow);
+        ulong now = SDL_GetTicksNS();
+        mStages?.Drawn(start, rendered, uploaded, now);
         // The moment the picture left for the screen: reaction times are measured from here.
-        scene.FramePresented(SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS()));
+        scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
     }
 
-    /// <summary>Draws the scene into the pixel buffer; runs on the render worker.</summary>
+    /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>
     private void Draw()
     {
         SKCanvas canvas = mSurface!.Canvas;
@@ -332,12 +391,31 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_DelayNS(PumpWhileDrawingNs);
     }
 
+    /// <summary>
+    /// A wide window's bars repeat the picture's outer columns: the page's colour, and dimmed with it
+    /// under an overlay's scrim.
+    /// </summary>
+    private void FillSideBars()
+    {
+        var surface = mWindowSurface;
+        int right = mViewX + mPixelWidth;
+        int rightWidth = Math.Max(0, Math.Min(surface->w, mWindowPixelWidth) - right);
+        for (int y = 0; y < Math.Min(mPixelHeight, surface->h); y++)
+        {
+            var row = new Span<uint>((byte*)surface->pixels + (long)y * surface->pitch, surface->w);
+            row[..mViewX].Fill(row[mViewX]);
+            row.Slice(right, rightWidth).Fill(row[right - 1]);
+        }
+    }
+
     private void ReleaseBuffer()
     {
         mSurface?.Dispose();
         mSurface = null;
-        if (mTexture != null) { SDL_DestroyTexture(mTexture); mTexture = null; }
+        if (mConvertSurface != null) { SDL_DestroySurface(mConvertSurface); mConvertSurface = null; }
         if (mPixels != IntPtr.Zero) { NativeMemory.AlignedFree((void*)mPixels); mPixels = IntPtr.Zero; }
+        // The window owns its surface.
+        mWindowSurface = null;
     }
 
     public void Dispose()
@@ -347,7 +425,6 @@ public sealed unsafe class DesktopHost : IDisposable
             mRenderWorker?.Dispose();
             mRenderWorker = null;
             ReleaseBuffer();
-            if (mRenderer != null) { SDL_DestroyRenderer(mRenderer); mRenderer = null; }
             if (mWindow != null) { SDL_DestroyWindow(mWindow); mWindow = null; }
             mDebugPaint?.Dispose();
             SDL_Quit();

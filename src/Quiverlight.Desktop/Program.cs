@@ -38,8 +38,10 @@ public static class Program
             }
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
+        if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
         try
         {
+            if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
             return cl.ScreenshotStep != null ? ScreenshotRunner.Run(cl) : RunWindow(cl, leaderboard, mainTicks);
         }
         catch (HostException e)
@@ -89,6 +91,8 @@ public static class Program
         Services.Device = device;
         Services.Urls = new SdlUrlOpener();
         Services.Localization = CreateLocalization();
+        Services.Clipboard = new SdlClipboard();
+        Services.Folders = new DesktopFolders(cl.DataDir);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
@@ -99,6 +103,9 @@ public static class Program
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));
         GameApp app = GameApp.Create(scene);
+        // Offers and the rating prompt are drawn by the game itself; they start with the first frame.
+        Services.Ads = new HouseAdService(scene, app.AdViews, AppConfig.OtherAppUrls.Count);
+        Services.Review = new DesktopReviewFlow(app.AdViews, ExternalLink.Open, AppConfig.ReviewUrl(device.PackageId));
         // A keyboard plugged in later makes the back key work from then on.
         host.DevicesChanged = () =>
         {
@@ -122,7 +129,7 @@ public static class Program
         if (cl.ExitAfterFrames > 0)
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine("presented " + presented.ToString(inv) + " frames");
+            Console.WriteLine("ran " + cl.ExitAfterFrames.ToString(inv) + " frames, presented " + presented.ToString(inv));
             Console.WriteLine("first-frame-ms: " + firstFrameMs.ToString("0.0", inv));
             Console.WriteLine("peak-rss-mb: " + PeakRssMb().ToString("0.0", inv));
             Console.WriteLine("renderer: " + host.RendererName);

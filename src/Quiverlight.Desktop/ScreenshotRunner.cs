@@ -21,30 +21,8 @@ public static class ScreenshotRunner
         if (!GameApp.ScreenshotSteps.Contains(step))
             return UnknownStep(step);
 
-        // The log first, so what the store finds reaches stderr.
-        Services.Log = new StderrLog(LogLevel.Warning);
-        // A named data folder is only read: its store is read into memory (nothing created, converted or
-        // renamed there), and the plays the screenshot needs stay in memory on top of it; no real links.
-        IDisposable? stored = null;
-        if (cl.DataDir != null)
-        {
-            if (!DesktopPaths.TryDataFolder(cl.DataDir, create: false, out string dataDir, out string folderError))
-            {
-                Console.Error.WriteLine("Quiverlight: " + folderError);
-                return 2;
-            }
-            var real = new SqliteKeyValueStore(Path.Combine(dataDir, Program.StoreFileName), readOnly: true);
-            stored = real;
-            Services.Store = new OverlayKeyValueStore(real);
-        }
-        else Services.Store = new MemoryKeyValueStore();
+        if (!SetUpHeadless(cl, out var stored)) return 2;
         using var storeLifetime = stored;
-        Services.Clock = new SystemClock();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
-        Services.Urls = new DiscardingUrlOpener();
-        Services.Localization = Program.CreateLocalization();
-        Services.GameServices = new OfflineGameServices();
-        Services.Audio = new SilentAudio();
 
         // A virtual clock moved by whole frames keeps screenshots the same from run to run.
         var clock = new ManualRealtimeClock();
@@ -87,5 +65,47 @@ public static class ScreenshotRunner
         Console.Error.WriteLine("Quiverlight: unknown screenshot step '" + step + "'. Valid steps: "
             + string.Join(", ", GameApp.ScreenshotSteps));
         return 2;
+    }
+
+    /// <summary>
+    /// Services of a run without a window. A named data folder is only read: its store is read into memory
+    /// (nothing created, converted or renamed there) and what the run writes stays in memory on top of it.
+    /// False, with the reason on stderr, when the folder cannot be read.
+    /// </summary>
+    internal static bool SetUpHeadless(CommandLine cl, out IDisposable? stored)
+    {
+        // The log first, so what the store finds reaches stderr.
+        Services.Log = new StderrLog(LogLevel.Warning);
+        // A named data folder is only read: its store is read into memory (nothing created, converted or
+        // renamed there), and the plays the screenshot needs stay in memory on top of it; no real links.
+        stored = null;
+        if (cl.DataDir != null)
+        {
+            if (!DesktopPaths.TryDataFolder(cl.DataDir, create: false, out string dataDir, out string folderError))
+            {
+                Console.Error.WriteLine("Quiverlight: " + folderError);
+                return false;
+            }
+            var real = new SqliteKeyValueStore(Path.Combine(dataDir, Program.StoreFileName), readOnly: true);
+            stored = real;
+            Services.Store = new OverlayKeyValueStore(real);
+        }
+        else Services.Store = new MemoryKeyValueStore();
+        Services.Clock = new SystemClock();
+        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
+        Services.Urls = new DiscardingUrlOpener();
+        Services.Localization = Program.CreateLocalization();
+        Services.GameServices = new OfflineGameServices();
+        Services.Clipboard = new MemoryClipboard();
+        Services.Folders = HeadlessFolders();
+        Services.Audio = new SilentAudio();
+        return true;
+    }
+
+    /// <summary>Scratch folders of this run only: a headless run neither cleans nor fills the user's own.</summary>
+    internal static FixedUserFolders HeadlessFolders()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "quiverlight-headless-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new FixedUserFolders(Path.Combine(root, "cache"), Path.Combine(root, "pictures"));
     }
 }

@@ -70,10 +70,18 @@ public static class SdlInput
                     Key: MapKey(ev.key.key), KeyCode: (int)ev.key.key, DeviceId: (uint)ev.key.which, IsRepeat: ev.key.repeat);
                 return true;
 
+            case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                result = new InputEvent(InputEventKind.TextInput, SdlRealtimeClock.FromTicksNs(ev.text.timestamp), Text: TextOf(ev.text));
+                return true;
+
             default:
                 return false;
         }
     }
+
+    /// <summary>The UTF-8 text of a text-input event.</summary>
+    private static unsafe string? TextOf(in SDL_TextInputEvent text)
+        => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text.text);
 
     public static Key MapKey(SDL_Keycode key) => key switch
     {
@@ -81,6 +89,7 @@ public static class SdlInput
         SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => Key.Escape,
         SDL_Keycode.SDLK_SPACE => Key.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,
+        SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
         _ => Key.Other,
     };
 }

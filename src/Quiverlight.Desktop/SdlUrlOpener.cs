@@ -6,16 +6,18 @@ namespace Quiverlight.Desktop;
 /// <summary>Opens links in the desktop's browser or mail program; store links go to the store's web page.</summary>
 public sealed class SdlUrlOpener : IUrlOpener
 {
-    public void Open(string url)
+    public bool Open(string url)
     {
         string? target = DesktopUrl.ToDesktop(url);
         if (target == null)
         {
             Log.Warning("SdlUrlOpener: refused to open " + Shorten(url));
-            return;
+            return false;
         }
-        if (!SDL_OpenURL(target))
-            Log.Warning("SdlUrlOpener: could not open " + target + ": " + SDL_GetError());
+        if (SDL_OpenURL(target)) return true;
+        // Without xdg-open SDL only says "posix_spawn() failed"; say what is missing.
+        Log.Warning("SdlUrlOpener: could not open " + target + ": " + SDL_GetError() + " (is xdg-open installed? Debian: xdg-utils)");
+        return false;
     }
 
     private static string Shorten(string? url)

@@ -19,7 +19,11 @@ public sealed class Scene : IDisposable
     private readonly List<Node> mRoots = new();
     private readonly List<Component?> mComponents = new(256);
     private readonly SceneRenderer mRenderer = new();
+    private readonly List<Backdrop> mBackdrops = new();
     private bool mComponentsRemoved;
+    private bool mChanged = true;
+    private int mTextureChanges = -1;
+    private Color mClearColor = Color.Black;
 
     public Scene(IRealtimeClock? clock = null, IRandom? random = null)
     {
@@ -55,7 +59,39 @@ public sealed class Scene : IDisposable
     public int ScreenHeight { get; private set; } = 1;
 
     /// <summary>What the screen shows where no canvas draws.</summary>
-    public Color ClearColor { get; set; } = Color.Black;
+    public Color ClearColor
+    {
+        get => mClearColor;
+        set { if (mClearColor == value) return; mClearColor = value; mChanged = true; mRenderer.DropBackdrop(); }
+    }
+
+    /// <summary>
+    /// Whether anything visible changed since the picture was last drawn: a layout, a colour, a text, a
+    /// sprite or texture, an active flag, a scroll position. A host need not draw or present a frame
+    /// without changes.
+    /// </summary>
+    public bool HasChanges => mChanged || mTextureChanges != Texture2D.ChangeCount;
+
+    /// <summary>Something that <paramref name="source"/> shows changed.</summary>
+    internal void Invalidate(Node source)
+    {
+        mChanged = true;
+        if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(source)) mRenderer.DropBackdrop();
+    }
+
+    internal void AddBackdrop(Backdrop b)
+    {
+        mBackdrops.Add(b);
+        mChanged = true;
+        mRenderer.DropBackdrop();
+    }
+
+    internal void RemoveBackdrop(Backdrop b)
+    {
+        mBackdrops.Remove(b);
+        mChanged = true;
+        mRenderer.DropBackdrop();
+    }
 
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
@@ -80,6 +116,8 @@ public sealed class Scene : IDisposable
         if (w == ScreenWidth && h == ScreenHeight) return;
         ScreenWidth = w;
         ScreenHeight = h;
+        mChanged = true;
+        mRenderer.DropBackdrop();
         Resized?.Invoke(w, h);
     }
 
@@ -89,6 +127,7 @@ public sealed class Scene : IDisposable
         var node = new Node(this, name) { mIsRoot = true };
         mRoots.Add(node);
         node.RefreshActive();
+        Invalidate(node);
         return node;
     }
 
@@ -165,30 +204,30 @@ public sealed class Scene : IDisposable
         mComponentsRemoved = false;
     }
 
-    /// <summary>Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size.</summary>
+    /// <summary>
+    /// Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size. Under an
+    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture.
+    /// </summary>
     public void Render(SKCanvas canvas)
     {
-        canvas.Clear(new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A)));
-        int drawn = int.MinValue;
-        // Few roots: pick the next order each pass instead of sorting into a new list.
-        while (true)
+        mChanged = false;
+        mTextureChanges = Texture2D.ChangeCount;
+        var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
+    }
+
+    /// <summary>The active backdrop drawn last, or null.</summary>
+    private Node? TopBackdrop()
+    {
+        Node? top = null;
+        for (int i = 0; i < mBackdrops.Count; i++)
         {
-            int next = int.MaxValue;
-            for (int i = 0; i < mRoots.Count; i++)
-            {
-                var c = mRoots[i].mCanvas;
-                if (c == null || c.Mode != CanvasMode.ScreenSpace || !mRoots[i].ActiveInHierarchy) continue;
-                if (c.SortingOrder > drawn && c.SortingOrder < next) next = c.SortingOrder;
-            }
-            if (next == int.MaxValue) break;
-            for (int i = 0; i < mRoots.Count; i++)
-            {
-                var c = mRoots[i].mCanvas;
-                if (c == null || c.Mode != CanvasMode.ScreenSpace || c.SortingOrder != next || !mRoots[i].ActiveInHierarchy) continue;
-                mRenderer.DrawCanvas(canvas, mRoots[i], c.ScaleFactor, ScreenHeight);
-            }
-            drawn = next;
+            var node = mBackdrops[i].Node;
+            var canvas = node.Canvas;
+            if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) continue;
+            if (top == null || mRenderer.DrawsAfter(node, top)) top = node;
         }
+        return top;
     }
 
     /// <summary>Renders the current frame headless at the screen's size and encodes it as PNG.</summary>
@@ -203,13 +242,13 @@ public sealed class Scene : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>Draws an off-screen canvas into a new picture of its own size.</summary>
-    public SKImage RenderOffscreen(Node root, Color background)
+    /// <summary>Draws an off-screen canvas into a new picture of its own size; an <paramref name="opaque"/> one has no alpha channel.</summary>
+    public SKImage RenderOffscreen(Node root, Color background, bool opaque = false)
     {
         var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
         int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
         if (w <= 0 || h <= 0) throw new ArgumentException("the off-screen canvas has no size", nameof(root));
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul))
                             ?? throw new InvalidOperationException("off-screen surface could not be created");
         surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
         mRenderer.DrawCanvas(surface.Canvas, root, 1f, h);

@@ -15,8 +15,12 @@ public sealed class ReportLimiter
         public long LastMs;
     }
 
+    private const int PruneAbove = 200_000;
+
     private readonly ConcurrentDictionary<string, Bucket> mBuckets = new(StringComparer.Ordinal);
     private readonly TimeProvider mTime;
+    // Kept by hand: ConcurrentDictionary.Count takes every lock of the table, on every report.
+    private int mCount;
 
     public ReportLimiter(TimeProvider? time = null, int capacity = 40, long refillMs = 1000)
     {
@@ -32,8 +36,12 @@ public sealed class ReportLimiter
     public bool TryTake(string playerId, out int retryAfterSec)
     {
         long now = mTime.GetUtcNow().ToUnixTimeMilliseconds();
-        if (mBuckets.Count > 200_000) Prune(now);
-        var b = mBuckets.GetOrAdd(playerId, _ => new Bucket { Tokens = Capacity, LastMs = now });
+        if (!mBuckets.TryGetValue(playerId, out var b))
+        {
+            var fresh = new Bucket { Tokens = Capacity, LastMs = now };
+            b = mBuckets.GetOrAdd(playerId, fresh);
+            if (ReferenceEquals(b, fresh) && Interlocked.Increment(ref mCount) > PruneAbove) Prune(now);
+        }
         lock (b)
         {
             b.Tokens = Math.Min(Capacity, b.Tokens + Math.Max(0, now - b.LastMs) / (double)RefillMs);
@@ -53,6 +61,6 @@ public sealed class ReportLimiter
     private void Prune(long now)
     {
         foreach (var (id, b) in mBuckets)
-            if (b.Tokens + (now - b.LastMs) / (double)RefillMs >= Capacity) mBuckets.TryRemove(id, out _);
+            if (b.Tokens + (now - b.LastMs) / (double)RefillMs >= Capacity && mBuckets.TryRemove(id, out _)) Interlocked.Decrement(ref mCount);
     }
 }

@@ -32,6 +32,25 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 INSERT INTO board_counts(board, n) VALUES (new.board, 1) ON CONFLICT(board) DO UPDATE SET n = n + 1;
             END;
             """);
+        // Players per board and time: a rank is a sum over at most 9,999 times instead of a count over every
+        // faster player, and a range starts at the right time instead of skipping rows one by one.
+        bool fresh = Scalar(mWriter, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'score_counts'") == 0;
+        Exec(mWriter, """
+            BEGIN;
+            CREATE TABLE IF NOT EXISTS score_counts(board TEXT NOT NULL, score INTEGER NOT NULL, n INTEGER NOT NULL,
+                PRIMARY KEY(board, score)) WITHOUT ROWID;
+            CREATE TRIGGER IF NOT EXISTS score_counts_insert AFTER INSERT ON scores BEGIN
+                INSERT INTO score_counts(board, score, n) VALUES (new.board, new.score, 1)
+                    ON CONFLICT(board, score) DO UPDATE SET n = n + 1;
+            END;
+            CREATE TRIGGER IF NOT EXISTS score_counts_update AFTER UPDATE OF score ON scores BEGIN
+                UPDATE score_counts SET n = n - 1 WHERE board = old.board AND score = old.score;
+                INSERT INTO score_counts(board, score, n) VALUES (new.board, new.score, 1)
+                    ON CONFLICT(board, score) DO UPDATE SET n = n + 1;
+            END;
+            """ + (fresh ? "INSERT INTO score_counts(board, score, n) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;" : "") + """
+            COMMIT;
+            """);
     }
 
     private SqliteConnection Open()
@@ -42,6 +61,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         // nothing; only a power cut can drop the last commits.
         Exec(c, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
         return c;
+    }
+
+    private static long Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return (long)cmd.ExecuteScalar()!;
     }
 
     private static void Exec(SqliteConnection c, string sql)
@@ -124,18 +150,30 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         using var get = Cmd(c, "SELECT score FROM scores WHERE board = $b AND player = $p", ("$b", boardKey), ("$p", playerId));
         if (get.ExecuteScalar() is not long score) return null;
-        using var rank = Cmd(c, """
-            SELECT COUNT(*) FROM scores WHERE board = $b AND (score < $s OR (score = $s AND player < $p))
-            """, ("$b", boardKey), ("$s", score), ("$p", playerId));
-        return new ScoreRow((long)rank.ExecuteScalar()! + 1, score, playerId);
+        using var faster = Cmd(c, "SELECT COALESCE(SUM(n), 0) FROM score_counts WHERE board = $b AND score < $s", ("$b", boardKey), ("$s", score));
+        using var tied = Cmd(c, "SELECT COUNT(*) FROM scores WHERE board = $b AND score = $s AND player < $p", ("$b", boardKey), ("$s", score), ("$p", playerId));
+        return new ScoreRow((long)faster.ExecuteScalar()! + (long)tied.ExecuteScalar()! + 1, score, playerId);
     }));
 
     public Task<IReadOnlyList<ScoreRow>> GetRangeAsync(string boardKey, long startRank, int count) =>
         Task.FromResult<IReadOnlyList<ScoreRow>>(Read(c =>
         {
             var rows = new List<ScoreRow>(Math.Max(0, count));
-            using var cmd = Cmd(c, "SELECT player, score FROM scores WHERE board = $b ORDER BY score, player LIMIT $n OFFSET $o",
-                ("$b", boardKey), ("$n", count), ("$o", startRank - 1));
+            // Find the time the start rank falls on, then skip only the players tied before it.
+            long before = 0, fromScore = long.MinValue;
+            using (var counts = Cmd(c, "SELECT score, n FROM score_counts WHERE board = $b AND n > 0 ORDER BY score", ("$b", boardKey)))
+            using (var r0 = counts.ExecuteReader())
+            {
+                while (r0.Read())
+                {
+                    long n = r0.GetInt64(1);
+                    if (before + n >= startRank) { fromScore = r0.GetInt64(0); break; }
+                    before += n;
+                }
+            }
+            if (fromScore == long.MinValue) return rows;
+            using var cmd = Cmd(c, "SELECT player, score FROM scores WHERE board = $b AND score >= $s ORDER BY score, player LIMIT $n OFFSET $o",
+                ("$b", boardKey), ("$s", fromScore), ("$n", count), ("$o", startRank - 1 - before));
             using var r = cmd.ExecuteReader();
             long rank = startRank;
             while (r.Read()) rows.Add(new ScoreRow(rank++, r.GetInt64(1), r.GetString(0)));

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -131,27 +132,28 @@ public static class LeaderboardApi
     private static async Task<JsonElement?> ReadBody(HttpRequest req, bool allowEmpty = false)
     {
         if (req.ContentLength > MaxBodyBytes) throw TooLarge();
-        var buffer = new byte[MaxBodyBytes + 1];
-        int length = 0;
-        while (true)
-        {
-            int n = await req.Body.ReadAsync(buffer.AsMemory(length));
-            if (n == 0) break;
-            length += n;
-            if (length > MaxBodyBytes) throw TooLarge();
-        }
-        if (length == 0)
-        {
-            if (allowEmpty) return null;
-            throw LeaderboardError.BadRequest("invalid_json", "The request needs a JSON body.");
-        }
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
         try
         {
+            int length = 0;
+            while (true)
+            {
+                int n = await req.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length));
+                if (n == 0) break;
+                length += n;
+                if (length > MaxBodyBytes) throw TooLarge();
+            }
+            if (length == 0)
+            {
+                if (allowEmpty) return null;
+                throw LeaderboardError.BadRequest("invalid_json", "The request needs a JSON body.");
+            }
             using var doc = JsonDocument.Parse(buffer.AsMemory(0, length));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw LeaderboardError.BadRequest("invalid_json", "The body must be a JSON object.");
             return doc.RootElement.Clone();
         }
         catch (JsonException) { throw LeaderboardError.BadRequest("invalid_json", "The body is not valid JSON."); }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     private static long Score(JsonElement body)

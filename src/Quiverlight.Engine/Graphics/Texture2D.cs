@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Quiverlight.Engine.Graphics;
@@ -21,10 +22,54 @@ public sealed class Texture2D : IDisposable
         mRgba = new byte[width * height * 4];
     }
 
+    /// <summary>Counts changes to the pixels of any texture, so a scene knows its sprites may look different.</summary>
+    internal static int ChangeCount { get; private set; }
+
+    private void Changed()
+    {
+        mDirty = true;
+        ChangeCount++;
+    }
+
     public int Width { get; }
     public int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public bool MipMaps => false;
+    /// <summary>Every pixel is opaque: PNG files of it are written as 24-bit RGB without an alpha channel.</summary>
+    public bool IsOpaque { get; init; }
+
+    /// <summary>
+    /// A texture that takes <paramref name="image"/> over: it is drawn and encoded as it is (an opaque picture
+    /// stays opaque), and its pixels are copied once for reading. The texture disposes it.
+    /// </summary>
+    public static Texture2D FromImage(SKImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new Texture2D(image.Width, image.Height) { IsOpaque = image.AlphaType == SKAlphaType.Opaque };
+        int row = image.Width * 4;
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, texture.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(texture.mRgba, GCHandleType.Pinned);
+        try
+        {
+            if (!image.ReadPixels(info, handle.AddrOfPinnedObject(), row, 0, 0))
+                throw new InvalidOperationException("the picture's pixels could not be read");
+        }
+        finally { handle.Free(); }
+        // Read top row first; stored bottom row first.
+        var rgba = texture.mRgba.AsSpan();
+        Span<byte> swap = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = image.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+        texture.mImage = image;
+        texture.mDirty = false;
+        return texture;
+    }
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>
     public ReadOnlySpan<byte> RawRgba => mRgba;
@@ -36,7 +81,7 @@ public sealed class Texture2D : IDisposable
         mRgba[i + 1] = Color.ToByte(c.G);
         mRgba[i + 2] = Color.ToByte(c.B);
         mRgba[i + 3] = Color.ToByte(c.A);
-        mDirty = true;
+        Changed();
     }
 
     public Color GetPixel(int x, int y)
@@ -58,7 +103,7 @@ public sealed class Texture2D : IDisposable
             mRgba[i + 2] = Color.ToByte(c.B);
             mRgba[i + 3] = Color.ToByte(c.A);
         }
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>Uploads the pixels; the next draw uses them.</summary>
@@ -66,7 +111,7 @@ public sealed class Texture2D : IDisposable
     {
         mImage?.Dispose();
         mImage = null;
-        mDirty = true;
+        Changed();
     }
 
     /// <summary>The pixels as a Skia image, top row first, unpremultiplied alpha. Built once per change.</summary>
@@ -74,7 +119,7 @@ public sealed class Texture2D : IDisposable
     {
         if (mImage != null && !mDirty) return mImage;
         mImage?.Dispose();
-        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
         var flipped = new byte[mRgba.Length];
         int row = Width * 4;
         for (int y = 0; y < Height; y++)
@@ -89,6 +134,15 @@ public sealed class Texture2D : IDisposable
     public byte[] EncodeToPng()
     {
         using var data = ToSkImage().Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>PNG bytes with the given row filters and zlib level (Skia's default is every filter at level 6).</summary>
+    public byte[] EncodeToPng(SKPngEncoderFilterFlags filters, int zlibLevel)
+    {
+        using var pixmap = ToSkImage().PeekPixels() ?? throw new InvalidOperationException("texture pixels are not readable");
+        using var data = pixmap.Encode(new SKPngEncoderOptions(filters, zlibLevel))
+                         ?? throw new InvalidOperationException("the texture could not be encoded as PNG");
         return data.ToArray();
     }
 

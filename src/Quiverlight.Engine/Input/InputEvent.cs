@@ -15,4 +15,5 @@ public readonly record struct InputEvent(
     int KeyCode = 0,
     uint DeviceId = 0,
     bool IsRepeat = false,
-    float WheelDelta = 0);
+    float WheelDelta = 0,
+    string? Text = null);

@@ -9,4 +9,6 @@ public enum InputEventKind
     Wheel,
     KeyDown,
     KeyUp,
+    /// <summary>Text typed or composed by an input method: <see cref="InputEvent.Text"/>.</summary>
+    TextInput,
 }

@@ -56,6 +56,14 @@ public sealed class InputSystem
         lock (mQueueLock) mQueue.Add(e);
     }
 
+    /// <summary>
+    /// Where typed text goes while a text field has the keyboard; the host turns the platform's text input
+    /// (and its input methods) on exactly while this is set.
+    /// </summary>
+    public ITextInputReceiver? TextReceiver { get; set; }
+
+    public bool WantsTextInput => TextReceiver != null;
+
     /// <summary>The key went down during the last frame (repeats excluded).</summary>
     public bool GetKeyDown(Key key) => HasKeyboard && mKeyDown[(int)key];
     public bool GetKey(Key key) => HasKeyboard && mKeyHeld[(int)key];
@@ -108,6 +116,11 @@ public sealed class InputSystem
                 if (!e.IsRepeat) mKeyDown[(int)e.Key] = true;
                 mKeyHeld[(int)e.Key] = true;
                 mKeyCodesHeld.Add(e.KeyCode);
+                // Held keys repeat while typing, so a held backspace keeps deleting.
+                TextReceiver?.OnTextKey(e.Key);
+                break;
+            case InputEventKind.TextInput:
+                if (!string.IsNullOrEmpty(e.Text)) TextReceiver?.OnTextInput(e.Text);
                 break;
             case InputEventKind.KeyUp:
                 mKeyHeld[(int)e.Key] = false;

@@ -8,4 +8,6 @@ public enum Key
     Escape,
     Space,
     Enter,
+    /// <summary>Deletes the character before the caret of a text being typed.</summary>
+    Backspace,
 }

@@ -24,7 +24,13 @@ public abstract class Component
     public bool Enabled
     {
         get => mEnabled;
-        set { if (mEnabled == value) return; mEnabled = value; RefreshEnabled(); }
+        set
+        {
+            if (mEnabled == value) return;
+            mEnabled = value;
+            RefreshEnabled();
+            Node.Scene.Invalidate(Node);
+        }
     }
 
     public bool IsActiveAndEnabled => mIsActiveAndEnabled;

@@ -79,6 +79,7 @@ public sealed class Node
         var list = Parent.mChildren;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.Invalidate(this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -124,6 +125,8 @@ public sealed class Node
         if (mActiveSelf == active) return;
         mActiveSelf = active;
         RefreshActive();
+        // The parent, so that showing or hiding a layer counts as a change beneath it.
+        Scene.Invalidate(Parent ?? this);
     }
 
     internal void RefreshActive()
@@ -158,6 +161,7 @@ public sealed class Node
         Scene.Register(c);
         c.InvokeAwake();
         c.RefreshEnabled();
+        Scene.Invalidate(this);
     }
 
     public T? GetComponent<T>() where T : class
@@ -201,6 +205,7 @@ public sealed class Node
             Scene.Unregister(mComponents[i]);
         }
         mComponents.Clear();
+        Scene.Invalidate(Parent ?? this);
         if (Parent != null) { Parent.mChildren.Remove(this); Parent = null; }
         else Scene.RemoveRoot(this);
     }

@@ -21,20 +21,18 @@ public sealed class RectTransform
 
     internal RectTransform(Node node) { mNode = node; }
 
-    public Vector2 AnchorMin { get => mAnchorMin; set { mAnchorMin = value; MarkDirty(); } }
-    public Vector2 AnchorMax { get => mAnchorMax; set { mAnchorMax = value; MarkDirty(); } }
-    public Vector2 Pivot { get => mPivot; set { mPivot = value; MarkDirty(); } }
-    public Vector2 AnchoredPosition { get => mAnchoredPosition; set { mAnchoredPosition = value; MarkDirty(); } }
-    public Vector2 SizeDelta { get => mSizeDelta; set { mSizeDelta = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => mAnchorMin; set { if (mAnchorMin != value) { mAnchorMin = value; MarkDirty(); } } }
+    public Vector2 AnchorMax { get => mAnchorMax; set { if (mAnchorMax != value) { mAnchorMax = value; MarkDirty(); } } }
+    public Vector2 Pivot { get => mPivot; set { if (mPivot != value) { mPivot = value; MarkDirty(); } } }
+    public Vector2 AnchoredPosition { get => mAnchoredPosition; set { if (mAnchoredPosition != value) { mAnchoredPosition = value; MarkDirty(); } } }
+    public Vector2 SizeDelta { get => mSizeDelta; set { if (mSizeDelta != value) { mSizeDelta = value; MarkDirty(); } } }
     /// <summary>Rotation about the screen axis, degrees, counter-clockwise.</summary>
-    public float Rotation { get => mRotation; set { mRotation = value; MarkDirty(); } }
+    public float Rotation { get => mRotation; set { if (mRotation != value) { mRotation = value; MarkDirty(); } } }
     /// <summary>Uniform scale about the pivot.</summary>
-    public float Scale { get => mScale; set { mScale = value; MarkDirty(); } }
+    public float Scale { get => mScale; set { if (mScale != value) { mScale = value; MarkDirty(); } } }
 
-    /// <summary>Bumped on every change in this node's layout; renderers compare it to know when to re-measure.</summary>
-    public int Version { get; private set; }
-
-    internal void MarkDirty() => Version++;
+    /// <summary>The layout changed: the picture must be drawn again.</summary>
+    internal void MarkDirty() => mNode.Scene.Invalidate(mNode);
 
     /// <summary>Both anchors at once.</summary>
     public void SetAnchors(Vector2 min, Vector2 max) { mAnchorMin = min; mAnchorMax = max; MarkDirty(); }

@@ -1,18 +1,136 @@
 using System.Numerics;
+using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
 using SkiaSharp;
 
 namespace Quiverlight.Engine.Rendering;
 
-/// <summary>Draws a canvas tree in sibling order and finds the topmost touch target under a point.</summary>
+/// <summary>
+/// Draws canvas trees in sibling order and finds the topmost touch target under a point. Under a
+/// <see cref="Backdrop"/> the screen up to and including the backdrop's own graphics is kept as one
+/// picture, copied as it is while it stays valid, and only what lies above it is drawn again.
+/// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    private enum Pass { All, UntilBackdrop, AboveBackdrop }
+
     private readonly RenderContext mContext = new();
+    private readonly SKPaint mCopyPaint = new() { BlendMode = SKBlendMode.Src };
+    private readonly List<Node> mBackdropPath = new();
+    private readonly List<Node> mPathA = new();
+    private readonly List<Node> mPathB = new();
+
+    private Pass mPass;
+    private Node? mBackdrop;
+    private bool mStopped;
+    private bool mAbove;
+    private SKColor? mPendingClear;
+    private SKRectI mSurfaceBounds;
+
+    private SKSurface? mCacheSurface;
+    private SKImage? mCacheImage;
+    private Node? mCacheNode;
+    private bool mCacheValid;
 
     public RenderContext Context => mContext;
 
+    /// <summary>The kept picture under the backdrop no longer shows the screen.</summary>
+    public void DropBackdrop() => mCacheValid = false;
+
+    /// <summary>Whether a change of <paramref name="node"/> leaves the kept picture as it is: the node is drawn after it.</summary>
+    public bool IsAboveBackdrop(Node node)
+        => mCacheValid && mCacheNode != null && node != mCacheNode && DrawsAfter(node, mCacheNode);
+
+    /// <summary>One frame of screen canvases. <paramref name="clear"/> fills what no graphic covers.</summary>
+    public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
+    {
+        if (backdrop == null)
+        {
+            Begin(Pass.All, null, clear);
+            DrawRoots(canvas, roots, height);
+            FinishClear(canvas);
+            return;
+        }
+
+        if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null
+            || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
+            DrawBackdrop(roots, backdrop, clear, width, height);
+
+        canvas.DrawImage(mCacheImage!, 0, 0, mCopyPaint);
+        Begin(Pass.AboveBackdrop, backdrop, null);
+        for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
+        DrawRoots(canvas, roots, height);
+    }
+
+    private void DrawBackdrop(List<Node> roots, Node backdrop, SKColor clear, int width, int height)
+    {
+        mCacheImage?.Dispose();
+        mCacheImage = null;
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        if (mCacheSurface == null || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
+        {
+            mCacheSurface?.Dispose();
+            mCacheSurface = SKSurface.Create(info) ?? throw new InvalidOperationException("backdrop surface could not be created");
+        }
+        Begin(Pass.UntilBackdrop, backdrop, clear);
+        DrawRoots(mCacheSurface.Canvas, roots, height);
+        FinishClear(mCacheSurface.Canvas);
+        mCacheImage = mCacheSurface.Snapshot();
+        mCacheNode = backdrop;
+        mCacheValid = true;
+    }
+
+    private void Begin(Pass pass, Node? backdrop, SKColor? clear)
+    {
+        mPass = pass;
+        mBackdrop = backdrop;
+        mStopped = false;
+        mAbove = false;
+        mPendingClear = clear;
+        mBackdropPath.Clear();
+    }
+
+    private void FinishClear(SKCanvas canvas)
+    {
+        if (mPendingClear is SKColor c) canvas.Clear(c);
+        mPendingClear = null;
+    }
+
+    /// <summary>Screen canvases, lowest sorting order first; roots of one order in their own order.</summary>
+    private void DrawRoots(SKCanvas canvas, List<Node> roots, int pixelHeight)
+    {
+        mSurfaceBounds = canvas.DeviceClipBounds;
+        int drawn = int.MinValue;
+        // Few roots: pick the next order each pass instead of sorting into a new list.
+        while (!mStopped)
+        {
+            int next = int.MaxValue;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var c = roots[i].mCanvas;
+                if (c == null || c.Mode != CanvasMode.ScreenSpace || !roots[i].ActiveInHierarchy) continue;
+                if (c.SortingOrder > drawn && c.SortingOrder < next) next = c.SortingOrder;
+            }
+            if (next == int.MaxValue) break;
+            for (int i = 0; i < roots.Count && !mStopped; i++)
+            {
+                var c = roots[i].mCanvas;
+                if (c == null || c.Mode != CanvasMode.ScreenSpace || c.SortingOrder != next || !roots[i].ActiveInHierarchy) continue;
+                DrawTree(canvas, roots[i], c.ScaleFactor, pixelHeight);
+            }
+            drawn = next;
+        }
+    }
+
+    /// <summary>An off-screen canvas, whole, onto a surface the caller has cleared.</summary>
     public void DrawCanvas(SKCanvas canvas, Node root, float scale, float pixelHeight)
+    {
+        Begin(Pass.All, null, null);
+        DrawTree(canvas, root, scale, pixelHeight);
+    }
+
+    private void DrawTree(SKCanvas canvas, Node root, float scale, float pixelHeight)
     {
         canvas.Save();
         // Canvas units are y-up from the bottom left; pixels are y-down from the top left.
@@ -24,7 +142,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawNode(SKCanvas canvas, Node node)
     {
-        if (!node.ActiveSelf) return;
+        if (!node.ActiveSelf || mStopped) return;
+        // Above the backdrop, what lies wholly before it is in the kept picture already.
+        if (mPass == Pass.AboveBackdrop && !mAbove && !mBackdropPath.Contains(node)) return;
+        bool isBackdrop = node == mBackdrop;
+        bool drawOwn = mPass != Pass.AboveBackdrop || mAbove;
+        if (isBackdrop && mPass == Pass.AboveBackdrop) mAbove = true;
+
         var rt = node.Rect;
         canvas.Save();
         if (node.Parent != null && (rt.Rotation != 0f || rt.Scale != 1f))
@@ -39,13 +163,77 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Graphic g && g.Enabled) g.Draw(canvas, rect, mContext);
+            if (c is Graphic g && g.Enabled) { if (drawOwn) DrawGraphic(canvas, g, rect); }
             else if (c is RectMask mask && mask.Enabled) clip = true;
         }
-        if (clip) canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), SKClipOperation.Intersect, true);
+        if (isBackdrop && mPass == Pass.UntilBackdrop)
+        {
+            mStopped = true;
+            canvas.Restore();
+            return;
+        }
+        if (clip)
+        {
+            // A clear obeys the clip, so the screen is cleared before the first one.
+            FinishClear(canvas);
+            canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), SKClipOperation.Intersect, true);
+        }
         var children = node.ChildList;
-        for (int i = 0; i < children.Count; i++) DrawNode(canvas, children[i]);
+        for (int i = 0; i < children.Count && !mStopped; i++) DrawNode(canvas, children[i]);
         canvas.Restore();
+    }
+
+    private void DrawGraphic(SKCanvas canvas, Graphic g, Rect rect)
+    {
+        if (mPendingClear is SKColor clear)
+        {
+            mPendingClear = null;
+            // A first graphic that fills the whole screen opaquely is the clear itself.
+            if (g.IsOpaqueFill(out var fill) && CoversUnclipped(canvas, rect))
+            {
+                canvas.Clear(new SKColor(Color.ToByte(fill.R), Color.ToByte(fill.G), Color.ToByte(fill.B), 255));
+                return;
+            }
+            canvas.Clear(clear);
+        }
+        g.Draw(canvas, rect, mContext);
+    }
+
+    /// <summary>Whether the rectangle covers the whole surface, with no clip set (a clear obeys the clip).</summary>
+    private bool CoversUnclipped(SKCanvas canvas, Rect rect)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0) return false;
+        if (canvas.DeviceClipBounds != mSurfaceBounds) return false;
+        var device = m.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
+        return device.Left <= mSurfaceBounds.Left && device.Top <= mSurfaceBounds.Top
+            && device.Right >= mSurfaceBounds.Right && device.Bottom >= mSurfaceBounds.Bottom;
+    }
+
+    /// <summary>Whether <paramref name="a"/> draws after <paramref name="b"/> in a frame (a descendant draws after its ancestor).</summary>
+    public bool DrawsAfter(Node a, Node b) => Order(a, b, mPathA, mPathB) > 0;
+
+    private static int Order(Node a, Node b, List<Node> pathA, List<Node> pathB)
+    {
+        if (a == b) return 0;
+        pathA.Clear();
+        pathB.Clear();
+        for (var n = a; n != null; n = n.Parent) pathA.Add(n);
+        for (var n = b; n != null; n = n.Parent) pathB.Add(n);
+        Node rootA = pathA[^1], rootB = pathB[^1];
+        if (rootA != rootB)
+        {
+            int oa = rootA.mCanvas?.SortingOrder ?? 0, ob = rootB.mCanvas?.SortingOrder ?? 0;
+            if (oa != ob) return oa.CompareTo(ob);
+            return rootA.Scene.RootIndexOf(rootA).CompareTo(rootB.Scene.RootIndexOf(rootB));
+        }
+        // Walk down from the shared root to where the paths part.
+        int ia = pathA.Count - 1, ib = pathB.Count - 1;
+        while (ia > 0 && ib > 0 && pathA[ia - 1] == pathB[ib - 1]) { ia--; ib--; }
+        if (ia == 0) return -1; // a is an ancestor of b (or b itself)
+        if (ib == 0) return 1;  // a lies inside b
+        var siblings = pathA[ia].ChildList;
+        return siblings.IndexOf(pathA[ia - 1]).CompareTo(siblings.IndexOf(pathB[ib - 1]));
     }
 
     /// <summary>Topmost active raycast graphic under a point given in the parent space of <paramref name="node"/>.</summary>
@@ -80,5 +268,11 @@ internal sealed class SceneRenderer : IDisposable
         return target && inside ? node : null;
     }
 
-    public void Dispose() => mContext.Dispose();
+    public void Dispose()
+    {
+        mContext.Dispose();
+        mCopyPaint.Dispose();
+        mCacheImage?.Dispose();
+        mCacheSurface?.Dispose();
+    }
 }

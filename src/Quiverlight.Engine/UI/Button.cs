@@ -67,7 +67,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private void Refresh()
     {
         if (TargetGraphic != null)
-            TargetGraphic.mStateTint = !mInteractable ? DisabledTint : mPressed ? PressedTint : Color.White;
+            TargetGraphic.StateTint = !mInteractable ? DisabledTint : mPressed ? PressedTint : Color.White;
         if (Node != null) Node.Rect.Scale = mPressed ? PressedScale : 1f;
     }
 }

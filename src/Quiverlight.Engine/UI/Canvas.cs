@@ -10,14 +10,20 @@ namespace Quiverlight.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasMode Mode { get; set; } = CanvasMode.ScreenSpace;
+    private CanvasMode mMode = CanvasMode.ScreenSpace;
+    private int mSortingOrder;
+    private float mReferenceWidth;
+
+    public CanvasMode Mode { get => mMode; set { if (mMode != value) { mMode = value; Changed(); } } }
     /// <summary>Higher orders draw on top and receive input first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => mSortingOrder; set { if (mSortingOrder != value) { mSortingOrder = value; Changed(); } } }
     /// <summary>Width in units of a screen-space canvas; 0 means one unit per pixel.</summary>
-    public float ReferenceWidth { get; set; }
+    public float ReferenceWidth { get => mReferenceWidth; set { if (mReferenceWidth != value) { mReferenceWidth = value; Changed(); } } }
     /// <summary>Size in units (= pixels) of an off-screen canvas.</summary>
     public float OffscreenWidth { get; set; }
     public float OffscreenHeight { get; set; }
+
+    private void Changed() => Node?.Scene.Invalidate(Node);
 
     private float Width => ReferenceWidth > 0 ? ReferenceWidth : Scene.ScreenWidth;
 

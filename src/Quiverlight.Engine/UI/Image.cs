@@ -9,10 +9,28 @@ namespace Quiverlight.Engine.UI;
 /// </summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public bool PreserveAspect { get; set; }
-    public float CornerRadius { get; set; }
+    private Sprite? mSprite;
+    private ImageType mType = ImageType.Simple;
+    private bool mPreserveAspect;
+    private float mCornerRadius;
+
+    public Sprite? Sprite { get => mSprite; set => Set(ref mSprite, value); }
+    public ImageType Type { get => mType; set => Set(ref mType, value); }
+    public bool PreserveAspect { get => mPreserveAspect; set => Set(ref mPreserveAspect, value); }
+    public float CornerRadius { get => mCornerRadius; set => Set(ref mCornerRadius, value); }
+
+    /// <summary>
+    /// An image on a later sibling that lies over this one, such as the face over its shadow. Where that
+    /// image is surely opaque this one is not drawn: only the part that shows is filled.
+    /// </summary>
+    public Image? CoveredBy { get => mCoveredBy; set => Set(ref mCoveredBy, value); }
+    private Image? mCoveredBy;
+
+    internal override bool IsOpaqueFill(out Color color)
+    {
+        color = EffectiveColor;
+        return mSprite == null && mCornerRadius <= 0 && color.A >= 1f;
+    }
 
     public override void Draw(SKCanvas canvas, Rect rect, RenderContext context)
     {
@@ -20,25 +38,75 @@ public sealed class Image : Graphic
         if (color.A <= 0f || rect.Width <= 0 || rect.Height <= 0) return;
         var paint = context.FillPaint;
         paint.Color = ToSk(color);
-        if (Sprite == null)
+        if (Sprite != null) DrawSprite(canvas, rect, context, Sprite, color);
+        else if (TryCoveredPart(canvas, out var hidden))
         {
-            if (CornerRadius > 0)
-            {
-                float r = MathF.Min(CornerRadius, MathF.Min(rect.Width, rect.Height) / 2f);
-                canvas.DrawRoundRect(ToSk(rect), r, r, paint);
-            }
-            else canvas.DrawRect(ToSk(rect), paint);
-            return;
+            // Only the pixels around the cover: above, below, left and right of the hidden part. Each is
+            // a plain rectangle clip, so edges come out exactly as when drawn whole.
+            var device = canvas.DeviceClipBounds;
+            DrawPart(canvas, rect, paint, new SKRect(device.Left, device.Top, device.Right, hidden.Top));
+            DrawPart(canvas, rect, paint, new SKRect(device.Left, hidden.Bottom, device.Right, device.Bottom));
+            DrawPart(canvas, rect, paint, new SKRect(device.Left, hidden.Top, hidden.Left, hidden.Bottom));
+            DrawPart(canvas, rect, paint, new SKRect(hidden.Right, hidden.Top, device.Right, hidden.Bottom));
         }
-        DrawSprite(canvas, rect, context, Sprite, color);
+        else DrawShape(canvas, rect, paint);
+    }
+
+    private void DrawShape(SKCanvas canvas, Rect rect, SKPaint paint)
+    {
+        if (mCornerRadius > 0)
+        {
+            float r = MathF.Min(mCornerRadius, MathF.Min(rect.Width, rect.Height) / 2f);
+            canvas.DrawRoundRect(ToSk(rect), r, r, paint);
+        }
+        else canvas.DrawRect(ToSk(rect), paint);
+    }
+
+    private void DrawPart(SKCanvas canvas, Rect rect, SKPaint paint, SKRect devicePart)
+    {
+        if (devicePart.Width <= 0 || devicePart.Height <= 0) return;
+        var m = canvas.TotalMatrix;
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRect(devicePart, SKClipOperation.Intersect, false);
+        canvas.SetMatrix(m);
+        DrawShape(canvas, rect, paint);
+        canvas.Restore();
+    }
+
+    /// <summary>
+    /// The whole device pixels that <see cref="CoveredBy"/> paints opaquely: the band between its rounded
+    /// ends, a pixel in from its edges, whose anti-aliased pixels still show this image.
+    /// </summary>
+    private bool TryCoveredPart(SKCanvas canvas, out SKRect hidden)
+    {
+        hidden = default;
+        var cover = mCoveredBy;
+        if (cover == null || !cover.IsActiveAndEnabled || cover.Sprite != null || cover.EffectiveColor.A < 1f) return false;
+        var coverRt = cover.Node.Rect;
+        // Both must be drawn in the same space: siblings without a rotation or scale of their own.
+        if (cover.Node.Parent != Node.Parent || coverRt.Rotation != 0f || coverRt.Scale != 1f || Node.Rect.Rotation != 0f || Node.Rect.Scale != 1f)
+            return false;
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0) return false;
+
+        var r = coverRt.LocalRect;
+        float radius = MathF.Max(0f, MathF.Min(cover.CornerRadius, MathF.Min(r.Width, r.Height) / 2f));
+        var device = m.MapRect(new SKRect(r.X, r.Y + radius, r.XMax, r.YMax - radius));
+        hidden = new SKRect(MathF.Ceiling(device.Left) + 1, MathF.Ceiling(device.Top) + 1,
+            MathF.Floor(device.Right) - 1, MathF.Floor(device.Bottom) - 1);
+        return hidden.Width > 0 && hidden.Height > 0;
     }
 
     private void DrawSprite(SKCanvas canvas, Rect rect, RenderContext context, Sprite sprite, Color color)
     {
         var image = sprite.Texture.ToSkImage();
-        var sampling = sprite.Texture.FilterMode == FilterMode.Point
-            ? new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None)
-            : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        var sampling = sprite.Texture.FilterMode switch
+        {
+            FilterMode.Point => new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None),
+            FilterMode.Trilinear => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear),
+            _ => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None),
+        };
         var paint = context.ImagePaint;
         paint.ColorFilter = context.TintFilter(color);
         // Texture rows run from the bottom; the image is stored top row first.

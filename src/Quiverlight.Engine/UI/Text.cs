@@ -18,6 +18,8 @@ public sealed class Text : Graphic
     private int mMaxSize = 40;
     private float mLineSpacing = 1f;
     private HorizontalOverflow mHorizontal = HorizontalOverflow.Wrap;
+    private VerticalOverflow mVertical = VerticalOverflow.Overflow;
+    private TextAnchor mAlignment = TextAnchor.MiddleCenter;
 
     private TextLayout? mLayout;
     private string? mLayoutText;
@@ -28,19 +30,19 @@ public sealed class Text : Graphic
 
     public Text() { RaycastTarget = false; }
 
-    public string Content { get => mContent; set { mContent = value ?? ""; } }
-    public int FontSize { get => mFontSize; set => mFontSize = Math.Max(1, value); }
-    public bool Bold { get => mBold; set => mBold = value; }
+    public string Content { get => mContent; set => Set(ref mContent, value ?? ""); }
+    public int FontSize { get => mFontSize; set => Set(ref mFontSize, Math.Max(1, value)); }
+    public bool Bold { get => mBold; set => Set(ref mBold, value); }
     /// <summary>Font family for Latin text; null for the default. Japanese keeps its own face.</summary>
-    public string? FontFamily { get => mFontFamily; set => mFontFamily = value; }
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public HorizontalOverflow HorizontalOverflow { get => mHorizontal; set => mHorizontal = value; }
-    public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+    public string? FontFamily { get => mFontFamily; set => Set(ref mFontFamily, value); }
+    public TextAnchor Alignment { get => mAlignment; set => Set(ref mAlignment, value); }
+    public HorizontalOverflow HorizontalOverflow { get => mHorizontal; set => Set(ref mHorizontal, value); }
+    public VerticalOverflow VerticalOverflow { get => mVertical; set => Set(ref mVertical, value); }
     /// <summary>Picks the largest whole size from <see cref="MinSize"/> to <see cref="MaxSize"/> that fits the rectangle.</summary>
-    public bool BestFit { get => mBestFit; set => mBestFit = value; }
-    public int MinSize { get => mMinSize; set => mMinSize = Math.Max(1, value); }
-    public int MaxSize { get => mMaxSize; set => mMaxSize = Math.Max(1, value); }
-    public float LineSpacing { get => mLineSpacing; set => mLineSpacing = value; }
+    public bool BestFit { get => mBestFit; set => Set(ref mBestFit, value); }
+    public int MinSize { get => mMinSize; set => Set(ref mMinSize, Math.Max(1, value)); }
+    public int MaxSize { get => mMaxSize; set => Set(ref mMaxSize, Math.Max(1, value)); }
+    public float LineSpacing { get => mLineSpacing; set => Set(ref mLineSpacing, value); }
 
     /// <summary>Width of the text on one line at <see cref="FontSize"/>, in canvas units.</summary>
     public float PreferredWidth

@@ -29,9 +29,12 @@ public sealed class GameApp
     public GameController Game { get; private set; } = null!;
     public ResultController Result { get; private set; } = null!;
     public RankingController Ranking { get; private set; } = null!;
+    public NameDialog NameDialog { get; private set; } = null!;
     public Norms.ExamResultController ExamResult { get; private set; } = null!;
     public History.HistoryController History { get; private set; } = null!;
     public AdsController Ads { get; private set; } = null!;
+    public HouseAdViews AdViews { get; private set; } = null!;
+    public StoreReviewHelper Review { get; private set; } = null!;
     public VsSetupController VsSetup { get; private set; } = null!;
     public VsGameController VsGame { get; private set; } = null!;
     public VsResultController VsResult { get; private set; } = null!;
@@ -66,11 +69,14 @@ public sealed class GameApp
         Game = Add<GameController>(systems);
         Result = Add<ResultController>(systems);
         Ranking = Add<RankingController>(systems);
+        NameDialog = Add<NameDialog>(systems);
         ExamResult = Add<Norms.ExamResultController>(systems);
         // Not in the build list: the history screen is built the first time it opens.
         History = systems.CreateChild(nameof(Quiverlight.History.HistoryController)).AddComponent<History.HistoryController>();
         Quiverlight.History.HistoryScreen.Bind(Scene);
         Ads = Add<AdsController>(systems);
+        AdViews = Add<HouseAdViews>(systems);
+        Review = Add<StoreReviewHelper>(systems);
         VsSetup = Add<VsSetupController>(systems);
         VsGame = Add<VsGameController>(systems);
         VsResult = Add<VsResultController>(systems);
@@ -86,6 +92,7 @@ public sealed class GameApp
         foreach (var layer in mLayers) if (layer is not ShellScreen) layer.Build(Canvas);
 
         UI.ShowUI(Step.Title, true);
+        ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

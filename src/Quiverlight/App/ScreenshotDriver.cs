@@ -24,6 +24,11 @@ internal sealed class ScreenshotDriver
     {
         ("Title", d => { }),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
+        ("LinkFailed", d =>
+        {
+            d.mApp.Title.OnClick_menuButton();
+            LinkFailedDialog.Show(d.mApp.Canvas, Platform.DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Platform.Services.Device.PackageId)) ?? "");
+        }),
         ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
@@ -31,6 +36,11 @@ internal sealed class ScreenshotDriver
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
         ("Game.RandomTarget", d => { d.Play(GameMode.Random); d.WaitForTarget(); }),
         ("Game.Hit", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.25); d.HitTarget(); d.Seconds(0.3); }),
+        // What the player is told at once, during the pause after a failed play.
+        ("Game.TooSoon", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.Missed", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(0.2); }),
+        ("Game.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(0.2); }),
+        ("Game.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(10.2); }),
         ("Result.Success", d =>
         {
             SaveData.NormalMilliSeconds = 150;
@@ -45,6 +55,8 @@ internal sealed class ScreenshotDriver
         }),
         ("Result.FalseStart", d => { d.Play(GameMode.Normal); d.Seconds(3.5); d.TapBackground(); d.Seconds(1.2); }),
         ("Result.Miss", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(0.3); d.TapBackground(); d.Seconds(1.2); }),
+        ("Result.TooFast", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.HitTarget(); d.Seconds(1.2); }),
+        ("Result.TimedOut", d => { d.Play(GameMode.Normal); d.WaitForTarget(); d.Seconds(11.2); }),
         ("History.Empty", d => d.OpenHistory(-1)),
         ("History.Days30", d => { d.Sample(sAllModes); d.OpenHistory(0); }),
         ("History.Days90", d => { d.Sample(sAllModes); d.OpenHistory(1); }),
@@ -56,6 +68,21 @@ internal sealed class ScreenshotDriver
         }),
         ("ExamResult", d => { d.Sample(sAllModes); d.mApp.Title.OnClick_examButton(); }),
         ("ExamResult.Missing", d => { d.Sample(GameMode.Normal, GameMode.Random); d.mApp.Title.OnClick_examButton(); }),
+        ("SharePreview.Result", d => d.OpenResultPreview()),
+        ("SharePreview.Exam", d =>
+        {
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_examButton();
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Canvas.Find(StepExt.Text(App.Step.ExamResult))?.FindDescendant("ShareButton"));
+        }),
+        ("ShareSheet", d =>
+        {
+            var preview = d.OpenResultPreview();
+            d.PressNode(preview?.Root?.Find("ShareButton"));
+            d.Seconds(0.2);
+            d.PressNode(d.mApp.Scene.FindNode(Share.ShareSheet.NodeName)?.Find("CopyImageButton"));
+        }),
         // Versus: two players unless the name ends in ".3P" or ".4P".
         ("VsSetup", d => d.Versus("VsSetup")),
         ("VsSetup.3P", d => d.Versus("VsSetup.3P")),
@@ -72,7 +99,41 @@ internal sealed class ScreenshotDriver
         ("VsResult", d => d.Versus("VsResult")),
         ("VsResult.3P", d => d.Versus("VsResult.3P")),
         ("VsResult.4P", d => d.Versus("VsResult.4P")),
+        // The house offers start here on a fresh service, as on a first start (consent unknown) or a later one.
+        ("Ads.Consent", d => d.HouseAds(consent: null)),
+        ("Ads.Banner", d => d.HouseAds(consent: true)),
+        ("Ads.Interstitial", d => { d.HouseAds(consent: true); d.mApp.Ads.ShowInterstitialAd(); d.Seconds(2.1); }),
+        ("Ads.AppOpen", d =>
+        {
+            SaveData.ClearCount = 3;
+            d.HouseAds(consent: true);
+            d.mApp.Scene.SetApplicationFocus(false);
+            // Away long enough to count as leaving the game.
+            d.Seconds(Quiverlight.Platform.HouseAdService.MinAwaySeconds);
+            d.mApp.Scene.SetApplicationFocus(true);
+            d.Frames(1);
+        }),
+        ("Review", d =>
+        {
+            Platform.Services.Review = new Platform.DesktopReviewFlow(d.mApp.AdViews, _ => { }, AppConfig.ReviewUrl(Platform.Services.Device.PackageId));
+            Ads.StoreReviewHelper.RequestReview();
+        }),
     };
+
+    /// <summary>A new record over the sample history, then the result panel's share button.</summary>
+    private Share.SharePreview? OpenResultPreview()
+    {
+        if (mUseSample) Share.ShareSamples.Seed(withLatest: false);
+        Play(GameMode.Normal); WaitForTarget(); Seconds(0.2); HitTarget(); Seconds(1.2);
+        PressNode(mApp.Result.ShareButton);
+        Seconds(0.2);
+        return mApp.Scene.FindNode(Share.SharePreview.NodeName)?.GetComponent<Share.SharePreview>();
+    }
+
+    private void PressNode(Quiverlight.Engine.Nodes.Node? node)
+    {
+        if (node != null) Press(mApp.Scene.ScreenCenterOf(node));
+    }
 
     private static readonly string[] sNames = Array.ConvertAll(sSteps, s => s.Name);
 
@@ -109,6 +170,16 @@ internal sealed class ScreenshotDriver
         Frames(1);
         mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
         if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
+    /// <summary>Starts the desktop's house offers with the consent already given or refused (null: not asked yet).</summary>
+    private void HouseAds(bool? consent)
+    {
+        if (consent is bool yes) Platform.Services.Store.SetInt(Platform.HouseAdService.ConsentKey, yes ? 1 : 2);
+        var service = new Platform.HouseAdService(mApp.Scene, mApp.AdViews, AppConfig.OtherAppUrls.Count);
+        Platform.Services.Ads = service;
+        mApp.Ads.UseService(service);
+        Frames(4);
     }
 
     private void Versus(string step) => new Quiverlight.Versus.VsScreenshotDriver(mApp, this).Run(step);

@@ -39,6 +39,9 @@ public sealed class TitleController : ShellScreen
 
     public void OnClick_rankingButton() => Show(Step.Ranking);
 
+    /// <summary>The player's standing on the current mode's board.</summary>
+    public TitleRankingCard? RankingCard { get; private set; }
+
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
 
     public void OnClick_examButton() => Find(ref mExamResult).Show();
@@ -51,7 +54,7 @@ public sealed class TitleController : ShellScreen
 
     protected override void Compose(Node root)
     {
-        var top = Ui.Column(root, Anchor.Top, spacing: 0, y: -125);
+        var top = Ui.Column(root, Anchor.Top, spacing: 0, y: -110);
         // Emblem: a target of concentric rings, the game in one picture.
         var emblem = top.Item("Emblem", 250, 250);
         Ui.Fill(emblem, Theme.AccentGlow, 125);
@@ -64,15 +67,17 @@ public sealed class TitleController : ShellScreen
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
 
-        Ui.Button(Ui.At(root, "StartButton", Anchor.Centre, 460, 116, y: -80), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
-        // The two ways to look back share one row under the start button.
-        var lookBack = Ui.Row(root, Anchor.Centre, spacing: 16, y: -212);
-        Ui.Button(lookBack.Item("RankingButton", 222, 92), ShellText.Get("Ranking"), Theme.SecondaryButton.Sized(32)).Click += OnClick_rankingButton;
-        Ui.Button(lookBack.Item("ExamButton", 222, 92), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(32, 16).NoWrap }).Click += OnClick_examButton;
-        Quiverlight.Versus.VsTitleButton.Build(root, Ui.At(root, "VsButton", Anchor.Centre, 460, 92, y: -324));
+        // Start; the ranking card with the player's standing; then the overall result and versus side by side.
+        var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -146);
+        Ui.Button(actions.Item("StartButton", 460, 110), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
+        RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 96));
+        var more = Ui.Row(root, Anchor.Centre, spacing: 16, y: -308);
+        Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
+        Quiverlight.Versus.VsTitleButton.Build(root, more.Item("VsButton", 222, 84));
 
-        var bottom = Ui.Column(root, Anchor.Bottom, spacing: 10, y: 50);
-        Ui.Label(bottom.Item("MoreAppsLabel", 560, 40), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));
+        // Low enough to leave the versus button room when the banner strip takes the bottom of the screen.
+        var bottom = Ui.Column(root, Anchor.Bottom, spacing: 4, y: 24);
+        Ui.Label(bottom.Item("MoreAppsLabel", 560, 34), ShellText.Get("MoreApps"), Theme.Caption.Sized(24));
         var icons = Ui.Row(bottom.Item("AppIcons", 560, 90), Anchor.Centre, spacing: 24);
         for (int i = 0; i < Theme.AppIconTints.Count; i++)
         {

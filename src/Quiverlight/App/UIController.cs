@@ -15,6 +15,9 @@ public sealed class UIController : Component
 
     private Node? mCanvasGO;
 
+    /// <summary>Canvas units kept free at the bottom of every screen for the banner; 0 while there is none.</summary>
+    public float BottomReserve { get; private set; }
+
     protected override void Start()
     {
         FindCanvas();
@@ -35,7 +38,11 @@ public sealed class UIController : Component
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (string.Equals(child.Name, name, StringComparison.Ordinal)) child.SetActive(true);
+            if (string.Equals(child.Name, name, StringComparison.Ordinal))
+            {
+                child.SetActive(true);
+                Reserve(child);
+            }
             else if (iIsHideOthers && child.Name != AdBackgroundName) child.SetActive(false);
         }
     }
@@ -59,6 +66,22 @@ public sealed class UIController : Component
             if (root != null) return root.Layer;
         }
         return null;
+    }
+
+    /// <summary>Keeps <paramref name="units"/> free at the bottom of every screen (overlays still cover the whole canvas).</summary>
+    public void SetBottomReserve(float units)
+    {
+        BottomReserve = Math.Max(0f, units);
+        var canvas = FindCanvas();
+        if (canvas == null) return;
+        foreach (var child in canvas.Children) Reserve(child);
+    }
+
+    private void Reserve(Node child)
+    {
+        if (child.GetComponent<LayerRoot>()?.Layer is not ShellScreen) return;
+        child.Rect.SizeDelta = new Vector2(0, -BottomReserve);
+        child.Rect.AnchoredPosition = new Vector2(0, BottomReserve / 2);
     }
 
     /// <summary>Insets every screen child to the safe area, once.</summary>

@@ -85,8 +85,8 @@ public static class Ui
     {
         var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -6);
-        Fill(shadow, Theme.Shadow, radius);
-        Fill(Stretch(node, "Face"), Theme.Card, radius, raycast);
+        var shade = Fill(shadow, Theme.Shadow, radius);
+        shade.CoveredBy = Fill(Stretch(node, "Face"), Theme.Card, radius, raycast);
         return node;
     }
 
@@ -106,8 +106,9 @@ public static class Ui
     {
         var shadow = Stretch(node, "Shadow");
         shadow.Rect.AnchoredPosition = new Vector2(0, -5);
-        Fill(shadow, style.Shadow, Theme.ButtonRadius);
+        var shade = Fill(shadow, style.Shadow, Theme.ButtonRadius);
         var img = Fill(Stretch(node, "Face"), style.Face, Theme.ButtonRadius, raycast: true);
+        shade.CoveredBy = img;
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
         Label(Stretch(img.Node, "Text", Insets.Symmetric(16, 4)), label, style.Label);

@@ -47,7 +47,6 @@ public sealed class ExamResultController : ShellScreen
             mView.ShowResult(data, hint);
         }
         else mView.ShowNotice(RankingLocale.Get("ExamNeedAll"));
-        // The share preview is a later addition; until it exists its button stays hidden.
         ShareButton?.SetActive(SharePreview.IsAvailable);
         mButtons?.Relayout();
         Show(Step.ExamResult);

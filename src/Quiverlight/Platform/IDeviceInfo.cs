@@ -13,4 +13,6 @@ public interface IDeviceInfo
     int KeyboardCount { get; }
     /// <summary>Direct (screen) touch devices attached now.</summary>
     int TouchScreenCount { get; }
+    /// <summary>Dots per inch of the screen; 0 when the platform does not say.</summary>
+    float ScreenDpi => 0;
 }

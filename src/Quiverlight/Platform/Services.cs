@@ -14,7 +14,15 @@ public static class Services
     private static IUrlOpener? sUrls;
     private static ILocalization? sLocalization;
     private static IGameServices? sGameServices;
+    private static IClipboard? sClipboard;
+    private static IUserFolders? sFolders;
     private static IAudio? sAudio;
+
+    /// <summary>The advertising service; a host without advertising leaves it unset and the game runs without.</summary>
+    public static IAdService? Ads { get; set; }
+
+    /// <summary>The in-app review flow; unset means the game never asks for a review.</summary>
+    public static IReviewFlow? Review { get; set; }
 
     public static IKeyValueStore Store { get => sStore ?? throw Missing(nameof(Store)); set => sStore = value; }
     public static IClock Clock { get => sClock ?? throw Missing(nameof(Clock)); set => sClock = value; }
@@ -23,6 +31,8 @@ public static class Services
     public static IUrlOpener Urls { get => sUrls ?? throw Missing(nameof(Urls)); set => sUrls = value; }
     public static ILocalization Localization { get => sLocalization ?? throw Missing(nameof(Localization)); set => sLocalization = value; }
     public static IGameServices GameServices { get => sGameServices ?? throw Missing(nameof(GameServices)); set => sGameServices = value; }
+    public static IClipboard Clipboard { get => sClipboard ?? throw Missing(nameof(Clipboard)); set => sClipboard = value; }
+    public static IUserFolders Folders { get => sFolders ?? throw Missing(nameof(Folders)); set => sFolders = value; }
     public static IAudio Audio { get => sAudio ?? throw Missing(nameof(Audio)); set => sAudio = value; }
 
     /// <summary>True once a log is set; lets code that runs before the host is ready fall back to stderr.</summary>
@@ -39,6 +49,8 @@ public static class Services
         if (sUrls is null) missing.Add(nameof(Urls));
         if (sLocalization is null) missing.Add(nameof(Localization));
         if (sGameServices is null) missing.Add(nameof(GameServices));
+        if (sClipboard is null) missing.Add(nameof(Clipboard));
+        if (sFolders is null) missing.Add(nameof(Folders));
         if (sAudio is null) missing.Add(nameof(Audio));
         if (missing.Count > 0)
             throw new InvalidOperationException("Services not set by the host: " + string.Join(", ", missing));
@@ -54,7 +66,11 @@ public static class Services
         sUrls = null;
         sLocalization = null;
         sGameServices = null;
+        sClipboard = null;
+        sFolders = null;
         sAudio = null;
+        Ads = null;
+        Review = null;
     }
 
     private static InvalidOperationException Missing(string name)

@@ -61,22 +61,7 @@ public static class RankingService
         void OnPage(LeaderboardPage page)
         {
             if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
-            if (overview == null)
-            {
-                overview = new RankingOverview
-                {
-                    ok = true,
-                    total = (long)Math.Min(page.ApproxCount, long.MaxValue),
-                    periodStartMs = page.PeriodStartMs,
-                    nextStartMs = page.NextStartMs,
-                    durationSec = page.DurationSec,
-                };
-                if (page.PlayerScore is { Rank: > 0 } mine)
-                {
-                    overview.myRank = (int)Math.Min(mine.Rank, int.MaxValue);
-                    overview.myScore = mine.Value;
-                }
-            }
+            overview ??= OverviewOf(page);
             bool grew = false;
             if (page.Scores != null && page.Scores.Count > collection.Count)
             {
@@ -151,9 +136,9 @@ public static class RankingService
         Services.GameServices.LoadPreviousScores(lbId, PreviousTopCount, page => AnswerWithPage(page, PreviousTopCount, callback));
     }
 
-    private static void AnswerWithPage(LeaderboardPage page, int length, Action<RankingOverview> callback)
+    /// <summary>The standing a valid page carries: the player count, the season and the player's own entry.</summary>
+    private static RankingOverview OverviewOf(LeaderboardPage page)
     {
-        if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
         var overview = new RankingOverview
         {
             ok = true,
@@ -167,6 +152,13 @@ public static class RankingService
             overview.myRank = (int)Math.Min(mine.Rank, int.MaxValue);
             overview.myScore = mine.Value;
         }
+        return overview;
+    }
+
+    private static void AnswerWithPage(LeaderboardPage page, int length, Action<RankingOverview> callback)
+    {
+        if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
+        var overview = OverviewOf(page);
         var rows = new List<LeaderboardScore>();
         if (page.Scores != null)
             for (int i = 0; i < page.Scores.Count && i < length; i++) rows.Add(page.Scores[i]);

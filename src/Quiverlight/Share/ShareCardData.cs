@@ -42,6 +42,8 @@ public sealed class ShareCardData
     public int RangeLowBin = -1;
     public int RangeHighBin = -1;
     public float MedianAt;
+    /// <summary>Campaign of the card's QR link when it is not the solo result's or the exam's (ranking, versus), so the code and the text carry the same link.</summary>
+    public string Campaign = "";
 
     public readonly record struct Row(string Label, string Value)
     {
@@ -112,6 +114,7 @@ public sealed class ShareCardData
             Mode = mode,
             Title = ModeName(mode),
             ScoreMs = (int)overview.myScore,
+            Campaign = "ranking",
             HeroLabel = RankingLocale.Get("CardSeasonLabel"),
             Headline = Format(RankingLocale.Get("CardRankValue"), Grouped(overview.myRank)),
         };
@@ -155,6 +158,7 @@ public sealed class ShareCardData
         var card = new ShareCardData
         {
             Title = VsLocale.Get("CardTitle"),
+            Campaign = "vs",
             HeroLabel = VsLocale.Get("CardWinnerLabel"),
             Headline = Format(VsLocale.Get("WinnerFormat"), match.WinnerIndex + 1),
         };

@@ -1,19 +1,182 @@
+using System.Numerics;
+using Quiverlight.App;
+using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
+using Quiverlight.Platform;
 
 namespace Quiverlight.Share;
 
 /// <summary>
-/// The share preview overlay. Not built yet: calls are recorded, nothing is shown, and
-/// <see cref="IsAvailable"/> tells screens to keep their share controls hidden meanwhile.
+/// The overlay every share button opens: the rendered card on a dimmed layer with a share and a close
+/// button. Sharing writes the picture into the cache folder and hands it with the text to the share sheet.
+/// One per use; the card texture belongs to it and goes with it.
 /// </summary>
-public static class SharePreview
+public sealed class SharePreview : ShellOverlay
 {
-    public const bool IsAvailable = false;
+    public const float ReferenceWidth = 640;
+    public const float ReferenceHeight = 1136;
+    public const float SideMargin = 40;
+    public const float TopMargin = 32;
+    public const float ButtonArea = 350;
+    public const float ShareButtonY = 278;
+    public const float CloseButtonY = 152;
+    /// <summary>Width over height of the card.</summary>
+    public const float CardAspect = 0.8f;
 
-    /// <summary>Whether a preview is on screen; screens with their own back key stay idle meanwhile.</summary>
-    public static bool IsOpen => false;
+    public static readonly Color Ink = CardPalette.Ink;
+    public static readonly Color PrimaryFill = new(0.96f, 0.97f, 0.98f, 1f);
+    public static readonly Color SecondaryLine = new(1f, 1f, 1f, 0.75f);
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.08f, 0.95f);
 
-    public static List<(Text? FontSource, ShareCardData Card, string Text)> Shown { get; } = new();
+    public const string NodeName = "SharePreview";
 
-    public static void Show(Text? fontSource, ShareCardData card, string text) => Shown.Add((fontSource, card, text));
+    private static int sOpenCount;
+
+    // What the next spawned overlay takes over (Compose runs inside Spawn).
+    private static Texture2D? sNextCard;
+    private static string? sNextFont;
+    private static string sNextText = "";
+
+    private Texture2D? mCard;
+    private string? mFont;
+    private string mShareText = "";
+    private bool mSharing;
+    private Text? mStatus;
+
+    /// <summary>The preview works in this build: share buttons may be shown.</summary>
+    public static bool IsAvailable => true;
+
+    /// <summary>A preview or its share sheet is on screen; screens with their own back handling stay idle meanwhile.</summary>
+    public static bool IsOpen => sOpenCount > 0 || ShareSheet.IsOpen;
+
+    public override string LayerName => NodeName;
+
+    protected override BackRoute Back => BackRoute.Run(OnClick_close);
+
+    public Texture2D? Card => mCard;
+    public string ShareTextValue => mShareText;
+    public bool IsSharing => mSharing;
+
+    /// <summary>
+    /// Renders the card and opens the preview over everything. <paramref name="fontSource"/> is a text of the
+    /// calling screen: its font is used for the card and the buttons, and its scene hosts the overlay.
+    /// </summary>
+    public static SharePreview? Show(Text? fontSource, ShareCardData? data, string shareText)
+    {
+        var canvas = fontSource?.Node == null || fontSource.Node.IsDestroyed ? null : fontSource.Scene.FindNode("Canvas");
+        if (fontSource == null || data == null || canvas == null)
+        {
+            Log.Warning("SharePreview: 表示に必要な情報がありません");
+            return null;
+        }
+        Texture2D? texture = null;
+        try { texture = ShareCardRenderer.Render(fontSource.Scene, fontSource.FontFamily, data); }
+        catch (Exception e) { Log.Warning("SharePreview: " + e.Message); }
+        if (texture == null)
+        {
+            Log.Warning("SharePreview: カードを描けませんでした");
+            return null;
+        }
+        sNextCard = texture;
+        sNextFont = fontSource.FontFamily;
+        sNextText = shareText ?? "";
+        try { return Spawn<SharePreview>(canvas); }
+        finally { sNextCard = null; sNextFont = null; sNextText = ""; }
+    }
+
+    /// <summary>The card's size and the height of its centre above the middle of the screen, in reference units.</summary>
+    public static (float Width, float Height, float CenterY) CardLayout(int screenWidth, int screenHeight, float safeTop, float safeBottom, float buttonArea = ButtonArea)
+    {
+        float half = screenHeight * ReferenceWidth / Math.Max(screenWidth, 1) / 2f;
+        float top = half - safeTop - TopMargin;
+        float bottom = safeBottom - half + buttonArea;
+        float width = MathF.Min(ReferenceWidth - 2 * SideMargin, CardAspect * MathF.Max(100, top - bottom));
+        return (width, width / CardAspect, (top + bottom) / 2f);
+    }
+
+    protected override void Compose(Node root)
+    {
+        mCard = sNextCard;
+        mFont = sNextFont;
+        mShareText = sNextText;
+        sOpenCount++;
+        Scrim.Node.Name = "Dim";
+        Scrim.Color = Dim;
+
+        float safeBottom = SafeAreaUtil.Bottom;
+        var (w, h, cy) = CardLayout(SafeAreaUtil.ScreenWidth, SafeAreaUtil.ScreenHeight, SafeAreaUtil.Top, safeBottom);
+        var card = Ui.Fill(Ui.At(root, "Card", Anchor.Centre, w, h, y: cy), Color.White);
+        if (mCard != null) card.Sprite = Sprite.Whole(mCard);
+
+        PillButton(root, "ShareButton", RankingLocale.Get("PreviewShare"), 460, 112, safeBottom + ShareButtonY,
+            CardTexture.RoundedRect(460, 112, 56, PrimaryFill), 36, Ink).Click += OnClick_share;
+        PillButton(root, "CloseButton", RankingLocale.Get("PreviewClose"), 460, 92, safeBottom + CloseButtonY,
+            CardTexture.RoundedRect(460, 92, 46, Color.White.WithAlpha(0.12f), 3, SecondaryLine), 32, Color.White).Click += OnClick_close;
+
+        // Room for a one-line failure between the two buttons.
+        mStatus = Ui.Label(Ui.At(root, "Status", Anchor.Bottom, 600, 26, y: safeBottom + (ShareButtonY - 56 + CloseButtonY + 46) / 2f), "",
+            new TextStyle(20, ShareSheet.FailureColour, MinSize: 12));
+        mStatus.FontFamily = mFont;
+    }
+
+    /// <summary>A pill button anchored at the bottom centre, its centre <paramref name="y"/> above the bottom.</summary>
+    internal static Button PillButton(Node parent, string name, string label, float width, float height, float y, Sprite face, int fontSize, Color textColour, string? font = null, Vector2? anchor = null, float x = 0)
+    {
+        var node = Ui.At(parent, name, anchor ?? Anchor.Bottom, width, height, x, y);
+        var image = Ui.Fill(node, Color.White, raycast: true);
+        image.Sprite = face;
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var text = Ui.Label(Ui.Stretch(node, "Text"), label, new TextStyle(fontSize, textColour, Bold: true));
+        text.FontFamily = font;
+        text.HorizontalOverflow = HorizontalOverflow.Overflow;
+        TextFit.ToWidth(text, width - 32, fontSize, 14);
+        return button;
+    }
+
+    /// <summary>Writes the picture, hands it to the share sheet and closes; a second press does nothing.</summary>
+    public void OnClick_share()
+    {
+        if (mSharing || mCard == null) return;
+        mSharing = true;
+        string path;
+        byte[] png;
+        try
+        {
+            path = ShareImageFile.CreatePath();
+            png = ShareCardRenderer.EncodePng(mCard);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+        }
+        catch (Exception e)
+        {
+            // Nothing was handed on: the preview stays, and the player may try again.
+            Log.Warning("SharePreview: 画像を書き出せませんでした " + e.Message);
+            if (mStatus != null) mStatus.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, ShareSheetText.Get("WriteFailed"), e.Message);
+            mSharing = false;
+            return;
+        }
+        ExternalLink.Leaving();
+        var canvas = Root?.Parent;
+        var card = mCard;
+        // The sheet shows the same card and takes it over.
+        mCard = null;
+        if (canvas != null) ShareSheet.Open(canvas, mFont, card, path, png, mShareText);
+        else card.Dispose();
+        Close();
+    }
+
+    public void OnClick_close()
+    {
+        if (mSharing) return;
+        Close();
+    }
+
+    protected override void OnDestroy()
+    {
+        sOpenCount = Math.Max(0, sOpenCount - 1);
+        mCard?.Dispose();
+        mCard = null;
+    }
 }

@@ -61,7 +61,7 @@ public sealed class GameController : ShellScreen
     public bool IsStimulusShown => mIsStimulusShown;
     public float ReactionTime => mReactionTime;
     public PlayOutcome Outcome => mOutcome;
-    /// <summary>Display-to-press seconds of the last hit, by the press's own timestamp; NaN before one.</summary>
+    /// <summary>Display-to-press seconds of the last press on the target (a hit or a guess), by its own timestamp; NaN before one.</summary>
     public double MeasuredSeconds => mMeasuredSeconds;
 
     public override Step Step => Step.Game;
@@ -111,6 +111,8 @@ public sealed class GameController : ShellScreen
         if (measured < AnticipationSeconds)
         {
             mOutcome = PlayOutcome.Anticipation;
+            // Kept for the log only: a guess shows no time.
+            mMeasuredSeconds = measured;
             return;
         }
         mIsSuccess = true;
@@ -218,12 +220,13 @@ public sealed class GameController : ShellScreen
         mOutcomeSettled = true;
         ShowFeedback(mOutcome);
         yield return mOneSecond;
+        mLoop = null;
         FinishPlay();
     }
 
     private void FinishPlay()
     {
-        StopRoutine(mLoop);
+        if (mLoop != null) StopRoutine(mLoop);
         mLoop = null;
         mOutcomeSettled = false;
         HideFeedback();
@@ -348,6 +351,8 @@ public sealed class GameController : ShellScreen
         }
 
         HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameController: {mode} {mOutcome} score {scoreMs} ms, measured {(mIsSuccess ? MeasuredMeanSeconds() : mMeasuredSeconds) * 1000:0.0} ms"));
         Result.ShowResult(mOutcome, times, isNewRecord, MeasuredMeanSeconds());
 
         if (!mIsSuccess) return;

@@ -56,7 +56,6 @@ public sealed class ResultController : ShellOverlay
         mIsNewRecordForShare = isSuccess && isNewRecord;
         var loc = Services.Localization;
         if (gameModeText != null) gameModeText.Content = loc.Get(GameModeExt.Name(GameState.Mode));
-        // The share preview is a later addition; until it exists its control stays hidden.
         ShareButton?.SetActive(isSuccess && SharePreview.IsAvailable);
         // Alone, the title button takes the middle of the row.
         mButtonRow?.Relayout();
@@ -73,8 +72,14 @@ public sealed class ResultController : ShellOverlay
             detailText.Node.SetActive(detail != null);
         }
         newRecordText?.Node.SetActive(isNewRecord);
+        // The panel says the time now; the play screen's own copy under the scrim (the last of three, for an
+        // average) would read as a second, different result.
+        var game = Find(ref mGame);
+        if (game.timeText != null) game.timeText.Content = "";
         Open();
     }
+
+    private GameController? mGame;
 
     public void OnClick_shareButton()
     {

@@ -24,11 +24,18 @@ public class ScreenshotStepTests
         using var f = new GameFixture();
         Assert.True(f.App.ShowForScreenshot(step));
         var canvas = f.App.Canvas;
-        string screen = step.Split('.')[0];
+        string screen = step switch
+        {
+            "Ads.Consent" => Quiverlight.Ads.AdConsentDialog.RootName,
+            "Ads.Banner" => "Title",
+            "Ads.Interstitial" or "Ads.AppOpen" => Quiverlight.Ads.HouseAdCard.RootName,
+            _ => step.Split('.')[0],
+        };
         if (screen == "Menu") Assert.True(canvas.Find(MenuController.RootName)!.ActiveSelf);
         else Assert.True(canvas.Find(screen == "Result" ? "Game" : screen)!.ActiveSelf, step);
         bool resultShown = canvas.Find("Result")!.ActiveSelf;
-        Assert.Equal(screen == "Result", resultShown);
+        // The share steps open from the result panel, which stays under them.
+        Assert.Equal(screen == "Result" || step is "SharePreview.Result" or "ShareSheet", resultShown);
         switch (step)
         {
             case "Game.Target": Assert.True(f.Game.bigButton!.ActiveSelf); break;
@@ -37,11 +44,33 @@ public class ScreenshotStepTests
             case "Result.FalseStart": Assert.Equal(Quiverlight.History.HistoryResult.FalseStart, f.Game.currentResult()); break;
             case "Result.Miss": Assert.Equal(Quiverlight.History.HistoryResult.Miss, f.Game.currentResult()); break;
             case "Result.NewRecord": Assert.True(f.Result.newRecordText!.Node.ActiveSelf); break;
-            case "Result.Success": Assert.False(f.Result.newRecordText!.Node.ActiveSelf); break;
+            case "Result.Success":
+                Assert.False(f.Result.newRecordText!.Node.ActiveSelf);
+                Assert.StartsWith("measured ", f.Result.detailText!.Content);
+                break;
+            case "Game.TooSoon": Assert.Equal(Quiverlight.Solo.PlayOutcome.FalseStart, f.Game.Outcome); break;
+            case "Game.Missed": Assert.Equal(Quiverlight.Solo.PlayOutcome.Miss, f.Game.Outcome); break;
+            case "Game.TooFast" or "Result.TooFast": Assert.Equal(Quiverlight.Solo.PlayOutcome.Anticipation, f.Game.Outcome); break;
+            case "Game.TimedOut" or "Result.TimedOut": Assert.Equal(Quiverlight.Solo.PlayOutcome.TimedOut, f.Game.Outcome); break;
             case "Result.Average": Assert.StartsWith("Average ", f.Result.countText!.Content); break;
+            case "Ads.Banner": Assert.True(f.App.AdViews.IsBannerVisible); break;
+            case "Ads.Interstitial":
+            case "Ads.AppOpen":
+                var card = canvas.Find(Quiverlight.Ads.HouseAdCard.RootName)!.GetComponent<Quiverlight.Ads.HouseAdCard>()!;
+                Assert.Equal(step == "Ads.AppOpen" ? HouseAdKind.AppOpen : HouseAdKind.Interstitial, card.Kind);
+                break;
+            case "SharePreview.Result": Assert.EndsWith("?ct=result_normal", Preview(canvas).ShareTextValue); break;
+            case "SharePreview.Exam": Assert.EndsWith("?ct=exam", Preview(canvas).ShareTextValue); break;
+            case "ShareSheet":
+                Assert.Null(canvas.Find("SharePreview"));
+                Assert.Equal("Image copied", canvas.Find("ShareSheet")!.GetComponent<Quiverlight.Share.ShareSheet>()!.Status);
+                break;
         }
         Assert.True(f.Scene.RenderToPng().Length > 0);
     }
+
+    private static Quiverlight.Share.SharePreview Preview(Quiverlight.Engine.Nodes.Node canvas)
+        => canvas.Find("SharePreview")!.GetComponent<Quiverlight.Share.SharePreview>()!;
 
     [Fact]
     public void An_unknown_step_is_refused()

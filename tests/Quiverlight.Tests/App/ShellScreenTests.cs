@@ -182,6 +182,31 @@ public class ShellScreenTests
         Assert.True(f.Scene.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("English", "Open this address in your browser:")]
+    [InlineData("Japanese", "このアドレスをブラウザで開いてください：")]
+    public void A_link_that_cannot_be_opened_says_so_and_shows_its_address(string language, string body)
+    {
+        using var f = new GameFixture(language);
+        var urls = (RecordingUrlOpener)Services.Urls;
+        f.Tap(f.App.Canvas.Find("Title/MenuButton")!);
+        f.Tap(f.App.Canvas.Find(MenuController.RootName + "/Panel/SupportButton")!);
+        Assert.Null(f.App.Canvas.Find(LinkFailedDialog.RootName));
+
+        urls.Fails = true;
+        f.Tap(f.App.Canvas.Find(MenuController.RootName + "/Panel/ReviewButton")!);
+        var dialog = f.App.Canvas.Find(LinkFailedDialog.RootName)!;
+        Assert.Same(dialog, f.App.Canvas.Children[^1]);
+        // The store link as a browser opens it, whole.
+        Assert.Equal(DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Services.Device.PackageId)),
+            dialog.Find("Panel/Address")!.GetComponent<Text>()!.Content);
+        Assert.Equal(body, dialog.Find("Panel/Body")!.GetComponent<Text>()!.Content);
+
+        f.Tap(dialog.Find("Panel/CloseButton")!);
+        Assert.Null(f.App.Canvas.Find(LinkFailedDialog.RootName));
+        Assert.True(f.App.Canvas.Find(MenuController.RootName)!.ActiveSelf);
+    }
+
     [Fact]
     public void Every_screen_child_fills_the_safe_area_which_is_the_whole_window()
     {

@@ -131,24 +131,6 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(before, Listing(data));
     }
 
-    private static Process Start(string[] args, Dictionary<string, string?> env)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(DesktopProcess.DllPath());
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        foreach (var (key, value) in env)
-        {
-            if (value == null) psi.Environment.Remove(key);
-            else psi.Environment[key] = value;
-        }
-        return Process.Start(psi)!;
-    }
-
     [Fact]
     public void ASecondGameOnTheSameFolderIsRefusedAndTheFirstRunsOn()
     {
@@ -164,7 +146,7 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.db"), new string('#', 5000));
 
-        using var first = Start(new[] { "--exit-after-frames", "240", "--data-dir", data }, Env(display));
+        using var first = DesktopProcess.Start(new[] { "--exit-after-frames", "240", "--data-dir", data }, Env(display));
         string log = Path.Combine(data, "logs", "quiverlight.log");
         var wait = Stopwatch.StartNew();
         while (wait.Elapsed < TimeSpan.FromSeconds(30) && !(File.Exists(log) && File.ReadAllText(log).Contains("DesktopHost: renderer")))

@@ -31,6 +31,18 @@ public sealed class DesktopHostTests : IDisposable
         ["QUIVERLIGHT_LEADERBOARD"] = null,
     };
 
+    // A 1000 px wide window around a 540 px picture: bars of 230 px on each side.
+    [Theory]
+    [InlineData(10f, 0f)]      // left bar: the picture's left edge
+    [InlineData(230f, 0f)]
+    [InlineData(500f, 270f)]
+    [InlineData(769f, 539f)]
+    [InlineData(990f, 539f)]   // right bar: the picture's right edge
+    public void A_press_in_a_side_bar_lands_on_the_nearest_edge_of_the_picture(float windowX, float pictureX)
+    {
+        Assert.Equal(pictureX, Quiverlight.Desktop.DesktopHost.ToPictureX(windowX, 230, 540));
+    }
+
     [Fact]
     public void WindowPresentsFramesAndExits()
     {
@@ -48,7 +60,10 @@ public sealed class DesktopHostTests : IDisposable
         mOutput.WriteLine(result.Stdout + result.Stderr);
         Assert.False(result.TimedOut);
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains("presented 5 frames", result.Stdout);
+        // The first frame is presented; later ones only when something on the title changed.
+        var presented = System.Text.RegularExpressions.Regex.Match(result.Stdout, @"ran 5 frames, presented (\d+)");
+        Assert.True(presented.Success, result.Stdout);
+        Assert.InRange(int.Parse(presented.Groups[1].Value), 1, 5);
         Assert.Contains("first-frame-ms:", result.Stdout);
         Assert.True(Directory.Exists(dataDir));
     }

@@ -24,7 +24,16 @@ public static class DesktopProcess
         throw new DirectoryNotFoundException("no Quiverlight.slnx above " + baseDir.FullName);
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    /// <summary>Starts the executable and returns at once; the caller ends the process. Standard output is read and dropped.</summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    {
+        var process = Process.Start(StartInfo(args, env))!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -41,6 +50,12 @@ public static class DesktopProcess
                 else psi.Environment[key] = value;
             }
 
+        return psi;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    {
+        var psi = StartInfo(args, env);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var process = new Process { StartInfo = psi };

@@ -25,6 +25,8 @@ public sealed class FakeGameServices : IGameServices
     public bool Hold { get; set; }
     /// <summary>Rows per page, whatever was asked, to imitate a service that pages on its own.</summary>
     public int? PageLimit { get; set; }
+    /// <summary>The season every page reports; all 0 for boards without seasons.</summary>
+    public (long StartMs, long NextStartMs, long DurationSec) Season { get; set; }
     public int ActivateCount { get; private set; }
     public int AuthenticateCount { get; private set; }
 
@@ -89,6 +91,9 @@ public sealed class FakeGameServices : IGameServices
             PlayerScore = mine >= 0 ? new LeaderboardScore(mine + 1, rows[mine].Score, LocalPlayerId) : null,
             Scores = scores,
             NextPageToken = withToken && start - 1 + count < rows.Count ? board + ":" + (start + count) : null,
+            PeriodStartMs = Season.StartMs,
+            NextStartMs = Season.NextStartMs,
+            DurationSec = Season.DurationSec,
         };
     }
 

@@ -6,5 +6,12 @@ namespace Quiverlight.Tests;
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
-    public void Open(string url) => Opened.Add(url);
+    /// <summary>Answers as a desktop without a program for links would.</summary>
+    public bool Fails { get; set; }
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return !Fails;
+    }
 }

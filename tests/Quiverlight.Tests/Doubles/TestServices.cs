@@ -19,7 +19,14 @@ public static class TestServices
         Services.Urls = new RecordingUrlOpener();
         Services.Localization = new PassThroughLocalization();
         Services.GameServices = new FakeGameServices();
+        Services.Clipboard = new MemoryClipboard();
+        // Created only when something is written there.
+        string scratch = Path.Combine(Path.GetTempPath(), "quiverlight-tests", Guid.NewGuid().ToString("N"));
+        Services.Folders = new FixedUserFolders(Path.Combine(scratch, "cache"), Path.Combine(scratch, "pictures"));
         Services.Audio = new SilentAudio();
+        // No advertising and no review flow unless a test brings its own.
+        Services.Ads = null;
+        Services.Review = null;
         return log;
     }
 }

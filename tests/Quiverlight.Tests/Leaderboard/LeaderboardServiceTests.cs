@@ -126,9 +126,9 @@ public class LeaderboardServiceTests
     public async Task With_appendfsync_always_redis_keeps_an_accepted_score_through_its_own_kill()
     {
         string dir = Directory.CreateTempSubdirectory("ql-aof-").FullName;
-        int port = RedisServer.FreePort();
+        int port = RedisProcess.FreePort();
         string[] durable = { "--save", "", "--appendonly", "yes", "--appendfsync", "always" };
-        var redis = RedisServer.Launch(port, dir, durable);
+        var redis = RedisProcess.Launch(port, dir, durable);
         try
         {
             Registration me;
@@ -139,7 +139,7 @@ public class LeaderboardServiceTests
                 redis.Kill();
                 redis.WaitForExit();
             }
-            redis = RedisServer.Launch(port, dir, durable);
+            redis = RedisProcess.Launch(port, dir, durable);
             using var after = new ServiceHost("redis://127.0.0.1:" + port);
             Assert.Equal(250, (await after.Api().TopAsync(Board, 1, null, me.Token)).Me!.Score);
         }
@@ -168,7 +168,7 @@ public sealed class ServiceProcess : IDisposable
     public static ServiceProcess Start(string store)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll");
-        string url = "http://127.0.0.1:" + RedisServer.FreePort();
+        string url = "http://127.0.0.1:" + RedisProcess.FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { dll, "--store", store, "--urls", url }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;

@@ -44,6 +44,15 @@ public class StoreContractTests
         Assert.Equal(new[] { "pb" }, (await s.GetRangeAsync("k/1", 5, 10)).Select(r => r.PlayerId));
         Assert.Empty(await s.GetRangeAsync("k/1", 6, 10));
         Assert.Equal(5, await s.CountAsync("k/1"));
+
+        // An improvement moves the player up and everyone between down by one.
+        await s.SubmitAsync("k/1", "pb", 180);
+        await s.SubmitAsync("k/1", "pa", 200);
+        var after = await s.GetRangeAsync("k/1", 1, 100);
+        Assert.Equal(new[] { "pd", "pb", "pa", "pc", "pe" }, after.Select(r => r.PlayerId));
+        foreach (var row in after) Assert.Equal(row, await s.GetEntryAsync("k/1", row.PlayerId));
+        Assert.Equal(new[] { ("pa", 3L), ("pc", 4L) }, (await s.GetRangeAsync("k/1", 3, 2)).Select(r => (r.PlayerId, r.Rank)));
+        Assert.Equal(5, await s.CountAsync("k/1"));
     }
 
     [Theory, MemberData(nameof(StoreHandle.Kinds), MemberType = typeof(StoreHandle))]

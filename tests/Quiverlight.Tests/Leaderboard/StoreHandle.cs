@@ -24,7 +24,7 @@ public sealed class StoreHandle : IDisposable
     public static TheoryData<string> Kinds()
     {
         var kinds = new TheoryData<string> { "sqlite" };
-        if (RedisServer.FindExecutable() != null) kinds.Add("redis");
+        if (RedisProcess.FindExecutable() != null) kinds.Add("redis");
         return kinds;
     }
 

@@ -9,7 +9,7 @@ public class FileLogTests : IDisposable
     public void Dispose() => mFolder.Dispose();
 
     [Fact]
-    public void Line_GoesToConsoleAndFile_WithTimestampAndLevel()
+    public void Every_line_goes_to_the_file_and_only_warnings_and_errors_to_the_console()
     {
         var console = new StringWriter();
         using (var log = new FileLog(mFolder.Path, console: console))
@@ -24,7 +24,7 @@ public class FileLogTests : IDisposable
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  HistoryStore: 読み込み完了$", lines[0]);
         Assert.Contains(" WARN  KeyValueStore: w", lines[1]);
         Assert.Contains(" ERROR RankingService: e", lines[2]);
-        Assert.Equal(string.Join("\n", lines) + "\n", console.ToString());
+        Assert.Equal(lines[1] + "\n" + lines[2] + "\n", console.ToString());
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class FileLogTests : IDisposable
         var console = new StringWriter();
         using var log = new FileLog(Path.Combine(blocker, "logs"), console: console);
 
-        log.Write(LogLevel.Error, "first");
+        log.Write(LogLevel.Info, "first");
         log.Write(LogLevel.Info, "second");
 
         var text = console.ToString();

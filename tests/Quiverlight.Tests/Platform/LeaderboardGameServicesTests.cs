@@ -155,7 +155,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     [Fact]
     public void An_unreachable_or_silent_service_is_a_failed_sign_in_and_failed_pages()
     {
-        int closedPort = RedisServer.FreePort();
+        int closedPort = RedisProcess.FreePort();
         using (var down = new LeaderboardGameServices(new LeaderboardHttpClient("http://127.0.0.1:" + closedPort, TimeSpan.FromSeconds(5)), mDir, mMain.Post, mUrls, false))
         {
             Assert.False(Answer<bool>(down.Authenticate));

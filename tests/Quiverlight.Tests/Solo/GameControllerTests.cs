@@ -1,3 +1,4 @@
+using Quiverlight.Platform;
 using System.Numerics;
 using Quiverlight.App;
 using Quiverlight.History;
@@ -76,6 +77,8 @@ public class GameControllerTests
         Assert.True(f.Result.RootUI!.ActiveSelf);
         Assert.Equal("250 ms", f.Result.countText!.Content);
         Assert.True(f.Result.newRecordText!.Node.ActiveSelf);
+        // The panel alone says the time; the play screen under it no longer shows a copy.
+        Assert.Equal("", f.Game.timeText!.Content);
     }
 
     [Fact]
@@ -168,7 +171,10 @@ public class GameControllerTests
     [InlineData(12, true, true, false)]
     public void Clears_pace_interstitials_and_review_requests(int clearCount, bool newRecord, bool interstitial, bool review)
     {
-        using var f = new GameFixture();
+        var ads = new FakeAdService();
+        using var f = new GameFixture(ads: ads);
+        var reviews = new FakeReviewFlow();
+        Services.Review = reviews;
         SaveData.ClearCount = clearCount - 1;
         SaveData.NormalMilliSeconds = newRecord ? 10000 : 1;
         f.Play(GameMode.Normal, 0f);
@@ -177,8 +183,8 @@ public class GameControllerTests
         f.Tap(f.Target);
         f.StepSeconds(1.1);
         Assert.Equal(clearCount, SaveData.ClearCount);
-        Assert.Equal(interstitial ? 1 : 0, f.App.Ads.InterstitialRequests);
-        Assert.Equal(review ? 1 : 0, StoreReviewHelper.RequestCount);
+        Assert.Equal(interstitial ? 1 : 0, ads.Interstitials.Sum(a => a.ShowCount));
+        Assert.Equal(review ? 1 : 0, reviews.Calls.Count(c => c == "Request"));
     }
 
     [Fact]

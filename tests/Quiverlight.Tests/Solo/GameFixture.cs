@@ -16,7 +16,7 @@ public sealed class GameFixture : IDisposable
     // A binary fraction keeps every frame-clock sum exact in single precision.
     public double Frame { get; set; } = 1.0 / 64.0;
 
-    public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null, double presentLatency = 0.002)
+    public GameFixture(string language = "English", IGameServices? games = null, IKeyValueStore? store = null, double presentLatency = 0.002, IAdService? ads = null)
     {
         PresentLatency = presentLatency;
         Log = TestServices.UseDefaults();
@@ -27,7 +27,8 @@ public sealed class GameFixture : IDisposable
         Services.Clock = new ManualClock(new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc));
         HistoryStore.ClearCache();
         TitleController.ResetForTests();
-        StoreReviewHelper.ResetForTests();
+        Services.Ads = ads;
+        AdsController.sSkipNextAppOpenAd = false;
         GameState.Mode = GameMode.Normal;
         Clock = new ManualRealtimeClock();
         Random = new QueuedRandom();

@@ -39,14 +39,14 @@ public class ResultControllerTests
     {
         using var f = new GameFixture();
         GameState.Mode = GameMode.Random;
-        SharePreview.Shown.Clear();
         f.Result.ShowResult(true, new[] { 0.2345f }, isNewRecord: false);
+        Assert.True(f.Result.ShareButton!.ActiveSelf);
         f.Result.OnClick_shareButton();
-        var shown = SharePreview.Shown.Single();
-        Assert.Equal((GameMode.Random, 234, false), (shown.Card.Mode, shown.Card.ScoreMs, shown.Card.IsNewRecord));
-        Assert.StartsWith("234 ms", shown.Text);
-        Assert.EndsWith("?ct=result_random", shown.Text);
-        Assert.Same(f.Result.countText, shown.FontSource);
+        var preview = f.App.Canvas.Find("SharePreview")!.GetComponent<SharePreview>()!;
+        Assert.StartsWith("234 ms", preview.ShareTextValue);
+        Assert.EndsWith("?ct=result_random", preview.ShareTextValue);
+        Assert.Equal((1080, 1350), (preview.Card!.Width, preview.Card.Height));
+        Assert.True(SharePreview.IsOpen);
     }
 
     [Fact]

@@ -18,11 +18,11 @@ public sealed class VsFixture : IDisposable
 
     private readonly GameFixture mGame;
 
-    public VsFixture(string language = "English", IDeviceInfo? device = null)
+    public VsFixture(string language = "English", IDeviceInfo? device = null, IAdService? ads = null)
     {
         VsDeviceSupport.ResetForTests();
         VsGameState.Match = null;
-        mGame = new GameFixture(language);
+        mGame = new GameFixture(language, ads: ads);
         if (device != null) Services.Device = device;
     }
 

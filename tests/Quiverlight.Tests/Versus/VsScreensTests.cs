@@ -1,3 +1,4 @@
+using Quiverlight.Ads;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
 using Quiverlight.Engine.UI;
@@ -155,25 +156,33 @@ public sealed class VsScreensTests : IDisposable
     [Fact]
     public void EverySecondFinishedMatchPassesThroughAnInterstitialAndARematchClosesOnce()
     {
-        var ads = f.App.Ads;
-        f.StartMatch(2, 1);
-        f.PlayRound(Keys2, 0.2, 0.3);
-        f.FinishRoundDisplay();
-        f.Result.OnClick_rematch();
-        Assert.Equal(0, ads.InterstitialRequests);
-        Assert.True(Shown("VsGame"));
+        var service = new FakeAdService();
+        using var g = new VsFixture(ads: service);
+        // Past the interval an interstitial may open between matches.
+        g.Clock.Advance(AdsController.InterstitialMinIntervalSec + 1);
+        g.Step();
+        int ShownAds() => service.Interstitials.Sum(a => a.ShowCount);
+        g.StartMatch(2, 1);
+        g.PlayRound(Keys2, 0.2, 0.3);
+        g.FinishRoundDisplay();
+        g.Result.OnClick_rematch();
+        Assert.Equal(0, ShownAds());
+        Assert.True(g.App.Canvas.Find("VsGame")!.ActiveSelf);
 
-        f.Step();
-        f.PlayRound(Keys2, 0.2, 0.3);
-        f.FinishRoundDisplay();
+        g.Step();
+        g.PlayRound(Keys2, 0.2, 0.3);
+        g.FinishRoundDisplay();
         Assert.Equal(2, VsSettings.TotalMatches);
         var match = VsGameState.Match!;
-        f.Result.OnClick_rematch();
-        f.Result.OnClick_rematch();
-        Assert.Equal(1, ads.InterstitialRequests);
+        g.Result.OnClick_rematch();
+        g.Result.OnClick_rematch();
+        Assert.Equal(1, ShownAds());
+        // The rematch waits for the interstitial to close.
+        Assert.False(g.App.Canvas.Find("VsGame")!.ActiveSelf);
+        service.Interstitials.Single(a => a.ShowCount == 1).Close();
         Assert.Same(match, VsGameState.Match);
         Assert.Equal(0, match.PointsOf(0));
-        Assert.True(Shown("VsGame"));
+        Assert.True(g.App.Canvas.Find("VsGame")!.ActiveSelf);
     }
 
     [Fact]

@@ -41,9 +41,9 @@ public sealed class DesktopLocalization : ILocalization
         ["FailureToTap.Miss"] = new("Missed", "ミス"),
         ["FailureToTap.Miss.Detail"] = new("The click landed beside the target.", "クリックがマークから外れました。"),
         ["FailureToTap.Anticipation"] = new("Too fast to count", "早すぎて無効"),
-        ["FailureToTap.Anticipation.Detail"] = new("Under 100 ms is a guess: it counts as a false start.", "100ミリ秒未満は予測とみなし、フライング扱いです。"),
+        ["FailureToTap.Anticipation.Detail"] = new("Under 100 ms is a guess: it counts as a false start.", "100ミリ秒未満の反応はフライング扱いです。"),
         ["FailureToTap.TimedOut"] = new("Time's up", "時間切れ"),
-        ["FailureToTap.TimedOut.Detail"] = new("The target waited 10 seconds for a click.", "マークが出てから10秒間クリックがありませんでした。"),
+        ["FailureToTap.TimedOut.Detail"] = new("The target waited 10 seconds for a click.", "10秒間クリックがありませんでした。"),
         // The precise figure under the score, to a tenth of a millisecond.
         ["MeasuredTime"] = new("measured {0} ms from display to click", "表示からクリックまで 実測{0}ミリ秒"),
         ["MeasuredTime.Average"] = new("measured {0} ms on average from display to click", "表示からクリックまで 実測 平均{0}ミリ秒"),

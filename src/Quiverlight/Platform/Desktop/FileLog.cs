@@ -4,7 +4,8 @@ using System.Text;
 namespace Quiverlight.Platform;
 
 /// <summary>
-/// The desktop log: every line goes to stderr and to "quiverlight.log" in a folder. When the file passes
+/// The desktop log: every line goes to "quiverlight.log" in a folder, and warnings and errors to stderr as
+/// well (the terminal is not the place for a line per play). When the file passes
 /// <see cref="MaxBytes"/> it is rolled to "quiverlight.1.log" (older ones shift up, the oldest beyond
 /// <see cref="KeepFiles"/> is dropped). Thread-safe. A log that cannot write stays quiet: it never throws.
 /// </summary>
@@ -17,14 +18,18 @@ public sealed class FileLog : ILog, IDisposable
     private readonly object mLock = new();
     private readonly string mFolder;
     private readonly TextWriter? mConsole;
+    private readonly LogLevel mConsoleMinimum;
     private FileStream? mFile;
     private bool mFileBroken;
     private bool mDisposed;
 
     /// <param name="folder">Folder of the log files; created when missing.</param>
     /// <param name="console">Where lines are echoed; stderr when null.</param>
-    public FileLog(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles, TextWriter? console = null)
+    /// <param name="consoleMinimum">The lowest level echoed there.</param>
+    public FileLog(string folder, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles, TextWriter? console = null,
+        LogLevel consoleMinimum = LogLevel.Warning)
     {
+        mConsoleMinimum = consoleMinimum;
         mFolder = folder;
         MaxBytes = Math.Max(1, maxBytes);
         KeepFiles = Math.Max(0, keepFiles);
@@ -52,9 +57,9 @@ public sealed class FileLog : ILog, IDisposable
 
         lock (mLock)
         {
-            try { mConsole?.Write(line); }
-            catch (Exception) { /* a closed stderr must not stop the game */ }
-
+            // A line the file cannot take goes to the console whatever its level.
+            bool echoed = level >= mConsoleMinimum || mDisposed || mFileBroken;
+            if (echoed) Echo(line);
             if (mDisposed || mFileBroken) return;
             try
             {
@@ -75,10 +80,16 @@ public sealed class FileLog : ILog, IDisposable
                 // Give the file up for this run rather than fail on every line.
                 mFileBroken = true;
                 CloseFile();
-                try { mConsole?.Write("FileLog: cannot write to " + CurrentPath + ": " + e.Message + "\n"); }
-                catch (Exception) { }
+                Echo("FileLog: cannot write to " + CurrentPath + ": " + e.Message + "\n");
+                if (!echoed) Echo(line);
             }
         }
+    }
+
+    private void Echo(string text)
+    {
+        try { mConsole?.Write(text); }
+        catch (Exception) { /* a closed stderr must not stop the game */ }
     }
 
     public void Dispose()

@@ -210,8 +210,14 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
     public void ShowLeaderboard(string boardId)
     {
         string? player = mPlayerId.Length > 0 ? mPlayerId : null;
-        Run(ct => mClient.BoardPageUrlAsync(boardId, player, ct), mUrls.Open,
+        Run(ct => mClient.BoardPageUrlAsync(boardId, player, ct), OpenPage,
             e => Log.Warning("LeaderboardGameServices: cannot open the board page: " + e.Message));
+    }
+
+    // A page that cannot be opened is shown by its address, like every other link.
+    private void OpenPage(string url)
+    {
+        if (!mUrls.Open(url)) Quiverlight.App.ExternalLink.Failed?.Invoke(url);
     }
 
     /// <summary>Runs <paramref name="work"/> off the main thread and posts exactly one of the two answers.</summary>

@@ -12,7 +12,7 @@ namespace Quiverlight.Platform;
 /// <item>type 3 string: value TEXT (UTF-8);</item>
 /// <item>type 4 int array: value BLOB of 4-byte little-endian two's-complement integers in order (an empty array is an empty BLOB).</item>
 /// </list>
-/// Every write is its own transaction, committed at once (WAL, synchronous=NORMAL: survives an app crash).
+/// Every write is its own transaction, committed at once (WAL: survives an app crash).
 /// The WAL is folded back into the file by a passive checkpoint on a background connection shortly after
 /// writes, never inside a write on the caller's thread.
 /// A read of a missing key, of a key written with another type, or of a value of the wrong SQLite storage
@@ -52,12 +52,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private readonly object mCheckpointGate = new();
     private readonly AutoResetEvent mCheckpointWake = new(false);
+    private readonly ManualResetEvent mCheckpointStopped = new(false);
     private Thread? mCheckpointThread;
     private SqliteConnection? mCheckpointConnection;
     private bool mCheckpointStop;
     private bool mCheckpointFailed;
     private bool mCheckpointReopen;
-    private long mCheckpointRequests;
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>; its folder is created when missing (0700, the
@@ -103,27 +103,29 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void SetStringUtf8(string key, ReadOnlySpan<byte> utf8)
     {
         if (key is null) return;
-        // A span cannot enter the retry closure; the bytes of a damaged-store retry are copied then, once.
-        byte[]? copy = null;
-        var span = utf8;
-        bool done = false;
+        byte[] damagedCopy;
         lock (mLock)
         {
             if (mDisposed || mStatements is null) return;
             try
             {
-                mStatements.UpsertUtf8(key, span);
-                done = true;
+                mStatements.UpsertUtf8(key, utf8);
+                WroteOne();
+                return;
             }
-            catch (SqliteException e) when (!IsDamage(e))
+            catch (SqliteException e) when (IsDamage(e) && !IsInMemory)
+            {
+                // A span cannot enter the recovery below; only this rare path copies the bytes.
+                damagedCopy = utf8.ToArray();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
                 Log.Warning(Prefix + "write failed: " + e.Message);
                 return;
             }
-            catch (SqliteException) { copy = span.ToArray(); }
         }
-        if (done) { WroteOne(); return; }
-        Run(false, s => { s.UpsertUtf8(key, copy); return true; }, retryAfterRecovery: true);
+        // Runs into the damage again, which sets the file aside and writes to the fresh one.
+        Run(false, s => { s.UpsertUtf8(key, damagedCopy); return true; }, retryAfterRecovery: true);
         WroteOne();
     }
 
@@ -156,7 +158,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         lock (mCheckpointGate)
         {
             if (mCheckpointStop || mCheckpointFailed) return;
-            mCheckpointRequests++;
             if (mCheckpointThread is null)
             {
                 mCheckpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "KeyValueStore checkpoint", Priority = ThreadPriority.BelowNormal };
@@ -196,6 +197,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             mCheckpointStop = true;
             worker = mCheckpointThread;
         }
+        mCheckpointStopped.Set();
         mCheckpointWake.Set();
         worker?.Join();
         lock (mLock)
@@ -205,6 +207,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             CloseConnection();
         }
         mCheckpointWake.Dispose();
+        mCheckpointStopped.Dispose();
     }
 
     /// <summary>Little-endian 32-bit integers, back to back.</summary>
@@ -483,7 +486,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (!HasTable(connection)) Exec(connection, CreateTable);
 
             Exec(connection, "PRAGMA journal_mode=WAL");
-            Exec(connection, "PRAGMA synchronous=NORMAL");
+            // The game's connection never syncs: with WAL a commit needs no sync to survive a crash of the app,
+            // and the sync SQLite makes when it restarts the WAL would otherwise stall a frame after every
+            // checkpoint. The background checkpoint syncs the WAL before it copies it into the file and the file
+            // after, which keeps the file whole through a power loss; only its last moments could be lost.
+            Exec(connection, "PRAGMA synchronous=OFF");
             // Checkpoints run on the background connection, not inside a write of the game's thread.
             Exec(connection, "PRAGMA wal_autocheckpoint=0");
             return (connection, "", false);
@@ -686,6 +693,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try { mStatements?.Dispose(); }
         catch (SqliteException) { }
         mStatements = null;
+        // The last connection to close copies the WAL into the file: that copy must be synced.
+        if (mConnection is not null && !IsInMemory)
+        {
+            try { Exec(mConnection, "PRAGMA synchronous=FULL"); }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
+        }
         try { mConnection?.Dispose(); }
         catch (SqliteException) { /* closing a broken file must not stop the game */ }
         mConnection = null;
@@ -695,22 +708,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void CheckpointLoop()
     {
-        long handled = 0;
         while (true)
         {
             mCheckpointWake.WaitOne();
-            // Let the writes of one play settle, then fold them in at once.
-            while (true)
-            {
-                long seen;
-                lock (mCheckpointGate) { if (mCheckpointStop) { CloseCheckpointConnection(); return; } seen = mCheckpointRequests; }
-                Thread.Sleep(CheckpointDelayMs);
-                lock (mCheckpointGate) { if (mCheckpointStop) { CloseCheckpointConnection(); return; } if (mCheckpointRequests == seen) break; }
-            }
-            long requests;
-            lock (mCheckpointGate) requests = mCheckpointRequests;
-            if (requests == handled) continue;
-            handled = requests;
+            // A short wait folds the writes of one play into one checkpoint; a steady stream of writes still
+            // gets one checkpoint per wait, so the journal cannot grow without end.
+            mCheckpointStopped.WaitOne(CheckpointDelayMs);
+            lock (mCheckpointGate) { if (mCheckpointStop) { CloseCheckpointConnection(); return; } }
             if (!CheckpointInBackground())
             {
                 lock (mCheckpointGate) mCheckpointFailed = true;
@@ -720,7 +724,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 {
                     if (mConnection is not null && !mDisposed)
                     {
-                        try { Exec(mConnection, "PRAGMA wal_autocheckpoint=1000"); }
+                        try { Exec(mConnection, "PRAGMA synchronous=NORMAL"); Exec(mConnection, "PRAGMA wal_autocheckpoint=1000"); }
                         catch (SqliteException) { }
                     }
                 }
@@ -740,6 +744,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             {
                 mCheckpointConnection = new SqliteConnection(ConnectionString(mPath, SqliteOpenMode.ReadWrite));
                 mCheckpointConnection.Open();
+                Exec(mCheckpointConnection, "PRAGMA synchronous=FULL");
             }
             using var cmd = mCheckpointConnection.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";

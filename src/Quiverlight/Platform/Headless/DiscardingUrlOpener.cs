@@ -3,5 +3,5 @@ namespace Quiverlight.Platform;
 /// <summary>Opens nothing: a headless run (screenshots) must not start a browser.</summary>
 public sealed class DiscardingUrlOpener : IUrlOpener
 {
-    public void Open(string url) { }
+    public bool Open(string url) => true;
 }

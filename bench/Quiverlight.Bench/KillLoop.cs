@@ -19,6 +19,8 @@ public static class KillLoop
     private static readonly (int X, int Y) Start = (270, 566);
     private static readonly (int X, int Y) OneShot = (270, 350);
     private static readonly (int X, int Y) PlayOrRetry = (270, 520);
+    // "No, thanks" of the question about cards for other apps, asked once on a fresh data folder.
+    private static readonly (int X, int Y) NoThanks = (168, 680);
 
     public static int Run(int runs, int seed)
     {
@@ -51,6 +53,11 @@ public static class KillLoop
                     Console.WriteLine($"run {run + 1}: the game did not come up (exit {(game.HasExited ? game.ExitCode : -1)}): {err.Trim()}");
                     try { game.Kill(); } catch (InvalidOperationException) { }
                     continue;
+                }
+                if (run == 0)
+                {
+                    Click(window, NoThanks);
+                    Thread.Sleep(400);
                 }
                 Click(window, Start);
                 Thread.Sleep(400);

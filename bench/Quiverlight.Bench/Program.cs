@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Quiverlight.Bench;
 
 if (args.Length > 0 && args[0] == "startup")
-    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5);
+    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5, args.Length > 2 ? args[2] : null);
 
 if (args.Length > 0 && args[0] == "killloop")
     return KillLoop.Run(args.Length > 1 && int.TryParse(args[1], out int kills) ? kills : 20, args.Length > 2 && int.TryParse(args[2], out int seed) ? seed : 1);

@@ -11,7 +11,8 @@ public static class StartupProbe
 {
     private const int Frames = 120;
 
-    public static int Run(int runs)
+    /// <summary><paramref name="dll"/>: the game to start, the build beside this one when null.</summary>
+    public static int Run(int runs, string? dll = null)
     {
         using XvfbDisplay? xvfb = XvfbDisplay.TryStart();
         if (xvfb == null)
@@ -32,7 +33,7 @@ public static class StartupProbe
             };
             for (int i = 0; i < runs; i++)
             {
-                var result = DesktopProcess.Run(new[] { "--exit-after-frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data" + i) }, env);
+                var result = DesktopProcess.Run(new[] { "--exit-after-frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data" + i) }, env, dll: dll);
                 if (result.ExitCode != 0)
                 {
                     Console.Error.WriteLine($"startup: run {i + 1} failed with {result.ExitCode}:\n{result.Stderr}");

@@ -89,7 +89,7 @@ public static class Program
         using DesktopHost host = DesktopHost.Open();
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
-        Services.Urls = new SdlUrlOpener();
+        Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
         Services.Folders = new DesktopFolders(cl.DataDir);

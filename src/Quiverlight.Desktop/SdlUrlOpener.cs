@@ -6,9 +6,12 @@ namespace Quiverlight.Desktop;
 /// <summary>Opens links in the desktop's browser or mail program; store links go to the store's web page.</summary>
 public sealed class SdlUrlOpener : IUrlOpener
 {
+    /// <summary>The folder of the board pages of this computer, which may be opened as files; null for none.</summary>
+    public string? PageFolder { get; init; }
+
     public bool Open(string url)
     {
-        string? target = DesktopUrl.ToDesktop(url);
+        string? target = DesktopUrl.ToDesktop(url, PageFolder);
         if (target == null)
         {
             Log.Warning("SdlUrlOpener: refused to open " + Shorten(url));

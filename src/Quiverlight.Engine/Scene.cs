@@ -22,7 +22,6 @@ public sealed class Scene : IDisposable
     private readonly List<Backdrop> mBackdrops = new();
     private bool mComponentsRemoved;
     private bool mChanged = true;
-    private int mTextureChanges = -1;
     private Color mClearColor = Color.Black;
 
     public Scene(IRealtimeClock? clock = null, IRandom? random = null)
@@ -70,13 +69,20 @@ public sealed class Scene : IDisposable
     /// sprite or texture, an active flag, a scroll position. A host need not draw or present a frame
     /// without changes.
     /// </summary>
-    public bool HasChanges => mChanged || mTextureChanges != Texture2D.ChangeCount;
+    public bool HasChanges => mChanged;
 
     /// <summary>Something that <paramref name="source"/> shows changed.</summary>
     internal void Invalidate(Node source)
     {
         mChanged = true;
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(source)) mRenderer.DropBackdrop();
+    }
+
+    /// <summary>A texture this scene drew has new pixels.</summary>
+    internal void TextureChanged()
+    {
+        mChanged = true;
+        mRenderer.DropBackdrop();
     }
 
     internal void AddBackdrop(Backdrop b)
@@ -211,7 +217,6 @@ public sealed class Scene : IDisposable
     public void Render(SKCanvas canvas)
     {
         mChanged = false;
-        mTextureChanges = Texture2D.ChangeCount;
         var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
         mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
     }

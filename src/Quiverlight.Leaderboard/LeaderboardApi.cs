@@ -10,6 +10,9 @@ public static class LeaderboardApi
 {
     public const int MaxBodyBytes = 4096;
 
+    /// <summary>The service cannot start; the message says why.</summary>
+    public sealed class StartError(string message) : Exception(message);
+
     public static WebApplication Build(string[] args)
     {
         var builder = WebApplication.CreateBuilder(args);
@@ -24,8 +27,12 @@ public static class LeaderboardApi
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard");
-        // Open the store now: a bad --store fails at start, not on the first request.
-        app.Services.GetRequiredService<LeaderboardBook>();
+        // Open the store now: a bad --store fails at start, with its reason, not on the first request.
+        try { app.Services.GetRequiredService<LeaderboardBook>(); }
+        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisConnectionException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartError("cannot open the store " + Describe(app.Configuration["store"]) + ": " + e.Message);
+        }
         log.LogInformation("Leaderboard: store {Store}", Describe(app.Configuration["store"]));
 
         app.Use(async (ctx, next) =>

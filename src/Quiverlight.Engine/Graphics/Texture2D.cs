@@ -22,13 +22,13 @@ public sealed class Texture2D : IDisposable
         mRgba = new byte[width * height * 4];
     }
 
-    /// <summary>Counts changes to the pixels of any texture, so a scene knows its sprites may look different.</summary>
-    internal static int ChangeCount { get; private set; }
+    /// <summary>The scene that last drew this texture: it must draw again when the pixels change.</summary>
+    internal Scene? DrawnIn { get; set; }
 
     private void Changed()
     {
         mDirty = true;
-        ChangeCount++;
+        DrawnIn?.TextureChanged();
     }
 
     public int Width { get; }

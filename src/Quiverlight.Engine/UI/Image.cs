@@ -100,6 +100,7 @@ public sealed class Image : Graphic
 
     private void DrawSprite(SKCanvas canvas, Rect rect, RenderContext context, Sprite sprite, Color color)
     {
+        sprite.Texture.DrawnIn = Node.Scene;
         var image = sprite.Texture.ToSkImage();
         var sampling = sprite.Texture.FilterMode switch
         {
@@ -127,6 +128,11 @@ public sealed class Image : Graphic
             var scaled = new SKRect(dst.Left / unit, dst.Top / unit, dst.Right / unit, dst.Bottom / unit);
             var region = sprite.RegionImage();
             var center = new SKRectI((int)b.X, (int)b.W, region.Width - (int)b.Z, region.Height - (int)b.Y);
+            if (paint.ColorFilter != null && context.Tinted(region, color) is SKImage tinted)
+            {
+                paint.ColorFilter = null;
+                region = tinted;
+            }
             canvas.DrawImageNinePatch(region, center, scaled, sampling.Filter, paint);
         }
         else
@@ -138,9 +144,67 @@ public sealed class Image : Graphic
                 if (w / h > aspect) { float nw = h * aspect; dst = new SKRect(dst.MidX - nw / 2, dst.Top, dst.MidX + nw / 2, dst.Bottom); }
                 else { float nh = w / aspect; dst = new SKRect(dst.Left, dst.MidY - nh / 2, dst.Right, dst.MidY + nh / 2); }
             }
-            canvas.DrawImage(image, src, dst, sampling, paint);
+            if (sampling.Mipmap != SKMipmapMode.None) DrawResampled(canvas, image, src, dst, sampling, paint, color);
+            else canvas.DrawImage(image, src, dst, sampling, paint);
         }
         canvas.Restore();
         paint.ColorFilter = null;
+    }
+
+    private SKSurface? mResampled;
+    private SKImage? mResampledImage;
+    private (SKImage Image, SKMatrix Matrix, SKRect Src, SKRect Dst, Color Color) mResampledKey;
+    private SKPointI mResampledAt;
+
+    /// <summary>
+    /// Filtering between mipmap levels costs tens of milliseconds for a large picture, so the drawn
+    /// pixels are kept for as long as the picture, its place on the screen and its tint stay the same.
+    /// </summary>
+    private void DrawResampled(SKCanvas canvas, SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, SKPaint paint, Color color)
+    {
+        var m = canvas.TotalMatrix;
+        var key = (image, m, src, dst, color);
+        if (mResampledImage == null || !mResampledKey.Equals(key))
+        {
+            var device = m.MapRect(dst);
+            var bounds = SKRectI.Ceiling(device, true);
+            if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Width > 4096 || bounds.Height > 4096)
+            {
+                canvas.DrawImage(image, src, dst, sampling, paint);
+                return;
+            }
+            mResampledImage?.Dispose();
+            mResampledImage = null;
+            if (mResampled == null || mResampled.Canvas.DeviceClipBounds.Size != bounds.Size)
+            {
+                mResampled?.Dispose();
+                mResampled = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                if (mResampled == null)
+                {
+                    canvas.DrawImage(image, src, dst, sampling, paint);
+                    return;
+                }
+            }
+            var target = mResampled.Canvas;
+            target.Clear(SKColors.Transparent);
+            target.SetMatrix(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m));
+            target.DrawImage(image, src, dst, sampling, paint);
+            target.ResetMatrix();
+            mResampledImage = mResampled.Snapshot();
+            mResampledKey = key;
+            mResampledAt = new SKPointI(bounds.Left, bounds.Top);
+        }
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(mResampledImage, mResampledAt.X, mResampledAt.Y);
+        canvas.Restore();
+    }
+
+    protected override void OnDestroy()
+    {
+        mResampledImage?.Dispose();
+        mResampledImage = null;
+        mResampled?.Dispose();
+        mResampled = null;
     }
 }

@@ -21,8 +21,6 @@ public abstract class ShellOverlay : ShellLayer
     private protected sealed override void BuildBackdrop(Node root)
     {
         Scrim = Ui.Blocker(Ui.Stretch(root, "Scrim"), Theme.Scrim);
-        // The screen under the scrim stays still while the layer is open: keep it as one picture.
-        Scrim.Node.AddComponent<Backdrop>();
         if (ScrimGoesBack) Ui.TapArea(Scrim.Node).Click += GoBack;
     }
 

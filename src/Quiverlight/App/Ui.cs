@@ -124,6 +124,14 @@ public static class Ui
         return b;
     }
 
-    /// <summary>A full-screen image that takes every press, so nothing under it reacts.</summary>
-    public static Image Blocker(Node node, Color color) => Fill(node, color, 0, raycast: true);
+    /// <summary>
+    /// A full-screen image that takes every press, so nothing under it reacts. The screen under it stays
+    /// still while it shows, so that and the image itself are kept as one picture.
+    /// </summary>
+    public static Image Blocker(Node node, Color color)
+    {
+        var image = Fill(node, color, 0, raycast: true);
+        node.AddComponent<Backdrop>();
+        return image;
+    }
 }

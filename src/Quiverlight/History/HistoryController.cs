@@ -46,6 +46,7 @@ public sealed class HistoryController : ShellScreen
     internal readonly Image?[] mTabImages = new Image?[3];
     internal readonly Text?[] mTabTexts = new Text?[3];
     internal ScrollView? mScroll;
+    private Node? mScrollNode;
     internal Node? mContent;
     internal Image? mSummary;
     internal Text? mHeroLabel, mHeroValue, mSubValue, mTrendValue;
@@ -182,9 +183,8 @@ public sealed class HistoryController : ShellScreen
 
     private void BuildScroll(Node root)
     {
-        var scrollNode = root.CreateChild("Scroll");
-        float top = TopInset + HeaderHeight + 6 + TabsHeight + 8;
-        scrollNode.Rect.Stretch(0, SafeAreaUtil.Bottom + BottomReserve, 0, top);
+        var scrollNode = mScrollNode = root.CreateChild("Scroll");
+        FitScrollBottom();
         var viewport = scrollNode.CreateChild("Viewport");
         viewport.Rect.Stretch();
         // Transparent, but it takes the drags that scroll.
@@ -505,8 +505,21 @@ public sealed class HistoryController : ShellScreen
         Place(mListCard?.Node, ref t);
         Place(mEmptyText?.Node, ref t);
         if (mScroll == null) return;
+        FitScrollBottom();
         mScroll.ContentHeight = t + 24;
         mScroll.ScrollToTop();
+    }
+
+    /// <summary>
+    /// Keeps <see cref="BottomReserve"/> free above the bottom of the canvas. The banner strip already lifts
+    /// the whole screen by its own height, so that part of the reserve is not kept a second time.
+    /// </summary>
+    private void FitScrollBottom()
+    {
+        if (mScrollNode == null) return;
+        float lifted = FindByName<UIController>(nameof(UIController))?.BottomReserve ?? 0f;
+        float top = TopInset + HeaderHeight + 6 + TabsHeight + 8;
+        mScrollNode.Rect.Stretch(0, SafeAreaUtil.Bottom + Math.Max(0f, BottomReserve - lifted), 0, top);
     }
 
     private static void Place(Node? node, ref float t)

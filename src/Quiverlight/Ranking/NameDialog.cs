@@ -17,6 +17,9 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
     public const string RootName = "NameDialog";
 
     private Text? mField;
+    private Node? mSelection;
+    // The name the dialog opened with stands selected: the first key typed replaces it, as in a rename field.
+    private bool mSelected;
     private Text? mMessage;
     private Button? mSaveButton;
     private string mValue = "";
@@ -34,6 +37,7 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
     public void Open(string current, Action? onSaved)
     {
         mValue = current ?? "";
+        mSelected = mValue.Length > 0;
         mOnSaved = onSaved;
         mSaving = false;
         Open();
@@ -48,6 +52,8 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
         Ui.Label(Ui.At(panel, "Title", Anchor.Top, 480, 60, y: -56), RankingDesktopText.Get("NameDialogTitle"), Theme.Heading.Sized(36, 20));
         var field = Ui.At(panel, "Field", Anchor.Top, 480, 76, y: -140);
         Ui.Fill(field, Theme.Bg, 16);
+        mSelection = Ui.Pin(field, "Selection", Anchor.Left, 0, 48, x: 18);
+        Ui.Fill(mSelection, Theme.AccentHalo, 6);
         mField = Ui.Label(Ui.Stretch(field, "Text", Insets.Symmetric(20, 6)), "", new TextStyle(32, Theme.Ink, MinSize: 16, Align: TextAnchor.MiddleLeft, Wrap: false));
         mMessage = Ui.Label(Ui.At(panel, "Message", Anchor.Top, 480, 60, y: -222), "", Theme.Caption.Sized(22, 14));
         var row = Ui.Row(panel, Anchor.Bottom, spacing: 20, y: 64);
@@ -59,14 +65,21 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
     public void OnTextInput(string text)
     {
         if (mSaving) return;
-        mValue += text;
+        mValue = mSelected ? text : mValue + text;
+        mSelected = false;
         Refresh();
     }
 
     public void OnTextKey(Key key)
     {
         if (mSaving) return;
-        if (key == Key.Backspace && mValue.Length > 0)
+        if (key == Key.Backspace && mSelected)
+        {
+            mValue = "";
+            mSelected = false;
+            Refresh();
+        }
+        else if (key == Key.Backspace && mValue.Length > 0)
         {
             // One whole character, also when it is a surrogate pair or carries combining marks.
             var info = StringInfo.GetTextElementEnumerator(mValue);
@@ -81,12 +94,22 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
     private void Refresh()
     {
         mBlink = 0;
-        if (mField != null) mField.Content = mValue + "|";
+        if (mField != null) mField.Content = mSelected ? mValue : mValue + "|";
+        if (mSelection == null) return;
+        mSelection.SetActive(mSelected);
+        if (mSelected && mField != null)
+        {
+            float width = mField.PreferredWidth * mField.ResolvedFontSize / Math.Max(1, mField.FontSize);
+            mSelection.Rect.SizeDelta = new System.Numerics.Vector2(Math.Min(width + 4, mField.Node.Rect.Size.X + 4), 48);
+        }
     }
+
+    /// <summary>Whether the text the dialog opened with is still selected (the next key typed replaces it).</summary>
+    public bool IsSelected => mSelected;
 
     public override void Update()
     {
-        if (!IsOpen || mField == null) return;
+        if (!IsOpen || mField == null || mSelected) return;
         mBlink += Time.UnscaledDeltaTime;
         if (mBlink >= 1f) mBlink -= 1f;
         mField.Content = mValue + (mBlink < 0.5f ? "|" : "");

@@ -354,6 +354,8 @@ public sealed class RankingController : ShellScreen
         mErrorOverlay?.SetActive(false);
         mSigninOverlay?.SetActive(false);
         mShareButton?.Node.SetActive(false);
+        // Signed out, the cover carries the same button: one of them is enough.
+        mOfficialButton?.Node.SetActive(RankingService.IsAuthenticated);
         mButtonRow?.Relayout();
         UpdateShareInteractable();
         RefreshName();

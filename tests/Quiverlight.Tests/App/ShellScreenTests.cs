@@ -207,6 +207,25 @@ public class ShellScreenTests
         Assert.True(f.App.Canvas.Find(MenuController.RootName)!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false, "Copied: paste it into your browser.")]
+    [InlineData(true, "Could not copy. Please type it in:")]
+    public void The_address_of_a_link_that_cannot_be_opened_can_be_copied(bool clipboardRefuses, string body)
+    {
+        using var f = new GameFixture();
+        if (clipboardRefuses) Services.Clipboard = new Quiverlight.Tests.Share.ShareSheetTests.RefusingClipboard();
+        ((RecordingUrlOpener)Services.Urls).Fails = true;
+        f.Tap(f.App.Canvas.Find("Title/MenuButton")!);
+        f.Tap(f.App.Canvas.Find(MenuController.RootName + "/Panel/ReviewButton")!);
+        var dialog = f.App.Canvas.Find(LinkFailedDialog.RootName)!;
+        string address = dialog.Find("Panel/Address")!.GetComponent<Text>()!.Content;
+
+        f.Tap(dialog.Find("Panel/CopyButton")!);
+        Assert.Equal(body, dialog.Find("Panel/Body")!.GetComponent<Text>()!.Content);
+        if (!clipboardRefuses) Assert.Equal(address, Services.Clipboard.GetText());
+        Assert.NotNull(f.App.Canvas.Find(LinkFailedDialog.RootName));
+    }
+
     [Fact]
     public void Every_screen_child_fills_the_safe_area_which_is_the_whole_window()
     {

@@ -146,7 +146,7 @@ public sealed class DataFolderTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.db"), new string('#', 5000));
 
-        using var first = DesktopProcess.Start(new[] { "--exit-after-frames", "240", "--data-dir", data }, Env(display));
+        using var first = DesktopProcess.Start(new[] { "--exit-after-frames", "480", "--data-dir", data }, Env(display));
         string log = Path.Combine(data, "logs", "quiverlight.log");
         var wait = Stopwatch.StartNew();
         while (wait.Elapsed < TimeSpan.FromSeconds(30) && !(File.Exists(log) && File.ReadAllText(log).Contains("DesktopHost: renderer")))

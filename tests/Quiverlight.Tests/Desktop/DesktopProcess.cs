@@ -33,7 +33,7 @@ public static class DesktopProcess
         return process;
     }
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env, string? dll = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -41,7 +41,7 @@ public static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DllPath());
+        psi.ArgumentList.Add(dll ?? DllPath());
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (key, value) in env)
@@ -53,9 +53,10 @@ public static class DesktopProcess
         return psi;
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    /// <summary>Runs the game (<paramref name="dll"/>, or the build beside this one) to its end.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000, string? dll = null)
     {
-        var psi = StartInfo(args, env);
+        var psi = StartInfo(args, env, dll);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var process = new Process { StartInfo = psi };

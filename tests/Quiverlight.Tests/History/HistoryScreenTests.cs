@@ -1,3 +1,4 @@
+using Quiverlight.Ads;
 using Quiverlight.App;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
@@ -159,6 +160,22 @@ public class HistoryScreenTests
         Assert.False(h.mChartNotice.Node.ActiveSelf);
         // One day alone has no trend segment, so the hint does not mention the line.
         Assert.Equal(RankingLocale.Get("HistUpIsFasterOnly"), h.mUpHint!.Content);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(HouseAdViews.BannerHeight)]
+    public void The_scroll_area_ends_the_same_height_above_the_bottom_with_or_without_the_banner(float banner)
+    {
+        using var f = NewGame();
+        SeedHistory();
+        f.App.UI.SetBottomReserve(banner);
+        var h = Open(f, GameMode.Normal);
+
+        var viewport = h.mScroll!.Node;
+        var r = viewport.Rect.LocalRect;
+        float bottom = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.X, r.Y), viewport.Rect.LocalToCanvas).Y;
+        Assert.Equal(SafeAreaUtil.Bottom + HistoryController.BottomReserve, bottom, 0.5f);
     }
 
     [Fact]

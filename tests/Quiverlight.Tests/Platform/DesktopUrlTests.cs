@@ -35,4 +35,28 @@ public class DesktopUrlTests
     [InlineData("")]
     [InlineData(null)]
     public void EverythingElseIsRefused(string? url) => Assert.Null(DesktopUrl.ToDesktop(url));
+
+    [Fact]
+    public void Only_the_games_own_board_pages_open_as_files()
+    {
+        string root = Directory.CreateTempSubdirectory("ql-url-").FullName;
+        try
+        {
+            string pages = Path.Combine(root, "leaderboard-pages");
+            Directory.CreateDirectory(Path.Combine(pages, "sub"));
+            foreach (string f in new[] { "leaderboard-x.html", "notes.txt", "sub/deeper.html" }) File.WriteAllText(Path.Combine(pages, f), "x");
+            File.WriteAllText(Path.Combine(root, "outside.html"), "x");
+            string Url(string path) => new Uri(Path.Combine(pages, path)).AbsoluteUri;
+
+            Assert.Equal(Url("leaderboard-x.html"), DesktopUrl.ToDesktop(Url("leaderboard-x.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("leaderboard-x.html"))); // no page folder: no files at all
+            Assert.Null(DesktopUrl.ToDesktop(Url("notes.txt"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("missing.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop(Url("sub/deeper.html"), pages));
+            Assert.Null(DesktopUrl.ToDesktop("file://" + pages + "/../outside.html", pages));
+            Assert.Null(DesktopUrl.ToDesktop(new Uri(Path.Combine(root, "outside.html")).AbsoluteUri, pages));
+            Assert.Null(DesktopUrl.ToDesktop("file://evil.example/" + pages + "/leaderboard-x.html", pages));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

@@ -223,10 +223,14 @@ public class RankingScreenTests
         {
             Assert.True(Shown(f, "SigninOverlay"));
             Assert.False(Shown(f, "LoadingOverlay"));
+            // The cover's own button stands in for the one at the bottom.
+            Assert.True(Shown(f, "SigninOverlay/OfficialButton"));
+            Assert.False(Shown(f, "OfficialButton"));
             games.SignInSucceeds = true;
             f.App.Ranking.OnClickSignInAgain();
             f.Step(2);
             Assert.False(Shown(f, "SigninOverlay"));
+            Assert.True(Shown(f, "OfficialButton"));
             Assert.Equal(20, Rows(f).Count);
         }
         var (g, _) = Open(null);

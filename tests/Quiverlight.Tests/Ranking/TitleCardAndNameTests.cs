@@ -108,14 +108,21 @@ public class TitleCardAndNameTests
     private static void Type(GameFixture f, string text) { f.Scene.Enqueue(new InputEvent(InputEventKind.TextInput, f.Clock.Now, Text: text)); f.Step(); }
     private static void Press(GameFixture f, Key key) { f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: key)); f.Step(); f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: key)); f.Step(); }
 
-    [Fact]
-    public void The_name_is_typed_checked_and_saved()
+    /// <summary>A board of ten, the ranking screen open and the name dialog opened from it.</summary>
+    private static (GameFixture, FakeGameServices) StartWithNameDialog()
     {
         var (f, games) = Start(g => g.AddBoard(Normal, 10, r => 200 + r));
-        using var _f = f;
         f.App.UI.ShowUI(Step.Ranking, true);
         f.Step(2);
         f.App.Ranking.OnClickName();
+        return (f, games);
+    }
+
+    [Fact]
+    public void The_name_is_typed_checked_and_saved()
+    {
+        var (f, games) = StartWithNameDialog();
+        using var _f = f;
         var dialog = f.App.NameDialog;
         Assert.True(dialog.IsOpen);
         Assert.Same(dialog, f.Scene.Input.TextReceiver);
@@ -135,6 +142,27 @@ public class TitleCardAndNameTests
         Assert.Equal(new[] { "Aiko" }, games.Renames);
         Assert.False(dialog.IsOpen);
         Assert.Null(f.Scene.Input.TextReceiver);
+    }
+
+    [Fact]
+    public void The_current_name_stands_selected_so_the_first_key_replaces_it()
+    {
+        var (f, games) = StartWithNameDialog();
+        using var _f = f;
+        var dialog = f.App.NameDialog;
+        Assert.NotEqual("", dialog.Value);
+        Assert.True(dialog.IsSelected);
+        Type(f, "Ha");
+        Type(f, "na");
+        Assert.Equal("Hana", dialog.Value);
+        Assert.False(dialog.IsSelected);
+        Press(f, Key.Enter);
+        Assert.Equal(new[] { "Hana" }, games.Renames);
+
+        // Backspace on the selected name clears it whole.
+        f.App.Ranking.OnClickName();
+        Press(f, Key.Backspace);
+        Assert.Equal("", dialog.Value);
     }
 
     [Fact]

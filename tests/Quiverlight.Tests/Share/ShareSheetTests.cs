@@ -10,7 +10,7 @@ namespace Quiverlight.Tests.Share;
 [Collection("Services")]
 public class ShareSheetTests
 {
-    private sealed class RefusingClipboard : IClipboard
+    internal sealed class RefusingClipboard : IClipboard
     {
         public void SetData(byte[] data, string mimeType) => throw new InvalidOperationException("no clipboard owner");
         public void SetText(string text) => throw new InvalidOperationException("no clipboard owner");

@@ -131,7 +131,7 @@ public class PressTimingTests
     [InlineData(PlayOutcome.Anticipation, "English", "Too fast!", "Under 100 ms is a guess, not a reaction", "Too fast to count")]
     [InlineData(PlayOutcome.TimedOut, "English", "Time's up!", "No click within 10 seconds", "Time's up")]
     [InlineData(PlayOutcome.FalseStart, "Japanese", "フライング！", "", "フライング")]
-    [InlineData(PlayOutcome.Miss, "Japanese", "ミス！", "", "ミス")]
+    [InlineData(PlayOutcome.Miss, "Japanese", "押し損ね！", "", "押し損ね")]
     [InlineData(PlayOutcome.Anticipation, "Japanese", "早すぎ！", "100ミリ秒未満は反応ではなく予測です", "早すぎて無効")]
     public void A_failure_is_named_at_once_and_again_on_the_result_panel(PlayOutcome outcome, string language, string feedback, string detail, string headline)
     {

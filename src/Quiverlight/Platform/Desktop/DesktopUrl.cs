@@ -9,8 +9,11 @@ public static class DesktopUrl
     public const string StoreDetailsPage = "https://play.google.com/store/apps/details?id=";
     public const string StoreSearchPage = "https://play.google.com/store/search?q=";
 
-    /// <summary>The link to hand to the desktop, or null when it must not be opened.</summary>
-    public static string? ToDesktop(string? url)
+    /// <summary>
+    /// The link to hand to the desktop, or null when it must not be opened. <paramref name="pageFolder"/>, when
+    /// given, is the one folder whose own HTML files may be opened as file links (the board pages the game writes).
+    /// </summary>
+    public static string? ToDesktop(string? url, string? pageFolder = null)
     {
         if (string.IsNullOrWhiteSpace(url)) return null;
         url = url.Trim();
@@ -28,9 +31,20 @@ public static class DesktopUrl
                 return uri.AbsoluteUri;
             case "market":
                 return FromMarket(uri);
+            case "file":
+                return OwnPage(uri, pageFolder);
             default:
                 return null;
         }
+    }
+
+    private static string? OwnPage(Uri uri, string? pageFolder)
+    {
+        if (string.IsNullOrEmpty(pageFolder) || !uri.IsFile || !string.IsNullOrEmpty(uri.Host)) return null;
+        string path = Path.GetFullPath(uri.LocalPath);
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(pageFolder)) + Path.DirectorySeparatorChar;
+        bool inside = path.StartsWith(folder, StringComparison.Ordinal) && Path.GetDirectoryName(path) + Path.DirectorySeparatorChar == folder;
+        return inside && path.EndsWith(".html", StringComparison.Ordinal) && File.Exists(path) ? new Uri(path).AbsoluteUri : null;
     }
 
     private static string? FromMarket(Uri uri)

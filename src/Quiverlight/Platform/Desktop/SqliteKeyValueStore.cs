@@ -429,6 +429,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             }
             else
             {
+                // SQLite opens a read-only file read-only without a word, and would then create its side files:
+                // find out first, and read it without touching the folder.
+                if (File.Exists(mPath) && !CanWrite(mPath)) return OpenSnapshotOrMemory("the file is read-only");
                 CreatePrivateFile(mPath);
                 var (connection, problem, damaged) = TryOpen(mPath);
                 if (connection is not null) return connection;
@@ -622,6 +625,16 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private static bool CanWrite(string path)
+    {
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // An empty file is a valid empty database; creating it first gives it (and SQLite's side files, which copy

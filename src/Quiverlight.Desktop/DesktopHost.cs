@@ -20,6 +20,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
     private const ulong PumpIntervalNs = 1_000_000;
+    private const ulong PumpWhileDrawingNs = 250_000;
 
     private SDL_Window* mWindow;
     private SDL_Surface* mWindowSurface;
@@ -44,6 +45,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly HashSet<ulong> mSeenTouch = new();
     private SKPoint? mDebugMark;
     private SKPaint? mDebugPaint;
+    private RenderWorker? mRenderWorker;
+    private Scene? mRenderScene;
+    private Action? mRenderJob;
+    private Action? mPumpWhileDrawing;
 
     private DesktopHost()
     {
@@ -341,16 +346,13 @@ public sealed unsafe class DesktopHost : IDisposable
         if (mSurface == null || mWindowSurface == null) return;
         mRedraw = false;
         ulong start = SDL_GetTicksNS();
-        SKCanvas canvas = mSurface.Canvas;
-        // The scene clears to its own colour first.
-        scene.Render(canvas);
-        if (mDebugMark is SKPoint mark)
-        {
-            // Shows where the last press landed and that colours arrive unswapped (red stays red).
-            mDebugPaint ??= new SKPaint { Color = SKColors.Red, IsAntialias = true };
-            canvas.DrawCircle(mark, 12, mDebugPaint);
-        }
-        mSurface.Flush();
+        // Drawing takes milliseconds; meanwhile this thread goes on reading input, because SDL stamps
+        // an event when it reads it. Window changes are applied only between frames, so the pixels
+        // being drawn into stay put.
+        mRenderScene = scene;
+        mRenderWorker ??= new RenderWorker();
+        mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpBriefly);
+        mRenderScene = null;
         ulong rendered = SDL_GetTicksNS();
         // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
         SDL_PumpEvents();
@@ -366,6 +368,27 @@ public sealed unsafe class DesktopHost : IDisposable
         mStages?.Drawn(start, rendered, uploaded, now);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
+    }
+
+    /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>
+    private void Draw()
+    {
+        SKCanvas canvas = mSurface!.Canvas;
+        // The scene clears to its own colour first.
+        mRenderScene!.Render(canvas);
+        if (mDebugMark is SKPoint mark)
+        {
+            // Shows where the last press landed and that colours arrive unswapped (red stays red).
+            mDebugPaint ??= new SKPaint { Color = SKColors.Red, IsAntialias = true };
+            canvas.DrawCircle(mark, 12, mDebugPaint);
+        }
+        mSurface.Flush();
+    }
+
+    private static void PumpBriefly()
+    {
+        SDL_PumpEvents();
+        SDL_DelayNS(PumpWhileDrawingNs);
     }
 
     /// <summary>
@@ -399,6 +422,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
+            mRenderWorker?.Dispose();
+            mRenderWorker = null;
             ReleaseBuffer();
             if (mWindow != null) { SDL_DestroyWindow(mWindow); mWindow = null; }
             mDebugPaint?.Dispose();

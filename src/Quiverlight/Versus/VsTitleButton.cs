@@ -66,7 +66,7 @@ public sealed class VsTitleButton : Component
     /// <summary>Dresses <paramref name="node"/> as the versus button and adds its not-supported message above the title's buttons.</summary>
     public static VsTitleButton Build(Node screen, Node node)
     {
-        Ui.Button(node, VsLocale.Get("TitleButton"), Theme.SecondaryButton);
+        Ui.Button(node, VsLocale.Get("TitleButton"), Theme.SecondaryButton.Sized(30));
         var message = Ui.Label(Ui.At(screen, "VsUnsupported", Anchor.Centre, 560, 40, 0, 6),
             VsLocale.Get("Unsupported"), Theme.Caption.Sized(24, 14).Colored(Theme.Accent));
         message.Node.SetActive(false);

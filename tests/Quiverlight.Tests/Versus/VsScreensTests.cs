@@ -224,6 +224,27 @@ public sealed class VsScreensTests : IDisposable
     }
 
     [Fact]
+    public void SharingOpensThePreviewOverTheResultAndTheBackKeyClosesOnlyThePreview()
+    {
+        f.StartMatch(2, 1);
+        f.PlayRound(Keys2, 0.2, 0.3);
+        f.FinishRoundDisplay();
+        Assert.True(f.Result.ButtonAt(2)!.Node.ActiveSelf);
+        f.Result.OnClick_share();
+        f.Step();
+        Assert.True(Quiverlight.Share.SharePreview.IsOpen);
+
+        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape, KeyCode: 27));
+        f.Step();
+        f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: Key.Escape, KeyCode: 27));
+        f.Step(3);
+        Assert.False(Quiverlight.Share.SharePreview.IsOpen);
+        Assert.True(Shown("VsResult"));
+        Assert.True(VsSession.IsActive);
+        Assert.False(f.Result.IsClosing);
+    }
+
+    [Fact]
     public void PressingANewKeyForAPlayerSwapsWithWhoeverHadIt()
     {
         f.App.UI.ShowUI(Quiverlight.App.Step.VsSetup, true);

@@ -115,6 +115,7 @@ internal sealed class ScreenshotDriver
         }),
         ("Review", d =>
         {
+            SaveData.ClearCount = Platform.DesktopReviewFlow.MinClears;
             Platform.Services.Review = new Platform.DesktopReviewFlow(d.mApp.AdViews, _ => { }, AppConfig.ReviewUrl(Platform.Services.Device.PackageId));
             Ads.StoreReviewHelper.RequestReview();
         }),

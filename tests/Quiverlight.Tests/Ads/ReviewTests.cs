@@ -15,6 +15,7 @@ public class ReviewTests
     {
         var f = new GameFixture();
         var utc = (ManualClock)Services.Clock;
+        SaveData.ClearCount = DesktopReviewFlow.MinClears;
         Services.Review = new DesktopReviewFlow(f.App.AdViews, ExternalLink.Open, AppConfig.ReviewUrl(Services.Device.PackageId));
         return (f, utc);
     }
@@ -46,6 +47,35 @@ public class ReviewTests
         utc.Advance(TimeSpan.FromDays(0.2));
         Request(f);
         Assert.NotNull(Dialog(f));
+    }
+
+    [Fact]
+    public void The_first_clears_are_not_interrupted_by_the_prompt()
+    {
+        var (f, _) = Desktop();
+        using var _f = f;
+        SaveData.ClearCount = DesktopReviewFlow.MinClears - 1;
+        Request(f);
+        Assert.Null(Dialog(f));
+        SaveData.ClearCount = DesktopReviewFlow.MinClears;
+        Request(f);
+        Assert.NotNull(Dialog(f));
+    }
+
+    /// <summary>The whole end of a first play: a new record at clear 1 shows the result, not the prompt.</summary>
+    [Fact]
+    public void A_first_play_shows_its_result_without_the_prompt()
+    {
+        var (f, _) = Desktop();
+        using var _f = f;
+        SaveData.ClearCount = 0;
+        f.Play(GameMode.Normal, 0.5f);
+        f.StepUntilTarget();
+        f.TapAfterTarget(0.25);
+        f.StepSeconds(3);
+        Assert.Equal(1, SaveData.ClearCount);
+        Assert.True(f.Result.IsOpen);
+        Assert.Null(Dialog(f));
     }
 
     [Fact]

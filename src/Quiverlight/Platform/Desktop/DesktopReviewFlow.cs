@@ -1,15 +1,17 @@
 namespace Quiverlight.Platform;
 
 /// <summary>
-/// The desktop's review flow: the game's own prompt, under a quota like the stores' flows keep: at most
-/// once in <see cref="Interval"/>, and never again once the player chose to rate. A request inside the
-/// quota succeeds and its launch shows nothing.
+/// The desktop's review flow: the game's own prompt, under a quota like the stores' flows keep: not before
+/// <see cref="MinClears"/> clears, at most once in <see cref="Interval"/>, and never again once the player
+/// chose to rate. A request inside the quota succeeds and its launch shows nothing.
 /// </summary>
 public sealed class DesktopReviewFlow : IReviewFlow
 {
     public const string LastShownKey = "ReviewPromptShownAt";
     public const string RatedKey = "ReviewRated";
     public static readonly TimeSpan Interval = TimeSpan.FromDays(90);
+    /// <summary>The first clear is always a new record; asking then would cover the player's very first time.</summary>
+    public const int MinClears = 3;
 
     private readonly IReviewPrompt mPrompt;
     private readonly Action<string> mOpenReviewPage;
@@ -29,6 +31,7 @@ public sealed class DesktopReviewFlow : IReviewFlow
     {
         var store = Services.Store;
         if (store.GetBool(RatedKey, false)) return false;
+        if (store.GetInt(Quiverlight.App.SaveData.ClearCountKey, 0) < MinClears) return false;
         string last = store.GetString(LastShownKey, "");
         if (!long.TryParse(last, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ms))
             return true;

@@ -115,7 +115,7 @@ public sealed class RankingController : ShellScreen
         Ui.Label(Ui.At(my, "MyRank", Anchor.Left, 240, 60, x: 148, y: 2), "-", new TextStyle(48, Navy, Bold: true, MinSize: 22, Align: TextAnchor.MiddleLeft));
         Ui.Label(Ui.At(my, "MyScore", Anchor.Right, 260, 60, x: -158, y: 2), "", new TextStyle(40, Orange, Bold: true, MinSize: 20, Align: TextAnchor.MiddleRight));
         Ui.Label(Ui.At(my, "MySub", Anchor.Bottom, 560, 34, y: 24), "", Theme.Caption.Sized(22, 14).Colored(Navy.WithAlpha(0.75f)));
-        var name = Ui.Button(Ui.At(my, "NameButton", Anchor.TopRight, 300, 40, x: -168, y: -28), "", Theme.CardButton.Sized(20));
+        var name = Ui.Button(Ui.At(my, "NameButton", Anchor.TopRight, 380, 40, x: -208, y: -28), "", Theme.CardButton with { Label = Theme.CardButton.Label.Sized(20, 11).NoWrap });
         name.Click += OnClickName;
 
         var scroll = Ui.Stretch(root, "Scroll", new Insets(20, 176, 20, 408));

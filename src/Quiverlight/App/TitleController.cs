@@ -72,7 +72,7 @@ public sealed class TitleController : ShellScreen
         Ui.Button(actions.Item("StartButton", 460, 110), ShellText.Get("Start"), Theme.PrimaryButton.Sized(46)).Click += OnClick_startButton;
         RankingCard = TitleRankingCard.Build(actions.Item("RankingButton", 460, 96));
         var more = Ui.Row(root, Anchor.Centre, spacing: 16, y: -308);
-        Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.NoWrap }).Click += OnClick_examButton;
+        Ui.Button(more.Item("ExamButton", 222, 84), ShellText.Get("OverallResult"), Theme.SecondaryButton with { Label = Theme.SecondaryButton.Label.Sized(30, 16).NoWrap }).Click += OnClick_examButton;
         Quiverlight.Versus.VsTitleButton.Build(root, more.Item("VsButton", 222, 84));
 
         // Low enough to leave the versus button room when the banner strip takes the bottom of the screen.

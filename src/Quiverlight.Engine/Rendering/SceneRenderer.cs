@@ -45,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One frame of screen canvases. <paramref name="clear"/> fills what no graphic covers.</summary>
     public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
     {
+        mContext.KeepsSprites = true;
         if (backdrop == null)
         {
             Begin(Pass.All, null, clear);
@@ -127,6 +128,7 @@ internal sealed class SceneRenderer : IDisposable
     public void DrawCanvas(SKCanvas canvas, Node root, float scale, float pixelHeight)
     {
         Begin(Pass.All, null, null);
+        mContext.KeepsSprites = false;
         DrawTree(canvas, root, scale, pixelHeight);
     }
 

@@ -119,6 +119,7 @@ public sealed class Image : Graphic
         canvas.Translate(0, rect.Y + rect.YMax);
         canvas.Scale(1, -1);
         var dst = ToSk(rect);
+        SpriteDraw draw;
         if (Type == ImageType.Sliced && sprite.IsSliced)
         {
             // Borders are sprite pixels; at 100 pixels per unit one pixel is one canvas unit.
@@ -128,12 +129,13 @@ public sealed class Image : Graphic
             var scaled = new SKRect(dst.Left / unit, dst.Top / unit, dst.Right / unit, dst.Bottom / unit);
             var region = sprite.RegionImage();
             var center = new SKRectI((int)b.X, (int)b.W, region.Width - (int)b.Z, region.Height - (int)b.Y);
-            if (paint.ColorFilter != null && context.Tinted(region, color) is SKImage tinted)
+            var filter = paint.ColorFilter;
+            if (filter != null && context.Tinted(region, color) is SKImage tinted)
             {
-                paint.ColorFilter = null;
+                filter = null;
                 region = tinted;
             }
-            canvas.DrawImageNinePatch(region, center, scaled, sampling.Filter, paint);
+            draw = new SpriteDraw(region, default, scaled, center, true, sampling, filter);
         }
         else
         {
@@ -144,67 +146,80 @@ public sealed class Image : Graphic
                 if (w / h > aspect) { float nw = h * aspect; dst = new SKRect(dst.MidX - nw / 2, dst.Top, dst.MidX + nw / 2, dst.Bottom); }
                 else { float nh = w / aspect; dst = new SKRect(dst.Left, dst.MidY - nh / 2, dst.Right, dst.MidY + nh / 2); }
             }
-            if (sampling.Mipmap != SKMipmapMode.None) DrawResampled(canvas, image, src, dst, sampling, paint, color);
-            else canvas.DrawImage(image, src, dst, sampling, paint);
+            draw = new SpriteDraw(image, src, dst, default, false, sampling, paint.ColorFilter);
         }
+        // Mip-mapped filtering costs tens of milliseconds for a large picture: always kept. Other
+        // pictures are kept when drawn on the screen, so a steady frame copies pixels instead of
+        // filtering them again.
+        bool keep = context.KeepsSprites || sampling.Mipmap != SKMipmapMode.None;
+        if (!keep || !DrawKept(canvas, in draw, paint)) draw.Draw(canvas, paint);
         canvas.Restore();
         paint.ColorFilter = null;
     }
 
-    private SKSurface? mResampled;
-    private SKImage? mResampledImage;
-    private (SKImage Image, SKMatrix Matrix, SKRect Src, SKRect Dst, Color Color) mResampledKey;
-    private SKPointI mResampledAt;
+    /// <summary>One sprite draw: a picture stretched into a rectangle, or nine-sliced when it has a centre.</summary>
+    private readonly record struct SpriteDraw(SKImage Image, SKRect Src, SKRect Dst, SKRectI Center, bool Sliced, SKSamplingOptions Sampling, SKColorFilter? Filter)
+    {
+        public void Draw(SKCanvas canvas, SKPaint paint)
+        {
+            paint.ColorFilter = Filter;
+            if (Sliced) canvas.DrawImageNinePatch(Image, Center, Dst, Sampling.Filter, paint);
+            else canvas.DrawImage(Image, Src, Dst, Sampling, paint);
+        }
+    }
+
+    private SKSurface? mKept;
+    private SKImage? mKeptImage;
+    private (SpriteDraw Draw, SKMatrix Matrix) mKeptKey;
+    private (SpriteDraw Draw, SKMatrix Matrix) mLastKey;
+    private SKPointI mKeptAt;
 
     /// <summary>
-    /// Filtering between mipmap levels costs tens of milliseconds for a large picture, so the drawn
-    /// pixels are kept for as long as the picture, its place on the screen and its tint stay the same.
+    /// Draws the sprite from its pixels as last drawn at this place on the screen, redrawn when the
+    /// picture, its place or its tint changes. While those change from frame to frame (an animation)
+    /// it is drawn directly instead; false when it cannot be kept.
     /// </summary>
-    private void DrawResampled(SKCanvas canvas, SKImage image, SKRect src, SKRect dst, SKSamplingOptions sampling, SKPaint paint, Color color)
+    private bool DrawKept(SKCanvas canvas, in SpriteDraw draw, SKPaint paint)
     {
         var m = canvas.TotalMatrix;
-        var key = (image, m, src, dst, color);
-        if (mResampledImage == null || !mResampledKey.Equals(key))
+        var key = (draw, m);
+        if (mKeptImage == null || !mKeptKey.Equals(key))
         {
-            var device = m.MapRect(dst);
+            bool moving = mKeptImage != null && !mLastKey.Equals(key) && draw.Sampling.Mipmap == SKMipmapMode.None;
+            mLastKey = key;
+            if (moving) return false;
+            var device = m.MapRect(draw.Dst);
             var bounds = SKRectI.Ceiling(device, true);
-            if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Width > 4096 || bounds.Height > 4096)
+            if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Width > 4096 || bounds.Height > 4096) return false;
+            mKeptImage?.Dispose();
+            mKeptImage = null;
+            if (mKept == null || mKept.Canvas.DeviceClipBounds.Size != bounds.Size)
             {
-                canvas.DrawImage(image, src, dst, sampling, paint);
-                return;
+                mKept?.Dispose();
+                mKept = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                if (mKept == null) return false;
             }
-            mResampledImage?.Dispose();
-            mResampledImage = null;
-            if (mResampled == null || mResampled.Canvas.DeviceClipBounds.Size != bounds.Size)
-            {
-                mResampled?.Dispose();
-                mResampled = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
-                if (mResampled == null)
-                {
-                    canvas.DrawImage(image, src, dst, sampling, paint);
-                    return;
-                }
-            }
-            var target = mResampled.Canvas;
+            var target = mKept.Canvas;
             target.Clear(SKColors.Transparent);
             target.SetMatrix(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m));
-            target.DrawImage(image, src, dst, sampling, paint);
+            draw.Draw(target, paint);
             target.ResetMatrix();
-            mResampledImage = mResampled.Snapshot();
-            mResampledKey = key;
-            mResampledAt = new SKPointI(bounds.Left, bounds.Top);
+            mKeptImage = mKept.Snapshot();
+            mKeptKey = key;
+            mKeptAt = new SKPointI(bounds.Left, bounds.Top);
         }
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(mResampledImage, mResampledAt.X, mResampledAt.Y);
+        canvas.DrawImage(mKeptImage, mKeptAt.X, mKeptAt.Y);
         canvas.Restore();
+        return true;
     }
 
     protected override void OnDestroy()
     {
-        mResampledImage?.Dispose();
-        mResampledImage = null;
-        mResampled?.Dispose();
-        mResampled = null;
+        mKeptImage?.Dispose();
+        mKeptImage = null;
+        mKept?.Dispose();
+        mKept = null;
     }
 }

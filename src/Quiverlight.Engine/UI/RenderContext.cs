@@ -18,6 +18,9 @@ public sealed class RenderContext : IDisposable
     public SKPaint ImagePaint { get; } = new() { IsAntialias = true };
     public SKPaint TextPaint { get; } = new() { IsAntialias = true };
 
+    /// <summary>Drawing the screen: sprites may keep their drawn pixels for the next frame.</summary>
+    public bool KeepsSprites { get; internal set; }
+
     /// <summary>A filter that multiplies a sprite's pixels by <paramref name="tint"/>; null for plain white.</summary>
     public SKColorFilter? TintFilter(Color tint)
     {

@@ -307,4 +307,91 @@ public class RedrawTests
 
         Assert.Equal(new SKColor(0, 0, 255), blue.GetPixel(320, 568));
     }
+
+    /// <summary>
+    /// A stretched translucent sprite keeps its drawn pixels between frames; each kind of change still shows,
+    /// in the frame of the change (drawn directly) and in the frames after it (from the kept pixels).
+    /// </summary>
+    [Theory]
+    [InlineData("pixels")]
+    [InlineData("tint")]
+    [InlineData("moved")]
+    [InlineData("moved every frame")]
+    [InlineData("sliced, moved")]
+    public void A_kept_sprite_shows_every_change(string change)
+    {
+        Texture2D Texture(bool repainted)
+        {
+            var t = new Texture2D(64, 48);
+            for (int y = 0; y < 48; y++)
+                for (int x = 0; x < 64; x++)
+                    t.SetPixel(x, y, repainted ? new Color(0.2f, 0.9f, 0.3f, 0.6f) : new Color(x / 64f, y / 48f, 0.5f, 0.7f));
+            t.Apply();
+            return t;
+        }
+        (EngineFixture F, Image Image) Make(Vector2 at, Color tint, bool repainted)
+        {
+            var f = new EngineFixture();
+            f.Scene.ClearColor = new Color(0.1f, 0.1f, 0.3f);
+            var image = f.Box(f.Root, "Card", at.X, at.Y, 301, 207).AddComponent<Image>();
+            image.Sprite = Sprite.Whole(Texture(repainted), 100f, change.StartsWith("sliced") ? new Vector4(8, 8, 8, 8) : default);
+            image.Type = change.StartsWith("sliced") ? ImageType.Sliced : ImageType.Simple;
+            image.Color = tint;
+            return (f, image);
+        }
+        SKBitmap Frame(EngineFixture f)
+        {
+            f.Step();
+            return SKBitmap.Decode(f.Scene.RenderToPng());
+        }
+        static int MostApart(SKBitmap a, SKBitmap b)
+        {
+            int most = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                    most = Math.Max(most, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+                }
+            return most;
+        }
+
+        var start = new Vector2(320, 568);
+        var end = new Vector2(300.4f, 540.7f);
+        var tint = new Color(1f, 0.8f, 0.6f, 0.9f);
+        var (kept, image) = Make(start, Color.White, repainted: false);
+        using (Frame(kept)) { }
+        using (Frame(kept)) { }
+        var finalAt = start;
+        var finalTint = Color.White;
+        bool repainted = false;
+        switch (change)
+        {
+            case "pixels":
+                var t = image.Sprite!.Texture;
+                for (int y = 0; y < 48; y++)
+                    for (int x = 0; x < 64; x++) t.SetPixel(x, y, new Color(0.2f, 0.9f, 0.3f, 0.6f));
+                t.Apply();
+                repainted = true;
+                break;
+            case "tint": image.Color = finalTint = tint; break;
+            case "moved" or "sliced, moved": image.Node.Rect.AnchoredPosition = finalAt = end; break;
+            case "moved every frame":
+                for (int i = 1; i <= 5; i++)
+                {
+                    image.Node.Rect.AnchoredPosition = start + (end - start) * (i / 5f);
+                    using (Frame(kept)) { }
+                }
+                finalAt = end;
+                break;
+        }
+        using var first = Frame(kept);
+        using var later = Frame(kept);
+        var (fresh, _) = Make(finalAt, finalTint, repainted);
+        using var expected = Frame(fresh);
+
+        // Laid on the screen from kept pixels, a translucent pixel may round one level apart from drawing it there.
+        Assert.InRange(MostApart(first, expected), 0, 2);
+        Assert.InRange(MostApart(later, expected), 0, 2);
+    }
 }

@@ -19,7 +19,10 @@ public class FrameBenchmark
     private Scene mScene = null!;
     private SKSurface mSurface = null!;
 
-    public static IEnumerable<string> Steps => GameApp.ScreenshotSteps;
+    // QUIVERLIGHT_BENCH_STEPS=History,Share runs only the steps starting with one of the names.
+    public static IEnumerable<string> Steps => Environment.GetEnvironmentVariable("QUIVERLIGHT_BENCH_STEPS") is { Length: > 0 } only
+        ? GameApp.ScreenshotSteps.Where(s => only.Split(',').Any(o => s.StartsWith(o, StringComparison.Ordinal)))
+        : GameApp.ScreenshotSteps;
 
     [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";

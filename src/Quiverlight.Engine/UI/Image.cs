@@ -183,10 +183,11 @@ public sealed class Image : Graphic
     {
         var m = canvas.TotalMatrix;
         var key = (draw, m);
+        // Seen for the first time in a row: it may be moving, so wait one frame before keeping it.
+        bool moving = mKeptImage != null && !mLastKey.Equals(key) && draw.Sampling.Mipmap == SKMipmapMode.None;
+        mLastKey = key;
         if (mKeptImage == null || !mKeptKey.Equals(key))
         {
-            bool moving = mKeptImage != null && !mLastKey.Equals(key) && draw.Sampling.Mipmap == SKMipmapMode.None;
-            mLastKey = key;
             if (moving) return false;
             var device = m.MapRect(draw.Dst);
             var bounds = SKRectI.Ceiling(device, true);

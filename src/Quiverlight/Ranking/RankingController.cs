@@ -548,7 +548,7 @@ public sealed class RankingController : ShellScreen
 
     // ---- The player's card ---------------------------------------------------------------------------
 
-    private static string N0(long v) => v.ToString("N0", CultureInfo.InvariantCulture);
+    private static string N0(long v) => ShareCardData.Grouped(v);
 
     private void ApplyMyCard()
     {
@@ -586,10 +586,9 @@ public sealed class RankingController : ShellScreen
         double p = o.myRank * 100.0 / o.total;
         if (p < 0.1) return RankingLocale.Get("PercentileUnder");
         if (o.total < MinTotalForPercentile) return "";
-        return string.Format(RankingLocale.Get("PercentileFmt"), PercentText(p));
+        return string.Format(RankingLocale.Get("PercentileFmt"), RankingService.PercentText(p));
     }
 
-    private static string PercentText(double p) => p.ToString(p < 10 ? "0.#" : "0", CultureInfo.InvariantCulture);
 
     // ---- The list ----------------------------------------------------------------------------------
 
@@ -822,12 +821,17 @@ public sealed class RankingController : ShellScreen
     {
         var o = mOverview;
         if (o == null || o.myRank <= 0) return;
-        double p = o.myRank * 100.0 / o.total;
         var mode = (GameMode)mCurrentTab;
-        string text = string.Format(RankingLocale.Get("ShareText"),
-            Services.Localization.Get(GameModeExt.Name(mode)), N0(o.myScore), N0(o.total), N0(o.myRank), PercentText(p));
         var card = ShareCardData.ForRanking(mode, o, mDistribution);
-        if (card != null) SharePreview.Show(mShareText, card, ShareText.ForRanking(text));
+        if (card != null) SharePreview.Show(mShareText, card, ShareText.ForRanking(ShareHeadline(mode, o)));
+    }
+
+    /// <summary>The share text's headline: mode, time, players, rank and percentile (no minimum board size).</summary>
+    public static string ShareHeadline(GameMode mode, RankingOverview o)
+    {
+        double p = o.total > 0 ? o.myRank * 100.0 / o.total : 0;
+        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("ShareText"),
+            Services.Localization.Get(GameModeExt.Name(mode)), N0(o.myScore), N0(o.total), N0(o.myRank), RankingService.PercentText(p));
     }
 
     public void OnClickOpenOfficial()

@@ -36,6 +36,9 @@ public static class RankingService
     public static bool SupportsDistribution => Services.GameServices.SupportsRanges;
     public static bool SupportsPrevious => Services.GameServices.SupportsRanges;
 
+    /// <summary>A player's percentile: one decimal below 10 %, whole above (no sign).</summary>
+    public static string PercentText(double p) => p.ToString(p < 10 ? "0.#" : "0", CultureInfo.InvariantCulture);
+
     public static RankingOverview Fail(string error) => new() { ok = false, error = error ?? "" };
 
     public static RankingOverview Parse(string? json)

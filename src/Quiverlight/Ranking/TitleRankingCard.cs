@@ -143,7 +143,7 @@ public sealed class TitleRankingCard : Component
         mMessage?.Node.SetActive(false);
         mDetail?.Node.SetActive(true);
         SetText(mDetail, string.Format(RankingLocale.Get("TitleCardDetail"), Services.Localization.Get(GameModeExt.Name(mode)),
-            rank.ToString("N0", CultureInfo.InvariantCulture), total.ToString("N0", CultureInfo.InvariantCulture)));
+            Share.ShareCardData.Grouped(rank), Share.ShareCardData.Grouped(total)));
     }
 
     private void ShowMessage(string text)

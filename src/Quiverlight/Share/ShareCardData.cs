@@ -122,7 +122,7 @@ public sealed class ShareCardData
         if (overview.total >= 30)
         {
             double p = overview.myRank * 100.0 / overview.total;
-            var percent = p.ToString(p < 10 ? "0.#" : "0", CultureInfo.InvariantCulture) + "%";
+            var percent = RankingService.PercentText(p) + "%";
             sub += RankingLocale.Get("CardDot") + Format(RankingLocale.Get("CardPercent"), percent);
         }
         card.SubMs = sub;

@@ -102,7 +102,7 @@ public static class ShareSamples
             {
                 var (overview, distribution) = Ranking();
                 var card = ShareCardData.ForRanking(GameMode.Normal, overview, distribution)!;
-                text = ShareText.ForRanking(RankingHeadline(GameMode.Normal, overview));
+                text = ShareText.ForRanking(RankingController.ShareHeadline(GameMode.Normal, overview));
                 return card;
             }
             case "Versus":
@@ -116,16 +116,6 @@ public static class ShareSamples
                 reason = "unknown card '" + kind + "'";
                 return null;
         }
-    }
-
-    /// <summary>The ranking screen's share headline for an overview.</summary>
-    public static string RankingHeadline(GameMode mode, RankingOverview overview)
-    {
-        double p = overview.total > 0 ? overview.myRank * 100.0 / overview.total : 0;
-        var percent = p.ToString(p < 10 ? "0.#" : "0", System.Globalization.CultureInfo.InvariantCulture);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, RankingLocale.Get("ShareText"),
-            Platform.Services.Localization.Get(GameModeExt.Name(mode)),
-            ShareCardData.Grouped(overview.myScore), ShareCardData.Grouped(overview.total), ShareCardData.Grouped(overview.myRank), percent);
     }
 
     /// <summary>The newest successful play over all modes.</summary>

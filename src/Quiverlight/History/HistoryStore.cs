@@ -289,7 +289,7 @@ public static class HistoryStore
         // One reading of the clock, so the instant, its offset and its day always agree (a play at midnight).
         var clock = new FrozenClock(Services.Clock);
         int offset = OffsetMinutes(clock);
-        long now = (clock.UtcNow - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
+        long now = clock.UtcNowMs();
         var localNow = clock.LocalNow();
         int today = DateKeyOf(localNow);
 
@@ -514,7 +514,7 @@ public static class HistoryStore
 
     // ---- time and calendar
 
-    public static long NowMs() => (Services.Clock.UtcNow - Epoch).Ticks / TimeSpan.TicksPerMillisecond;
+    public static long NowMs() => Services.Clock.UtcNowMs();
 
     public static int CurrentUtcOffsetMinutes() => OffsetMinutes(new FrozenClock(Services.Clock));
 

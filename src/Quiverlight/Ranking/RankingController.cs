@@ -482,7 +482,7 @@ public sealed class RankingController : ShellScreen
 
     // ---- Season ------------------------------------------------------------------------------------
 
-    private static long NowMs => new DateTimeOffset(DateTime.SpecifyKind(Services.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    private static long NowMs => Services.Clock.UtcNowMs();
 
     private void ApplySeasonInfo()
     {

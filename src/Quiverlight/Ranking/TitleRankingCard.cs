@@ -68,7 +68,7 @@ public sealed class TitleRankingCard : Component
 
     public static string CacheKeyOf(string boardId) => CacheKeyPrefix + boardId;
 
-    private static long NowMs => new DateTimeOffset(DateTime.SpecifyKind(Services.Clock.UtcNow, DateTimeKind.Utc)).ToUnixTimeMilliseconds();
+    private static long NowMs => Services.Clock.UtcNowMs();
 
     public void Refresh()
     {

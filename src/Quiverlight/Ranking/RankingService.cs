@@ -213,21 +213,21 @@ public static class RankingService
             for (long start = 1; start <= n; start += FullReadPageSize)
             {
                 onProgress?.Invoke(Math.Clamp((start - 1) / (float)n, 0f, 1f));
-                var wait = new AnswerWait();
-                LoadRange(lbId, (int)start, FullReadPageSize, wait.Answer);
+                var wait = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
+                LoadRange(lbId, (int)start, FullReadPageSize, wait.Take);
                 yield return wait;
-                if (!wait.Answered)
+                if (!wait.Arrived)
                 {
                     Log.Warning("RankingService: 分布の取得がタイムアウトしました (start=" + start + ")");
                     callback(null);
                     yield break;
                 }
-                if (!wait.Result!.ok || wait.Result.entries == null)
+                if (!wait.Value!.ok || wait.Value.entries == null)
                 {
                     callback(null);
                     yield break;
                 }
-                foreach (var e in wait.Result.entries) samples.Add(new RankingSample(e.rank, e.score));
+                foreach (var e in wait.Value.entries) samples.Add(new RankingSample(e.rank, e.score));
                 yield return new WaitForSecondsUnscaled(FullReadPauseSec);
             }
         }
@@ -238,16 +238,16 @@ public static class RankingService
             {
                 long rank = targets[i];
                 onProgress?.Invoke(i / (float)targets.Count);
-                var wait = new AnswerWait();
-                LoadRange(lbId, (int)Math.Min(rank, int.MaxValue), 1, wait.Answer);
+                var wait = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
+                LoadRange(lbId, (int)Math.Min(rank, int.MaxValue), 1, wait.Take);
                 yield return wait;
-                if (!wait.Answered)
+                if (!wait.Arrived)
                 {
                     Log.Warning("RankingService: 分布の取得がタイムアウトしました (rank=" + rank + ")");
                     callback(null);
                     yield break;
                 }
-                if (wait.Result!.ok && wait.Result.entries is { Length: > 0 } rows)
+                if (wait.Value!.ok && wait.Value.entries is { Length: > 0 } rows)
                     samples.Add(new RankingSample(rank, rows[0].score));
                 yield return new WaitForSecondsUnscaled(SamplePauseSec);
             }
@@ -371,23 +371,5 @@ public static class RankingService
         if (m > 0)
             for (int b = 0; b < BinCount; b++) d.bins[b] = (float)(counts[b] / m);
         return d;
-    }
-
-    /// <summary>Waits for one range answer, at most <see cref="RequestTimeoutSec"/> of unscaled frame time.</summary>
-    private sealed class AnswerWait : IWait
-    {
-        private double mStart;
-        public bool Answered { get; private set; }
-        public RankingOverview? Result { get; private set; }
-
-        public void Answer(RankingOverview o)
-        {
-            if (Answered) return;
-            Answered = true;
-            Result = o;
-        }
-
-        public void Begin(FrameTime time) => mStart = time.UnscaledTime;
-        public bool KeepWaiting(FrameTime time) => !Answered && time.UnscaledTime - mStart < RequestTimeoutSec;
     }
 }

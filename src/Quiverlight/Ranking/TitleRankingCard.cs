@@ -104,14 +104,10 @@ public sealed class TitleRankingCard : Component
         var mode = GameState.Mode;
         string board = GameModeExt.RankingId(mode);
         if (board.Length == 0) yield break;
-        RankingOverview? answer = null;
-        RankingService.LoadOverview(board, 1, o => answer = o);
-        waited = 0;
-        while (answer == null && waited < AuthWaitSec)
-        {
-            yield return null;
-            waited += Time.UnscaledDeltaTime;
-        }
+        var wait = new WaitForAnswer<RankingOverview>(AuthWaitSec);
+        RankingService.LoadOverview(board, 1, wait.Take);
+        yield return wait;
+        var answer = wait.Value;
         if (answer == null || !answer.ok) yield break;
         var summary = new CachedSummary { rank = answer.myRank, total = answer.total, nextStartMs = answer.nextStartMs, durationSec = answer.durationSec };
         Services.Store.SetString(CacheKeyOf(board), Json.Serialize(summary));

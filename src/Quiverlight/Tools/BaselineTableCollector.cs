@@ -77,32 +77,6 @@ public sealed class BaselineTableCollector : Component
         Log.Error("[Baseline] " + message);
     }
 
-    /// <summary>One request with a timeout of unscaled frame time; a late answer is ignored.</summary>
-    private sealed class Answer<T> : IWait where T : class
-    {
-        private double mStart;
-        private bool mTimedOut;
-        public T? Value { get; private set; }
-        public bool Arrived { get; private set; }
-
-        public void Take(T value)
-        {
-            if (Arrived || mTimedOut) return;
-            Arrived = true;
-            Value = value;
-        }
-
-        public void Begin(FrameTime time) => mStart = time.UnscaledTime;
-
-        public bool KeepWaiting(FrameTime time)
-        {
-            if (Arrived) return false;
-            if (time.UnscaledTime - mStart < RequestTimeoutSec) return true;
-            mTimedOut = true;
-            return false;
-        }
-    }
-
     private IEnumerator CollectAfterAuth()
     {
         double start = Time.UnscaledTime;
@@ -173,7 +147,7 @@ public sealed class BaselineTableCollector : Component
         string boardId = GameModeExt.RankingId(mode);
         LogInfo(name + ": 取得中 (" + boardId + ")");
 
-        var overview = new Answer<RankingOverview>();
+        var overview = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
         RankingService.LoadOverview(boardId, 1, overview.Take);
         yield return overview;
         if (!overview.Arrived || !overview.Value!.ok) { Fail(name + ": 概要を取得できませんでした"); done(null); yield break; }
@@ -185,7 +159,7 @@ public sealed class BaselineTableCollector : Component
         long bulk = Math.Min(BulkTopRank, n);
         for (long start = 1; start <= bulk; start += PageSize)
         {
-            var page = new Answer<RankingOverview>();
+            var page = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
             RankingService.LoadRange(boardId, (int)start, (int)Math.Min(PageSize, bulk - start + 1), page.Take);
             yield return page;
             if (!page.Arrived || !page.Value!.ok || page.Value.entries == null)
@@ -225,7 +199,7 @@ public sealed class BaselineTableCollector : Component
         {
             long rank = RankOf(Knots[i], effective) + excluded;
             if (scores.TryGetValue(rank, out long known)) { table.knotMs[i] = known; continue; }
-            var one = new Answer<RankingOverview>();
+            var one = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
             RankingService.LoadRange(boardId, (int)Math.Min(rank, int.MaxValue), 1, one.Take);
             yield return one;
             if (one.Arrived && one.Value!.ok && one.Value.entries is { Length: > 0 } rows)
@@ -244,7 +218,7 @@ public sealed class BaselineTableCollector : Component
         if (!scores.TryGetValue(excluded + 1, out long fastest)) { Fail(name + ": 最速記録を取得できませんでした"); done(null); yield break; }
         table.minObservedMs = fastest;
 
-        var last = new Answer<RankingOverview>();
+        var last = new WaitForAnswer<RankingOverview>(RequestTimeoutSec);
         RankingService.LoadRange(boardId, (int)Math.Min(n, int.MaxValue), 1, last.Take);
         yield return last;
         if (!last.Arrived || !last.Value!.ok || last.Value.entries is not { Length: > 0 } lastRows)

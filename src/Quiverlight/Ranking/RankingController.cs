@@ -327,9 +327,7 @@ public sealed class RankingController : ShellScreen
         SetText(mSigninText, RankingDesktopText.Get(SignedOutKey));
         SetText(mSigninRetryText, RankingDesktopText.Get("SignInRetry"));
         SetText(mSigninOfficialText, RankingLocale.Get("OpenOfficial"));
-        var games = Services.GameServices;
-        SetText(mBoardNote, games.IsLocalBoard ? RankingDesktopText.Get("LocalBoardNote") : "");
-        RefreshName();
+        SetText(mBoardNote, Services.GameServices.IsLocalBoard ? RankingDesktopText.Get("LocalBoardNote") : "");
     }
 
     private void RefreshName()

@@ -19,14 +19,11 @@ public static class BaselineRunner
             Console.Error.WriteLine("Quiverlight: " + folderError);
             return 2;
         }
+        // The collector reads boards only: the player's own settings are not needed, and not touched, so the
+        // services are a headless run's (in memory), with the folder's log file.
+        ScreenshotRunner.SetUpHeadless(cl with { DataDir = null }, out _);
         using var log = Program.CreateLog(dataDir);
         Services.Log = log;
-        // The collector reads boards only: the player's own settings are not needed, and not touched.
-        Services.Store = new MemoryKeyValueStore();
-        Services.Clock = new SystemClock();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
-        Services.Urls = new DiscardingUrlOpener();
-        Services.Localization = Program.CreateLocalization();
 
         var scene = new Scene(new StopwatchClock());
         using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);

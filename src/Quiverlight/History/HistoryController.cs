@@ -191,6 +191,8 @@ public sealed class HistoryController : ShellScreen
         NewImage(viewport, Color.Clear).RaycastTarget = true;
         mScroll = viewport.AddComponent<ScrollView>();
         mScroll.WheelSensitivity = 24;
+        // The list lies on the page's own colour, so its kept pixels are copied without blending.
+        mScroll.Layer.Backing = Theme.Bg;
         mContent = mScroll.Content;
         mScroll.ContentHeight = 100;
 

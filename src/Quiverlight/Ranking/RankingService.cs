@@ -53,7 +53,11 @@ public static class RankingService
 
     // ---- Loads -------------------------------------------------------------------------------------
 
-    /// <summary>The top <paramref name="topCount"/> rows with the player's own standing, paged 30 at a time.</summary>
+    /// <summary>
+    /// The top <paramref name="topCount"/> rows with the player's own standing, paged 30 at a time. Rows are
+    /// collected by rank: a page adds the rows ranked after the last one collected, so a service whose later
+    /// pages hold only their own rows and one whose pages repeat the earlier rows both give every row once.
+    /// </summary>
     public static void LoadOverview(string lbId, int topCount, Action<RankingOverview> callback)
     {
         var gs = Services.GameServices;
@@ -66,12 +70,14 @@ public static class RankingService
             if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
             overview ??= OverviewOf(page);
             bool grew = false;
-            if (page.Scores != null && page.Scores.Count > collection.Count)
-            {
-                collection.Clear();
-                collection.AddRange(page.Scores);
-                grew = true;
-            }
+            if (page.Scores != null)
+                foreach (var s in page.Scores)
+                {
+                    if (collection.Count >= topCount) break;
+                    if (collection.Count > 0 && s.Rank <= collection[^1].Rank) continue;
+                    collection.Add(s);
+                    grew = true;
+                }
             pagesLeft--;
             if (!grew || collection.Count >= topCount || pagesLeft <= 0 || string.IsNullOrEmpty(page.NextPageToken))
             {

@@ -23,6 +23,8 @@ public sealed class FakeGameServices : IGameServices
     public bool Ranges { get; set; }
     public bool ReportsSucceed { get; set; } = true;
     public bool Hold { get; set; }
+    /// <summary>Later pages hold every row so far (the older store services' paging), not only their own.</summary>
+    public bool RepeatEarlierRows { get; set; }
     /// <summary>Rows per page, whatever was asked, to imitate a service that pages on its own.</summary>
     public int? PageLimit { get; set; }
     /// <summary>The season every page reports; all 0 for boards without seasons.</summary>
@@ -107,8 +109,9 @@ public sealed class FakeGameServices : IGameServices
     {
         Calls.Add($"more {pageToken} {count}");
         var parts = pageToken.Split(':');
-        // Like the service, a later page holds every row so far.
-        Answer(() => done(Page(parts[0], 1, int.Parse(parts[1]) - 1 + count, true)));
+        int next = int.Parse(parts[1]);
+        // Like our service, a page starts at the rank its token names.
+        Answer(() => done(RepeatEarlierRows ? Page(parts[0], 1, next - 1 + count, true) : Page(parts[0], next, count, true)));
     }
 
     public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done)

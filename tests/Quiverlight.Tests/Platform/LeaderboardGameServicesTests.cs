@@ -178,4 +178,19 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         }
         finally { silent.Stop(); }
     }
+
+    // The service's later pages hold their own rows only: the overview goes on by rank to the count asked.
+    [Fact]
+    public async Task An_overview_of_100_rows_on_our_service_holds_ranks_1_to_100()
+    {
+        var book = new LeaderboardBook(new SqliteLeaderboardStore(Path.Combine(mDir, "leaderboard.db")));
+        var players = Enumerable.Range(1, 150).Select(i => ("p" + i.ToString("x16"), "Sample " + i)).ToList();
+        await book.AddSamplesAsync(players, players.Select((p, i) => (Board, p.Item1, 200L + i)).ToList());
+        using var games = new LeaderboardGameServices(new InProcessLeaderboardClient(book, Path.Combine(mDir, "pages")), mDir, mMain.Post, mUrls, isLocalBoard: true);
+        Services.GameServices = games;
+        Assert.True(Answer<bool>(games.Authenticate));
+        var o = Answer<Quiverlight.Ranking.RankingOverview>(done => Quiverlight.Ranking.RankingService.LoadOverview(Board, 100, done));
+        Assert.Equal(Enumerable.Range(1, 100), o.entries!.Select(e => e.rank));
+        Assert.Equal(299L, o.entries![99].score);
+    }
 }

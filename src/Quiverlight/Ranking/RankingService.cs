@@ -68,6 +68,7 @@ public static class RankingService
         void OnPage(LeaderboardPage page)
         {
             if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
+            if (overview == null) ScoreSubmitter.OnServiceAnswered();
             overview ??= OverviewOf(page);
             bool grew = false;
             if (page.Scores != null)
@@ -167,6 +168,7 @@ public static class RankingService
     private static void AnswerWithPage(LeaderboardPage page, int length, Action<RankingOverview> callback)
     {
         if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
+        ScoreSubmitter.OnServiceAnswered();
         var overview = OverviewOf(page);
         var rows = new List<LeaderboardScore>();
         if (page.Scores != null)
@@ -175,9 +177,11 @@ public static class RankingService
     }
 
     public static void SubmitScore(string lbId, long score, Action<bool, string> callback)
-    {
-        Services.GameServices.ReportScore(lbId, score, ok => callback(ok, ok ? "" : ReportFailedError));
-    }
+        => SubmitScore(lbId, score, 0, outcome => callback(outcome == ReportOutcome.Sent, outcome == ReportOutcome.Sent ? "" : ReportFailedError));
+
+    /// <param name="playedAtMs">When the time was played, so it lands in that season; 0 for now.</param>
+    public static void SubmitScore(string lbId, long score, long playedAtMs, Action<ReportOutcome> callback)
+        => Services.GameServices.ReportScore(lbId, score, playedAtMs, callback);
 
     // ---- Distribution ------------------------------------------------------------------------------
 

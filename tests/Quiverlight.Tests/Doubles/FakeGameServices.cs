@@ -44,9 +44,22 @@ public sealed class FakeGameServices : IGameServices
 
     public void Activate() => ActivateCount++;
 
+    /// <summary>The sign-in answers only at <see cref="FinishSignIn"/>, as a slow service would.</summary>
+    public bool HoldSignIn { get; set; }
+    private Action<bool>? mHeldSignIn;
+
     public void Authenticate(Action<bool> done)
     {
         AuthenticateCount++;
+        if (HoldSignIn) { mHeldSignIn = done; return; }
+        SignedIn = SignInSucceeds;
+        done(SignInAnswer ?? SignInSucceeds);
+    }
+
+    public void FinishSignIn()
+    {
+        var done = mHeldSignIn!;
+        mHeldSignIn = null;
         SignedIn = SignInSucceeds;
         done(SignInAnswer ?? SignInSucceeds);
     }
@@ -135,13 +148,19 @@ public sealed class FakeGameServices : IGameServices
         Answer(() => done(userIds.Select(id => Names.TryGetValue(id, out var n) ? new UserProfile(id, n) : null).ToList()));
     }
 
-    public void ReportScore(string boardId, long score, Action<bool> done)
+    /// <summary>What a failed report answers: worth trying again, or refused for good.</summary>
+    public ReportOutcome FailedReport { get; set; } = ReportOutcome.Failed;
+    /// <summary>The played-at instant of every report, in order.</summary>
+    public readonly List<long> PlayedAt = new();
+
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done)
     {
         Calls.Add($"report {boardId} {score}");
+        PlayedAt.Add(playedAtMs);
         Answer(() =>
         {
             if (ReportsSucceed) Reports.Add((boardId, score));
-            done(ReportsSucceed);
+            done(ReportsSucceed ? ReportOutcome.Sent : FailedReport);
         });
     }
 

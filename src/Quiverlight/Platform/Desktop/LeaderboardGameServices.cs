@@ -79,6 +79,14 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         });
     }
 
+    public void ForgetLocalPlayer()
+    {
+        (mToken, mPlayerId, mName) = ("", "", "");
+        File.Delete(mSignInFile + ".tmp");
+        File.Delete(mSignInFile);
+        Log.Info("LeaderboardGameServices: the local player was forgotten; the next sign-in registers a new one");
+    }
+
     private string? ReadSignIn()
     {
         try { return File.Exists(mSignInFile) ? File.ReadAllText(mSignInFile) : null; }

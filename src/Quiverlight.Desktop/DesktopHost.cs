@@ -80,7 +80,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
-            SDL_SetAppMetadata("Quiverlight", "1.0", "app.quiverlight");
+            SDL_SetAppMetadata(AppIdentity.Name, AppIdentity.Version, AppIdentity.Id);
         }
         catch (DllNotFoundException e)
         {
@@ -97,6 +97,7 @@ public sealed unsafe class DesktopHost : IDisposable
         mWindow = SDL_CreateWindow("Quiverlight", width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
+        WindowIcon.Apply(mWindow);
         SDL_SetWindowMinimumSize(mWindow, 180, 320);
 
         // Skia draws every pixel on the CPU, so no renderer: the window surface is the picture, and

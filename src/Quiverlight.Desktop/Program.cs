@@ -92,7 +92,8 @@ public static class Program
         var clock = new SystemClock();
         Services.Clock = clock;
 
-        using DesktopHost host = DesktopHost.Open();
+        using DesktopHost host = DesktopHost.Open(store);
+        Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
         Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };

@@ -99,6 +99,7 @@ public static class ScreenshotRunner
         Services.Clipboard = new MemoryClipboard();
         Services.Folders = HeadlessFolders();
         Services.Audio = new SilentAudio();
+        Services.Window = new MemoryWindow();
         return true;
     }
 

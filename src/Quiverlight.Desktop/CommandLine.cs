@@ -18,6 +18,7 @@ public sealed record CommandLine
         "  --collect-baseline        read every board at the norm quantiles (no window) and write\n" +
         "                            baseline_<version>.json into the data folder; exit 0 when written\n" +
         "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
+        "  --version                 show the version\n" +
         "  --help                    show this text\n" +
         StepList();
 
@@ -36,6 +37,7 @@ public sealed record CommandLine
     }
 
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>The culture name that replaces the desktop's language, or null.</summary>
     public string? SystemLanguage { get; init; }
     public string? DataDir { get; init; }
@@ -79,6 +81,9 @@ public sealed record CommandLine
                 case "--help":
                 case "-h":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--lang":
                 {

@@ -11,12 +11,18 @@ public static class Program
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
+        WindowsConsole.AttachToParent();
         CommandLine? cl = CommandLine.Parse(args, out string error);
         if (cl == null)
         {
             Console.Error.WriteLine("Quiverlight: " + error);
             Console.Error.Write(CommandLine.Usage);
             return 2;
+        }
+        if (cl.Version)
+        {
+            Console.Write(AppIdentity.VersionText());
+            return 0;
         }
         if (cl.Help)
         {
@@ -87,7 +93,8 @@ public static class Program
         var clock = new SystemClock();
         Services.Clock = clock;
 
-        using DesktopHost host = DesktopHost.Open();
+        using DesktopHost host = DesktopHost.Open(store);
+        Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
         Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };

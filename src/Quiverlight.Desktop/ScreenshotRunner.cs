@@ -103,6 +103,7 @@ public static class ScreenshotRunner
             : DesktopPaths.TryDataFolder(null, create: false, out string perUser, out _) ? perUser : null;
         Services.Folders = shownData == null ? folders : new FixedUserFolders(folders.CacheFolder, folders.PicturesFolder) { DataFolder = shownData };
         Services.Audio = new SilentAudio();
+        Services.Window = new MemoryWindow();
         return true;
     }
 

@@ -58,7 +58,7 @@ internal sealed class SceneRenderer : IDisposable
             || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
             DrawBackdrop(roots, backdrop, clear, width, height);
 
-        canvas.DrawImage(mCacheImage!, 0, 0, mCopyPaint);
+        canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
         Begin(Pass.AboveBackdrop, backdrop, null);
         for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
         DrawRoots(canvas, roots, height);

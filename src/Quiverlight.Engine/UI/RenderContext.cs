@@ -52,7 +52,7 @@ public sealed class RenderContext : IDisposable
         using var surface = SKSurface.Create(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
         if (surface == null) return null;
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = TintFilter(tint) };
-        surface.Canvas.DrawImage(image, 0, 0, paint);
+        surface.Canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, paint);
         tinted = surface.Snapshot();
         byTint[tint] = tinted;
         return tinted;

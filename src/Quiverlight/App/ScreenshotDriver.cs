@@ -40,6 +40,7 @@ internal sealed class ScreenshotDriver
         }),
         ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
+        ("Ranking.Board", d => d.OpenSampleBoard()),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
         ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
@@ -180,6 +181,34 @@ internal sealed class ScreenshotDriver
         Frames(1);
         mApp.SelectGameMode.OnClick_historyButton(GameMode.Normal);
         if (period >= 0) mApp.History.OnClickPeriod(period);
+    }
+
+    private static Ranking.SampleBoard? sSampleBoard;
+
+    /// <summary>The ranking screen signed in on a populated board of this process, once everything has arrived.</summary>
+    private void OpenSampleBoard()
+    {
+        Platform.Services.Clock = new Platform.FixedClock(Ranking.SampleBoard.Now, TimeZoneInfo.Utc);
+        if (sSampleBoard == null) AppDomain.CurrentDomain.ProcessExit += (_, _) => sSampleBoard?.Dispose();
+        sSampleBoard?.Dispose();
+        sSampleBoard = Ranking.SampleBoard.Open(mApp.Scene.MainThread.Post, Platform.Services.Urls);
+        var games = sSampleBoard.Games;
+        Platform.Services.GameServices = games;
+        games.Authenticate(_ => { });
+        Until(() => games.IsAuthenticated);
+        mApp.Title.OnClick_rankingButton();
+        Until(() => mApp.Ranking.IsSettled);
+    }
+
+    /// <summary>Frames until <paramref name="done"/> holds; answers of other threads are waited for, at most 20 s.</summary>
+    private void Until(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < 20)
+        {
+            Step();
+            if (!done()) Thread.Sleep(1);
+        }
     }
 
     /// <summary>Starts the desktop's house offers with the consent already given or refused (null: not asked yet).</summary>

@@ -51,6 +51,7 @@ public sealed class RankingController : ShellScreen
     public readonly List<Node> mRows = new();
     public readonly List<Node> mDistBarObjects = new();
     private Routine? mDistributionRoutine;
+    private bool mNeighborsPending, mPreviousPending;
 
     private readonly Button?[] mTabButtons = new Button?[TabCount];
     private readonly Image?[] mTabImages = new Image?[TabCount];
@@ -348,6 +349,7 @@ public sealed class RankingController : ShellScreen
         mDistribution = null;
         mPrevious = null;
         mNextStartMs = 0;
+        mNeighborsPending = mPreviousPending = false;
         StopDistribution();
         mErrorOverlay?.SetActive(false);
         mSigninOverlay?.SetActive(false);
@@ -369,6 +371,9 @@ public sealed class RankingController : ShellScreen
             mSigninOverlay?.SetActive(true);
         }
     }
+
+    /// <summary>Everything the last load asked for has arrived (or failed).</summary>
+    public bool IsSettled => mLoadingOverlay?.ActiveSelf != true && mDistributionRoutine == null && !mNeighborsPending && !mPreviousPending;
 
     private bool IsCurrent(int generation) => generation == mLoadGeneration && Root != null && !Root.IsDestroyed;
 
@@ -400,7 +405,10 @@ public sealed class RankingController : ShellScreen
 
         LoadNeighbors(generation, board, o);
         if (RankingService.SupportsPrevious)
+        {
+            mPreviousPending = true;
             RankingService.LoadPrevious(board, p => { if (IsCurrent(generation)) OnPrevious(p); });
+        }
     }
 
     /// <summary>Rows around the player when the player is below the top list.</summary>
@@ -409,9 +417,12 @@ public sealed class RankingController : ShellScreen
         if (!RankingService.SupportsDistribution || o.myRank <= TopListMaxRank) return;
         int start = Math.Max(TopListMaxRank + 1, o.myRank - NeighborRadius);
         int count = o.myRank + NeighborRadius - start + 1;
+        mNeighborsPending = true;
         RankingService.LoadRange(board, start, count, n =>
         {
-            if (!IsCurrent(generation) || n == null || !n.ok) return;
+            if (!IsCurrent(generation)) return;
+            mNeighborsPending = false;
+            if (n == null || !n.ok) return;
             mNeighbors = n;
             BuildList();
             LayoutContent();
@@ -420,6 +431,7 @@ public sealed class RankingController : ShellScreen
 
     private void OnPrevious(RankingOverview? p)
     {
+        mPreviousPending = false;
         mPrevious = p;
         ApplyPrevious();
         ApplyMyCard();
@@ -442,6 +454,7 @@ public sealed class RankingController : ShellScreen
 
     private void OnDistribution(RankingDistribution? d)
     {
+        mDistributionRoutine = null;
         mDistribution = d;
         UpdateShareInteractable();
         BuildDistribution();

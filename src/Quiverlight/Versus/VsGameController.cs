@@ -209,10 +209,10 @@ public sealed partial class VsGameController : ShellScreen
         switch (mPhase)
         {
             case Phase.ReleaseWait:
-                if (VsTouchInput.AnyActiveTouch) mReadyText.SetValue(VsLocale.Get("ReleaseFingers"));
+                if (VsTouchInput.AnyActiveTouch) mReadyText.SetValue(VsDesktopText.ForInput("ReleaseFingers"));
                 else
                 {
-                    mReadyText.SetValue(VsLocale.Get("Ready"));
+                    mReadyText.SetValue(VsDesktopText.ForInput("Ready"));
                     mCountdownLeft = 3;
                     mPhaseTimer = 1f;
                     ShowDigit(3);
@@ -418,7 +418,7 @@ public sealed partial class VsGameController : ShellScreen
             VsRoundOutcome.NoValidRecord => VsLocale.Get(result.NoRecordKind == VsNoRecordKind.AllFalseStart ? "AllFalseStart" : "Timeout"),
             VsRoundOutcome.Tie => VsLocale.Get("Tie"),
             _ => string.Format(CultureInfo.InvariantCulture, VsLocale.Get("WinnerFormat"), result.WinnerIndex + 1)
-                 + (result.HasDiff ? "  " + string.Format(CultureInfo.InvariantCulture, VsLocale.Get("DiffFormat"), VsRoundJudge.ToMs(result.DiffSec)) : ""),
+                 + (result.HasDiff ? "  " + string.Format(CultureInfo.InvariantCulture, VsLocale.Get("DiffFormat"), VsRoundJudge.GapText(result.DiffSec)) : ""),
         };
         mMessageText.SetValue(message);
         mMessageText.SetColor(VsPalette.Text);
@@ -474,7 +474,7 @@ public sealed partial class VsGameController : ShellScreen
         mCountdownText?.Node.SetActive(false);
         RefreshZones();
         updateHeader();
-        mReadyText.SetValue(VsLocale.Get("Ready"));
+        mReadyText.SetValue(VsDesktopText.ForInput("Ready"));
         mReadyText.SetVisible(true);
         mPhase = Phase.ReleaseWait;
     }

@@ -119,8 +119,8 @@ public sealed partial class VsSetupController : ShellScreen
         SetText(mBackText, VsLocale.Get("Back"));
         SetText(mPlayersLabel, VsLocale.Get("Players"));
         SetText(mWinLabel, VsLocale.Get("WinCount"));
-        SetText(mPlacementText, VsLocale.Get("Placement"));
-        SetText(mRuleText, VsLocale.Get("RuleDesc"));
+        SetText(mPlacementText, VsDesktopText.ForInput("Placement"));
+        SetText(mRuleText, VsDesktopText.ForInput("RuleDesc"));
         SetText(mStartText, VsLocale.Get("Start"));
         for (int i = 0; i < 3; i++)
         {

@@ -73,7 +73,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     }
 
     [Fact]
-    public void Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
+    public async Task Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
     {
         using var host = new ServiceHost();
         using var games = Over(host);
@@ -82,8 +82,8 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         var others = new List<Registration>();
         for (int i = 0; i < 5; i++)
         {
-            var r = api.RegisterAsync("Other " + i).Result;
-            api.ReportAsync(r.Token, Board, 300 + i).Wait();
+            var r = await api.RegisterAsync("Other " + i);
+            await api.ReportAsync(r.Token, Board, 300 + i);
             others.Add(r);
         }
         Assert.True(Answer<bool>(done => games.ReportScore(Board, 305, done)));

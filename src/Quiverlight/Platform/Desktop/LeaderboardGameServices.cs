@@ -87,6 +87,9 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         Log.Info("LeaderboardGameServices: the local player was forgotten; the next sign-in registers a new one");
     }
 
+    /// <summary>Keeps a registration made elsewhere as this service's sign-in; the next <see cref="Authenticate"/> uses it.</summary>
+    public void RememberSignIn(Registration reg) => WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
+
     private string? ReadSignIn()
     {
         try { return File.Exists(mSignInFile) ? File.ReadAllText(mSignInFile) : null; }

@@ -42,11 +42,19 @@ public sealed class FakeGameServices : IGameServices
     public List<string> Shown { get; } = new();
     public List<string> Renames { get; } = new();
 
+    public int ForgetCount { get; private set; }
+
     public void Activate() => ActivateCount++;
 
     /// <summary>The sign-in answers only at <see cref="FinishSignIn"/>, as a slow service would.</summary>
     public bool HoldSignIn { get; set; }
     private Action<bool>? mHeldSignIn;
+
+    public void ForgetLocalPlayer()
+    {
+        ForgetCount++;
+        SignedIn = false;
+    }
 
     public void Authenticate(Action<bool> done)
     {

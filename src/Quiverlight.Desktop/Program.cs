@@ -45,6 +45,7 @@ public static class Program
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
         if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
+        if (cl.ExportFile != null) return ExportRunner.Run(cl);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
@@ -99,7 +100,7 @@ public static class Program
         Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");

@@ -79,6 +79,14 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         });
     }
 
+    public void ForgetLocalPlayer()
+    {
+        (mToken, mPlayerId, mName) = ("", "", "");
+        File.Delete(mSignInFile + ".tmp");
+        File.Delete(mSignInFile);
+        Log.Info("LeaderboardGameServices: the local player was forgotten; the next sign-in registers a new one");
+    }
+
     /// <summary>Keeps a registration made elsewhere as this service's sign-in; the next <see cref="Authenticate"/> uses it.</summary>
     public void RememberSignIn(Registration reg) => WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
 
@@ -173,20 +181,27 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         }, _ => done(null));
     }
 
-    public void ReportScore(string boardId, long score, Action<bool> done)
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done)
     {
         string? token = TokenOrNull;
         if (token == null)
         {
-            mPost(() => done(false));
+            mPost(() => done(ReportOutcome.Failed));
             return;
         }
-        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(true), e =>
+        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(ReportOutcome.Sent), e =>
         {
             Log.Warning("LeaderboardGameServices: report to " + boardId + " refused: " + e.Message);
-            done(false);
+            done(OutcomeOf(e));
         });
     }
+
+    /// <summary>No answer, a busy or unwell service, a token it does not take now: try again later. Any other refusal is final.</summary>
+    public static ReportOutcome OutcomeOf(LeaderboardError e) => e.Status switch
+    {
+        0 or 401 or 408 or 429 or >= 500 => ReportOutcome.Failed,
+        _ => ReportOutcome.Refused,
+    };
 
     public void Rename(string name, Action<RenameResult> done)
     {

@@ -10,6 +10,8 @@ public sealed record CommandLine
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --share-card KIND FILE    write the share card KIND (Result, Exam, Ranking or Versus) into the PNG FILE,\n" +
         "                            from --data-dir's plays or from a built-in sample without it, then exit\n" +
+        "  --export FILE.csv|FILE.json  write the history of every mode (plays and days) into FILE, no window;\n" +
+        "                            a .csv FILE holds the plays and FILE-days.csv beside it the days\n" +
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
@@ -48,6 +50,8 @@ public sealed record CommandLine
     public string? Leaderboard { get; init; }
     public int SeedSample { get; init; }
     public bool CollectBaseline { get; init; }
+    /// <summary>The file the history is exported into, or null.</summary>
+    public string? ExportFile { get; init; }
 
     /// <summary>An absolute http or https address, without a trailing slash; null when it is not one.</summary>
     public static string? LeaderboardAddress(string? text)
@@ -125,6 +129,14 @@ public sealed record CommandLine
                     string? url = LeaderboardAddress(Next());
                     if (url == null) { error = "--leaderboard takes an http:// or https:// address"; return null; }
                     result = result with { Leaderboard = url };
+                    break;
+                }
+                case "--export":
+                {
+                    string? file = Next();
+                    string ext = Path.GetExtension(file ?? "").ToLowerInvariant();
+                    if (string.IsNullOrEmpty(file) || (ext != ".csv" && ext != ".json")) { error = "--export takes a file ending in .csv or .json"; return null; }
+                    result = result with { ExportFile = file };
                     break;
                 }
                 case "--collect-baseline":

@@ -51,19 +51,19 @@ public static class DesktopPaths
 
     private static string XdgFolder() => DataFolderFor(DesktopSystems.Current, Environment.GetEnvironmentVariable,
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-        f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify));
+        DesktopFolders.AskSystem);
 
     /// <summary>
     /// Where SDL's per-user folder is on each system, for when SDL cannot be asked: $XDG_DATA_HOME or
     /// ~/.local/share on Linux, the roaming application data folder on Windows, ~/Library/Application Support
     /// on macOS; each with the organisation and the game under it.
     /// </summary>
-    public static string DataFolderFor(DesktopSystem system, Func<string, string?> env, string home, Func<Environment.SpecialFolder, string> knownFolder)
+    public static string DataFolderFor(DesktopSystem system, Func<string, string?> env, string home, Func<KnownFolder, string> knownFolder)
     {
         switch (system)
         {
             case DesktopSystem.Windows:
-                string roaming = knownFolder(Environment.SpecialFolder.ApplicationData);
+                string roaming = knownFolder(KnownFolder.RoamingData);
                 return DesktopSystems.Join(system, roaming.Length > 0 ? roaming : DesktopSystems.Join(system, home, "AppData", "Roaming"), Org, App);
             case DesktopSystem.MacOS:
                 return DesktopSystems.Join(system, home, "Library", "Application Support", Org, App);

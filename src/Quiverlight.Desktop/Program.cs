@@ -45,6 +45,7 @@ public static class Program
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
         if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
+        if (cl.ExportFile != null) return ExportRunner.Run(cl);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
@@ -100,7 +101,7 @@ public static class Program
         Services.Urls = urls;
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir, urls.Opener);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");

@@ -13,7 +13,7 @@ public sealed class DesktopFoldersTests : IDisposable
     private static Func<string, string?> Env(params (string Name, string Value)[] vars)
         => name => vars.FirstOrDefault(v => v.Name == name).Value;
 
-    private static string NoKnownFolder(Environment.SpecialFolder _) => "";
+    private static string NoKnownFolder(KnownFolder _) => "";
 
     [Fact]
     public void The_cache_follows_the_data_folder_then_XDG_CACHE_HOME_then_the_home()
@@ -42,18 +42,18 @@ public sealed class DesktopFoldersTests : IDisposable
     // What each system calls its folders, as the system would answer (a redirected Pictures included).
     public static TheoryData<DesktopSystem, string, string, string, string, string> Systems => new()
     {
-        // system, home, known folders ("" for none), data, cache, pictures
-        { DesktopSystem.Windows, @"C:\Users\ana", @"C:\Users\ana\AppData\Roaming|C:\Users\ana\AppData\Local|D:\Bilder",
+        // system, home, known folders (roaming|local|pictures|downloads, "" for none), data, cache, pictures
+        { DesktopSystem.Windows, @"C:\Users\ana", @"C:\Users\ana\AppData\Roaming|C:\Users\ana\AppData\Local|D:\Bilder|D:\Downloads",
           @"C:\Users\ana\AppData\Roaming\Quiverlight\Quiverlight", @"C:\Users\ana\AppData\Local\Quiverlight\cache", @"D:\Bilder" },
-        { DesktopSystem.Windows, @"C:\Users\ana", @"\\server\profiles\ana\AppData|C:\Users\ana\AppData\Local|\\server\share\ana\Pictures",
+        { DesktopSystem.Windows, @"C:\Users\ana", @"\\server\profiles\ana\AppData|C:\Users\ana\AppData\Local|\\server\share\ana\Pictures|",
           @"\\server\profiles\ana\AppData\Quiverlight\Quiverlight", @"C:\Users\ana\AppData\Local\Quiverlight\cache", @"\\server\share\ana\Pictures" },
         // A system that answers nothing: the usual places under the profile.
-        { DesktopSystem.Windows, @"C:\Users\ana", "||",
+        { DesktopSystem.Windows, @"C:\Users\ana", "|||",
           @"C:\Users\ana\AppData\Roaming\Quiverlight\Quiverlight", @"C:\Users\ana\AppData\Local\Quiverlight\cache", @"C:\Users\ana\Pictures" },
-        { DesktopSystem.MacOS, "/Users/ana", "||/Users/ana/Pictures",
+        { DesktopSystem.MacOS, "/Users/ana", "||/Users/ana/Pictures|",
           "/Users/ana/Library/Application Support/Quiverlight/Quiverlight", "/Users/ana/Library/Caches/Quiverlight", "/Users/ana/Pictures" },
         // The XDG places stay where earlier versions kept the data.
-        { DesktopSystem.Linux, "/home/ana", "||",
+        { DesktopSystem.Linux, "/home/ana", "|||",
           "/home/ana/.local/share/Quiverlight/Quiverlight", "/home/ana/.cache/Quiverlight", "/home/ana/Pictures" },
     };
 
@@ -64,11 +64,12 @@ public sealed class DesktopFoldersTests : IDisposable
     {
         if (system == DesktopSystem.Linux) home = mHome + home; // no user-dirs file of the machine's own
         string[] answers = known.Split('|');
-        string Known(Environment.SpecialFolder f) => f switch
+        string Known(KnownFolder f) => f switch
         {
-            Environment.SpecialFolder.ApplicationData => answers[0],
-            Environment.SpecialFolder.LocalApplicationData => answers[1],
-            Environment.SpecialFolder.MyPictures => answers[2],
+            KnownFolder.RoamingData => answers[0],
+            KnownFolder.LocalData => answers[1],
+            KnownFolder.Pictures => answers[2],
+            KnownFolder.Downloads => answers[3],
             _ => "",
         };
         string Home(string path) => system == DesktopSystem.Linux ? mHome + path : path;
@@ -77,5 +78,8 @@ public sealed class DesktopFoldersTests : IDisposable
         Assert.Equal(Home(data), DesktopPaths.DataFolderFor(system, env, home, Known));
         Assert.Equal(Home(cache), DesktopFolders.CacheFolderFor(system, null, env, home, Known));
         Assert.Equal(Home(pictures), DesktopFolders.PicturesFolderFor(system, env, home, Known));
+        // Downloads: the system's answer, else the usual name beside Pictures.
+        string downloads = answers[3].Length > 0 ? answers[3] : DesktopSystems.Join(system, home, "Downloads");
+        Assert.Equal(downloads, DesktopFolders.UserFolderFor(system, KnownFolder.Downloads, env, home, Known));
     }
 }

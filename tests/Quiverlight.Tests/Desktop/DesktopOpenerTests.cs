@@ -16,7 +16,7 @@ public sealed class DesktopOpenerTests : IDisposable
     {
         string path = Path.Combine(mDir, "opener-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 
@@ -87,13 +87,13 @@ public sealed class DesktopOpenerTests : IDisposable
         ExternalLink.Failed = shown.Add;
         try
         {
-            var folders = new DesktopFolders(mDir, new DesktopOpener(DesktopSystem.Linux, Script("exit 3"), TimeSpan.FromSeconds(30)));
+            var folders = new DesktopFolders(mDir, mDir, new DesktopOpener(DesktopSystem.Linux, Script("exit 3"), TimeSpan.FromSeconds(30)));
             var e = Assert.Throws<InvalidOperationException>(() => folders.OpenFolder(mDir));
             Assert.Contains("no program is set up to open it", e.Message);
             Assert.Equal(new[] { Path.GetFullPath(mDir) }, shown);
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(mDir));
 
-            var working = new DesktopFolders(mDir, new DesktopOpener(DesktopSystem.Linux, Script("exit 0"), TimeSpan.FromSeconds(30)));
+            var working = new DesktopFolders(mDir, mDir, new DesktopOpener(DesktopSystem.Linux, Script("exit 0"), TimeSpan.FromSeconds(30)));
             working.OpenFolder(mDir);
             Assert.Single(shown);
         }

@@ -85,7 +85,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
-            SDL_SetAppMetadata("Quiverlight", "1.0", "app.quiverlight");
+            SDL_SetAppMetadata(AppIdentity.Name, AppIdentity.Version, AppIdentity.Id);
         }
         catch (DllNotFoundException e)
         {
@@ -103,6 +103,7 @@ public sealed unsafe class DesktopHost : IDisposable
         mWindow = SDL_CreateWindow("Quiverlight", width, height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
+        WindowIcon.Apply(mWindow);
         SDL_SetWindowMinimumSize(mWindow, MinWidth, MinHeight);
         mWindowState = new SdlWindowState(mWindow, store, store == null ? null : WindowPlacement.Load(store));
         mWindowState.ApplyKept(MinWidth, MinHeight);

@@ -11,12 +11,18 @@ public static class Program
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
+        WindowsConsole.AttachToParent();
         CommandLine? cl = CommandLine.Parse(args, out string error);
         if (cl == null)
         {
             Console.Error.WriteLine("Quiverlight: " + error);
             Console.Error.Write(CommandLine.Usage);
             return 2;
+        }
+        if (cl.Version)
+        {
+            Console.Write(AppIdentity.VersionText());
+            return 0;
         }
         if (cl.Help)
         {
@@ -39,6 +45,7 @@ public static class Program
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
         if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
+        if (cl.ExportFile != null) return ExportRunner.Run(cl);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
@@ -93,7 +100,7 @@ public static class Program
         Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");

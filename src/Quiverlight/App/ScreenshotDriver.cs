@@ -32,6 +32,15 @@ internal sealed class ScreenshotDriver
             LinkFailedDialog.Show(d.mApp.Canvas, Platform.DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Platform.Services.Device.PackageId)) ?? "");
         }),
         ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
+        ("Settings", d => d.mApp.Title.OnClick_settingsButton()),
+        ("Settings.ResetConfirm", d =>
+        {
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_settingsButton();
+            d.Frames(1);
+            d.mApp.Settings.OnClick_reset();
+        }),
+        ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Ranking.Board", d => d.OpenSampleBoard()),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),

@@ -62,6 +62,27 @@ public abstract class ShellLayer : Component
         return root;
     }
 
+    /// <summary>
+    /// Builds the layer anew where its root stood, so that every text it wrote while building is written
+    /// again (the language changed). It is open afterwards exactly when it was open before, and then its
+    /// opening hook runs. False when it was never built.
+    /// </summary>
+    public bool Rebuild()
+    {
+        var old = Root;
+        var canvas = old?.Parent;
+        if (old == null || canvas == null || old.IsDestroyed) return false;
+        bool wasOpen = old.ActiveSelf;
+        int index = old.SiblingIndex;
+        old.Destroy();
+        var root = Ui.Stretch(canvas, LayerName);
+        root.SetSiblingIndex(index);
+        BuildInto(root);
+        root.SetActive(false);
+        if (wasOpen) root.SetActive(true);
+        return true;
+    }
+
     private protected void BuildInto(Node root)
     {
         Root = root;

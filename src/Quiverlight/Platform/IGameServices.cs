@@ -33,6 +33,12 @@ public interface IGameServices
     void ReportScore(string boardId, long score, Action<bool> done);
     /// <summary>Changes the signed-in player's display name.</summary>
     void Rename(string name, Action<RenameResult> done);
+    /// <summary>
+    /// Signs the local player out and forgets what this computer keeps of them (the sign-in token): the
+    /// next sign-in is a new player. What the boards already hold stays there. Throws the IO error when the
+    /// kept sign-in cannot be deleted.
+    /// </summary>
+    void ForgetLocalPlayer();
     /// <summary>Opens the service's own page of a board ("" = every board).</summary>
     void ShowLeaderboard(string boardId);
 }

@@ -91,6 +91,10 @@ public sealed class ResultController : ShellOverlay
 
     public void OnClick_titleButton() => GoBack();
 
+    public void OnClick_helpButton() => Find(ref mHelp).ShowUI();
+
+    private HelpController? mHelp;
+
     public void OnClick_retryButton() => Find(ref mGameController).OnClick_retryButton();
 
     public void dismiss() => Close();
@@ -111,6 +115,9 @@ public sealed class ResultController : ShellOverlay
         detailText.Node.SetActive(false);
         // Not written by the panel; it shares the detail's place.
         speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -345), "", Theme.Body.Sized(26));
+
+        // How the two figures are measured.
+        Ui.Button(Ui.Pin(card, "HelpButton", Anchor.TopRight, 64, 64, x: -18, y: -18), "?", Theme.CardButton.Sized(32, 16)).Click += OnClick_helpButton;
 
         Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 230), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
         mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 56);

@@ -294,7 +294,7 @@ public sealed partial class VsGameController : ShellScreen
         mSignalPresented = false;
         mPhase = Phase.Signaled;
         RefreshZones();
-        mAudio?.Play();
+        GameSound.Play(mAudio);
     }
 
     /// <summary>

@@ -40,7 +40,15 @@ public sealed class FakeGameServices : IGameServices
     public List<string> Shown { get; } = new();
     public List<string> Renames { get; } = new();
 
+    public int ForgetCount { get; private set; }
+
     public void Activate() => ActivateCount++;
+
+    public void ForgetLocalPlayer()
+    {
+        ForgetCount++;
+        SignedIn = false;
+    }
 
     public void Authenticate(Action<bool> done)
     {

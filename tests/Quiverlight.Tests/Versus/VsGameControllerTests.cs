@@ -368,6 +368,6 @@ public sealed class VsGameControllerTests : IDisposable
             Samples = samples.Length;
             return this;
         }
-        public void Play() => Plays++;
+        public void Play(float gain) => Plays++;
     }
 }

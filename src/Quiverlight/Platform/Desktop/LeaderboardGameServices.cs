@@ -79,6 +79,14 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         });
     }
 
+    public void ForgetLocalPlayer()
+    {
+        (mToken, mPlayerId, mName) = ("", "", "");
+        File.Delete(mSignInFile + ".tmp");
+        File.Delete(mSignInFile);
+        Log.Info("LeaderboardGameServices: the local player was forgotten; the next sign-in registers a new one");
+    }
+
     /// <summary>Keeps a registration made elsewhere as this service's sign-in; the next <see cref="Authenticate"/> uses it.</summary>
     public void RememberSignIn(Registration reg) => WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
 

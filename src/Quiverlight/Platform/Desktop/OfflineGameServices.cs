@@ -23,4 +23,6 @@ public sealed class OfflineGameServices : IGameServices
     public void ReportScore(string boardId, long score, Action<bool> done) => done(false);
     public void Rename(string name, Action<RenameResult> done) => done(new RenameResult(false, "network", "no game service"));
     public void ShowLeaderboard(string boardId) { }
+    // Nothing is kept of a player without a service.
+    public void ForgetLocalPlayer() { }
 }

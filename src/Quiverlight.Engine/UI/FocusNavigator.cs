@@ -22,6 +22,7 @@ public sealed class FocusNavigator
     private FocusRing? mRing;
     private bool mRingVisible;
     private bool mResolved;
+    private bool mKeyUsed;
 
     private readonly struct Entry
     {
@@ -64,6 +65,7 @@ public sealed class FocusNavigator
     {
         mScope = scope;
         mResolved = false;
+        mKeyUsed = false;
         SetFocus(null);
     }
 
@@ -92,6 +94,10 @@ public sealed class FocusNavigator
             if (e.Kind != InputEventKind.KeyDown || !navigate) continue;
             if (typing && e.Key != Key.Tab) continue;
             if ((e.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Command)) != 0) continue;
+            // Until the keyboard is used the layer may still be showing its controls (a panel sliding in):
+            // the first key starts from the control the settled layer opens with.
+            if (!mRingVisible && !mKeyUsed) SetFocus(First());
+            mKeyUsed = true;
             HandleKey(e);
         }
     }

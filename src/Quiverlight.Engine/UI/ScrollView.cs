@@ -8,17 +8,13 @@ namespace Quiverlight.Engine.UI;
 /// <summary>
 /// A vertical scroll view. Its node is the viewport (clipped); <see cref="Content"/> is a child anchored
 /// at the viewport's top whose height is the scrollable extent. Scrolls by drag (with a little inertia),
-/// by the mouse wheel (a notch glides about one row; a precise touchpad's fractions move at once) and by
+/// by the mouse wheel (a notch is about one row; a precise touchpad's fractions move at once) and by
 /// the keys the focus passes on (page, top, bottom).
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPointerDownHandler
 {
     private float mVelocity;
     private bool mDragging;
-    // Where a wheel notch is gliding to; NaN while none is.
-    private float mGlideTo = float.NaN;
-    /// <summary>Seconds a notch takes to reach most of its way (an exponential ease).</summary>
-    private const float GlideTime = 0.045f;
 
     public Node Content { get; private set; } = null!;
     /// <summary>Canvas units per wheel notch: about one row of the list.</summary>
@@ -94,11 +90,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    private void Stop()
-    {
-        mVelocity = 0;
-        mGlideTo = float.NaN;
-    }
+    private void Stop() => mVelocity = 0;
 
     public void OnPointerDown(in PointerEvent e) { Stop(); }
 
@@ -113,34 +105,14 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
 
     public void OnEndDrag(in PointerEvent e) { mDragging = false; }
 
-    public void OnScroll(float notches)
-    {
-        mVelocity = 0;
-        float units = -notches * WheelSensitivity;
-        if (notches == MathF.Round(notches))
-        {
-            // A mouse wheel's whole notches glide; further notches add to where the glide is going.
-            float from = float.IsNaN(mGlideTo) ? Offset : mGlideTo;
-            mGlideTo = Math.Clamp(from + units, 0, MaxOffset);
-        }
-        else
-        {
-            // A precise touchpad sends many small fractions: follow them as they come.
-            mGlideTo = float.NaN;
-            Offset += units;
-        }
-    }
+    /// <summary>
+    /// A notch moves one <see cref="WheelSensitivity"/>; a precise touchpad sends many small fractions,
+    /// which move the list as they come, so it follows the fingers smoothly.
+    /// </summary>
+    public void OnScroll(float notches) { Stop(); Offset -= notches * WheelSensitivity; }
 
     public override void Update()
     {
-        if (!float.IsNaN(mGlideTo))
-        {
-            float left = mGlideTo - Offset;
-            float step = left * (1f - MathF.Exp(-Time.UnscaledDeltaTime / GlideTime));
-            if (MathF.Abs(left) < 0.5f || MathF.Abs(step) >= MathF.Abs(left)) { Offset = mGlideTo; mGlideTo = float.NaN; }
-            else Offset += step;
-            return;
-        }
         if (mDragging || mVelocity == 0) return;
         float dt = Time.UnscaledDeltaTime;
         Offset += mVelocity * dt;

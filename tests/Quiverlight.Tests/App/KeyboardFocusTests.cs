@@ -14,15 +14,19 @@ public class KeyboardFocusTests
     public static TheoryData<string, string, string> Layers() => new()
     {
         // step, the control it opens on, Tab's order (reading order: rows top to bottom, left to right)
-        { "Title", "StartButton", "MenuButton StartButton RankingButton ExamButton VsButton AppIcon0 AppIcon1 AppIcon2 AppIcon3 AppIcon4" },
-        { "Menu", "BackToTitleButton", "BackToTitleButton SupportButton PrivacyPolicyButton ReviewButton MoreAppsButton QuitButton" },
+        { "Title", "StartButton", "SettingsButton MenuButton StartButton RankingButton ExamButton VsButton AppIcon0 AppIcon1 AppIcon2 AppIcon3 AppIcon4" },
+        { "Settings", "BackButton", "BackButton LanguageSystemButton LanguageEnglishButton LanguageJapaneseButton SoundOnButton SoundOffButton VolumeDownButton VolumeUpButton OpenFolderButton ExportButton ResetButton" },
+        // Deleting is never what Enter does first.
+        { "Settings.ResetConfirm", "CancelButton", "CancelButton ConfirmButton" },
+        { "Help", "BackButton", "BackButton" },
+        { "Menu", "BackToTitleButton", "BackToTitleButton SettingsButton HelpButton SupportButton PrivacyPolicyButton ReviewButton MoreAppsButton QuitButton" },
         { "LinkFailed", "CloseButton", "CopyButton CloseButton" },
         { "SelectGameMode", "NormalButton", "BackButton NormalButton HistoryButton RandomButton HistoryButton ThreeTimesButton HistoryButton" },
         // Offline: the sign-in failed and Retry is the way on.
         { "Ranking", "RetryButton", "BackButton RefreshButton Tab0 Tab1 Tab2 RetryButton OfficialButton" },
-        { "Ranking.Board", "BackButton", "BackButton RefreshButton Tab0 Tab1 Tab2 NameButton ShareButton OfficialButton" },
-        { "Result.Success", "RetryButton", "RetryButton ShareButton TitleButton" },
-        { "Result.FalseStart", "RetryButton", "RetryButton TitleButton" },
+        { "Ranking.Board", "ShareButton", "BackButton RefreshButton Tab0 Tab1 Tab2 NameButton ShareButton OfficialButton" },
+        { "Result.Success", "RetryButton", "HelpButton RetryButton ShareButton TitleButton" },
+        { "Result.FalseStart", "RetryButton", "HelpButton RetryButton TitleButton" },
         { "History.Empty", "BackButton", "BackButton Tab0 Tab1 Tab2" },
         { "History.All", "BackButton", "BackButton Tab0 Tab1 Tab2 Period0 Period1 Period2" },
         { "ExamResult", "ShareButton", "HistoryLink ShareButton TitleButton" },
@@ -45,12 +49,14 @@ public class KeyboardFocusTests
         Assert.True(f.App.ShowForScreenshot(step));
         f.Step(2);
         var focus = f.Scene.Focus;
+        // The first Tab shows the ring where the focus is.
+        Press(f, K.Tab);
         Assert.Equal(first, focus.Focused?.Node.Name);
+        Assert.True(focus.Focused!.Node.GetComponent<FocusRing>()!.Enabled);
 
         // Tab from the first round the whole layer comes back to it, through every control once.
         var names = order.Split(' ');
         int start = Array.IndexOf(names, first);
-        Press(f, K.Tab);
         var seen = new List<string>();
         for (int i = 0; i < names.Length; i++)
         {

@@ -204,17 +204,12 @@ public class ScrollKeysTests
     }
 
     [Fact]
-    public void A_wheel_notch_glides_one_row_and_a_touchpad_fraction_moves_at_once()
+    public void A_wheel_notch_moves_one_row_and_a_touchpad_fraction_a_fraction_of_it()
     {
         var l = new List();
         l.View.OnScroll(-1);
-        Assert.Equal(0, l.View.Offset);
-        l.F.Step(60);
         Assert.Equal(Row, l.View.Offset, 0.01);
-        // Notches that come while it glides add up.
-        l.View.OnScroll(-1);
-        l.View.OnScroll(-1);
-        l.F.Step(60);
+        l.View.OnScroll(-2);
         Assert.Equal(3 * Row, l.View.Offset, 0.01);
         l.View.OnScroll(0.25f);
         Assert.Equal(3 * Row - 25, l.View.Offset, 0.01);

@@ -88,6 +88,8 @@ public sealed class GameApp
         Help = Add<HelpController>(systems);
         VsTouchInput.Bind(Scene);
         VsSession.Bind(Scene);
+        // Back in the window, scores that waited for the service are sent.
+        Scene.FocusChanged += focused => { if (focused) ScoreSubmitter.OnReturn(); };
 
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;

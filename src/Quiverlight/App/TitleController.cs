@@ -25,15 +25,16 @@ public sealed class TitleController : ShellScreen
     {
         if (sSignInStarted) return;
         sSignInStarted = true;
-        var games = Services.GameServices;
-        games.Activate();
-        games.Authenticate(ok =>
-        {
-            if (ok || RankingService.IsAuthenticated) ScoreSubmitter.OnAuthenticated();
-        });
+        Services.GameServices.Activate();
+        RankingSignIn.Start();
     }
 
-    internal static void ResetForTests() => sSignInStarted = false;
+    internal static void ResetForTests()
+    {
+        sSignInStarted = false;
+        RankingSignIn.ResetForTests();
+        ScoreSubmitter.ResetForTests();
+    }
 
     public void OnClick_startButton() => Show(Step.SelectGameMode);
 

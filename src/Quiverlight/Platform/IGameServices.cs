@@ -30,7 +30,8 @@ public interface IGameServices
     void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done);
     /// <summary>Display names of players; the list may be null, and holds null for unknown players.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done);
-    void ReportScore(string boardId, long score, Action<bool> done);
+    /// <param name="playedAtMs">When the time was played (ms since 1970 UTC), so a queued time lands in its season; 0 for now.</param>
+    void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done);
     /// <summary>Changes the signed-in player's display name.</summary>
     void Rename(string name, Action<RenameResult> done);
     /// <summary>

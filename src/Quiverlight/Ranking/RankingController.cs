@@ -365,6 +365,12 @@ public sealed class RankingController : ShellScreen
             string board = BoardIdOf(mCurrentTab);
             RankingService.LoadOverview(board, 100, o => OnOverview(generation, board, ignoreDistributionCache, o));
         }
+        else if (RankingSignIn.InProgress)
+        {
+            // The start-up sign-in is still on its way: its answer decides what the screen shows.
+            mLoadingOverlay?.SetActive(true);
+            RankingSignIn.Start(_ => { if (IsCurrent(generation) && IsOpen) Reload(ignoreDistributionCache); });
+        }
         else
         {
             mLoadingOverlay?.SetActive(false);
@@ -779,20 +785,8 @@ public sealed class RankingController : ShellScreen
 
     // ---- Previous season ---------------------------------------------------------------------------
 
-    private void ApplyPrevious()
-    {
-        var p = mPrevious;
-        if (mPrevSeason == null) return;
-        if (p == null || !p.ok)
-        {
-            mPrevSeason.SetActive(false);
-            return;
-        }
-        mPrevSeason.SetActive(true);
-        SetText(mPrevText, p.myRank > 0
-            ? string.Format(RankingLocale.Get("PrevSeasonLink"), N0(p.myRank), N0(p.total))
-            : RankingLocale.Get("PrevSeasonNone"));
-    }
+    /// <summary>Last season's rank is on the player's card; the panel would say it a second time.</summary>
+    private void ApplyPrevious() => mPrevSeason?.SetActive(false);
 
     // ---- Buttons -----------------------------------------------------------------------------------
 
@@ -824,7 +818,11 @@ public sealed class RankingController : ShellScreen
 
     public void OnClickBack() => Show(Step.Title);
 
-    public void OnClickRefresh() => Reload(true);
+    public void OnClickRefresh()
+    {
+        if (!RankingService.IsAuthenticated && !RankingSignIn.InProgress) OnClickSignInAgain();
+        else Reload(true);
+    }
 
     public void RefreshAll() => Reload(false);
 
@@ -858,9 +856,8 @@ public sealed class RankingController : ShellScreen
     {
         SetText(mSigninText, RankingLocale.Get("Loading"));
         int generation = mLoadGeneration;
-        Services.GameServices.Authenticate(ok =>
+        RankingSignIn.Start(_ =>
         {
-            if (ok) ScoreSubmitter.OnAuthenticated();
             if (!IsCurrent(generation) || !IsOpen) return;
             SetText(mSigninText, RankingDesktopText.Get(SignedOutKey));
             Reload(false);

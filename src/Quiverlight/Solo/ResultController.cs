@@ -18,6 +18,9 @@ public sealed class ResultController : ShellOverlay
     public Text? detailText;
     /// <summary>Under the average of three in a row: the three times.</summary>
     public Text? attemptsText;
+    /// <summary>Under the panel: the time waits in the queue until the ranking service answers.</summary>
+    public Text? queuedText;
+    private int mQueuedBefore;
 
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
@@ -83,6 +86,8 @@ public sealed class ResultController : ShellOverlay
         }
         mLines?.Relayout();
         newRecordText?.Node.SetActive(isNewRecord);
+        queuedText?.Node.SetActive(false);
+        mQueuedBefore = Ranking.ScoreSubmitter.QueuedReports;
         // The panel says the time now; the play screen's own copy under the scrim (the last of three, for an
         // average) would read as a second, different result.
         var game = Find(ref mGame);
@@ -98,6 +103,14 @@ public sealed class ResultController : ShellOverlay
         var ms = new object[seconds.Length];
         for (int i = 0; i < seconds.Length; i++) ms[i] = GameController.FloorMs(seconds[i]).ToString(CultureInfo.InvariantCulture);
         return string.Format(CultureInfo.InvariantCulture, Services.Localization.Get("Attempts"), ms);
+    }
+
+    public override void Update()
+    {
+        // The time is reported after the panel opens, and a failed report answers later still.
+        if (queuedText == null || queuedText.Node.ActiveSelf || Ranking.ScoreSubmitter.QueuedReports == mQueuedBefore || !IsOpen) return;
+        queuedText.Content = Ranking.RankingDesktopText.Get("QueuedForBoard");
+        queuedText.Node.SetActive(true);
     }
 
     public void OnClick_shareButton()
@@ -148,5 +161,7 @@ public sealed class ResultController : ShellOverlay
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;
         Ui.Button(mButtonRow.Item("TitleButton", 220, 84), ShellText.Get("Title"), Theme.CardButton).Click += OnClick_titleButton;
+        queuedText = Ui.Label(Ui.At(card, "QueuedText", Anchor.Bottom, 540, 44, y: -44), "", Theme.Body.Sized(24, 14).Colored(Theme.OnAccent));
+        queuedText.Node.SetActive(false);
     }
 }

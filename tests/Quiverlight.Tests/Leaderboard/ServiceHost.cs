@@ -38,6 +38,9 @@ public sealed class ServiceHost : IDisposable
 
     public LeaderboardHttpClient Api() => new(Client, "", TimeSpan.FromSeconds(10));
 
+    /// <summary>A client whose requests pass through <paramref name="handler"/> (to cut the line, say).</summary>
+    public HttpClient ClientThrough(DelegatingHandler handler) => mFactory.CreateDefaultClient(handler);
+
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null)
     {
         var req = new HttpRequestMessage(method, path);

@@ -155,16 +155,15 @@ public class RankingScreenTests
         });
         using var _f = f;
         f.Step(600);
-        Assert.Equal("Last season: #401 of 900", TextAt(f, "Scroll/Viewport/Content/PrevSeason/Text"));
+        // Last season is said once, on the player's card.
         Assert.EndsWith("Last: #401", TextAt(f, "MyCard/MySub"));
+        Assert.False(Root(f).Find("Scroll/Viewport/Content/PrevSeason")!.ActiveSelf);
         var content = Root(f).Find("Scroll/Viewport/Content")!.Rect.LocalRect;
         var dist = Root(f).Find("Scroll/Viewport/Content/DistCard")!.Rect.LocalRect;
         var list = Root(f).Find("Scroll/Viewport/Content/ListCard")!.Rect.LocalRect;
-        var prev = Root(f).Find("Scroll/Viewport/Content/PrevSeason")!.Rect.LocalRect;
         Assert.Equal(content.YMax - 12, dist.YMax, 2);
         Assert.Equal(dist.Y - 12, list.YMax, 2);
-        Assert.Equal(list.Y - 12, prev.YMax, 2);
-        Assert.Equal(12 + dist.Height + 12 + list.Height + 12 + prev.Height + 24, content.Height, 2);
+        Assert.Equal(12 + dist.Height + 12 + list.Height + 24, content.Height, 2);
     }
 
     [Theory]
@@ -239,6 +238,23 @@ public class RankingScreenTests
             Assert.True(Shown(g, "ErrorOverlay"));
             Assert.Contains(g.Log.Lines, l => l.Message == "RankingController: 取得失敗 UnknownBoard");
         }
+    }
+
+    // Opened while the start-up sign-in is on its way: the screen waits for it instead of saying it failed.
+    [Theory]
+    [InlineData(true, "Scroll/Viewport/Content/ListCard")]
+    [InlineData(false, "SigninOverlay")]
+    public void The_screen_waits_for_a_sign_in_in_progress(bool succeeds, string shownAfter)
+    {
+        var (f, games) = Open(g => { Board(50, 5)(g); g.HoldSignIn = true; }, signedIn: succeeds);
+        using var _f = f;
+        Assert.True(Shown(f, "LoadingOverlay"));
+        Assert.False(Shown(f, "SigninOverlay"));
+        games.FinishSignIn();
+        f.Step(2);
+        Assert.False(Shown(f, "LoadingOverlay"));
+        Assert.True(Shown(f, shownAfter));
+        Assert.Equal(1, games.AuthenticateCount);
     }
 
     [Fact]

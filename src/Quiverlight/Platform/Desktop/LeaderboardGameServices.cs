@@ -181,20 +181,27 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         }, _ => done(null));
     }
 
-    public void ReportScore(string boardId, long score, Action<bool> done)
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done)
     {
         string? token = TokenOrNull;
         if (token == null)
         {
-            mPost(() => done(false));
+            mPost(() => done(ReportOutcome.Failed));
             return;
         }
-        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(true), e =>
+        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(ReportOutcome.Sent), e =>
         {
             Log.Warning("LeaderboardGameServices: report to " + boardId + " refused: " + e.Message);
-            done(false);
+            done(OutcomeOf(e));
         });
     }
+
+    /// <summary>No answer, a busy or unwell service, a token it does not take now: try again later. Any other refusal is final.</summary>
+    public static ReportOutcome OutcomeOf(LeaderboardError e) => e.Status switch
+    {
+        0 or 401 or 408 or 429 or >= 500 => ReportOutcome.Failed,
+        _ => ReportOutcome.Refused,
+    };
 
     public void Rename(string name, Action<RenameResult> done)
     {

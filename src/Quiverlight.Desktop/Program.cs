@@ -97,16 +97,20 @@ public static class Program
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
-        Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        var urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        Services.Urls = urls;
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir, dataDir);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
+        // A link or folder whose opener fails after the click was answered still gets the link dialog.
+        urls.Opener.Post = scene.MainThread.Post;
+        urls.Opener.LateFailure = (target, _) => ExternalLink.Failed?.Invoke(target);
         using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));

@@ -81,7 +81,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         {
             Assert.True(Answer<bool>(games.Authenticate));
             id = games.LocalPlayerId;
-            Assert.True(Answer<bool>(done => games.ReportScore(Board, 250, done)));
+            Assert.Equal(ReportOutcome.Sent, Answer<ReportOutcome>(done => games.ReportScore(Board, 250, 0, done)));
             games.ForgetLocalPlayer();
             Assert.False(games.IsAuthenticated);
             Assert.Equal("", games.LocalPlayerId);

@@ -23,6 +23,8 @@ internal sealed class ScreenshotDriver
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
         ("Title", d => { }),
+        // The first Tab shows the keyboard's focus where the title opens it: on Start.
+        ("Title.Focus", d => d.PressKey(Key.Tab)),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
         ("LinkFailed", d =>
         {
@@ -256,6 +258,15 @@ internal sealed class ScreenshotDriver
     {
         var target = GameState.Mode == GameMode.Random ? mApp.Game.smallButton : mApp.Game.bigButton;
         if (target != null) Press(mApp.Scene.ScreenCenterOf(target));
+    }
+
+    /// <summary>A key pressed and released, as the keyboard sends it.</summary>
+    private void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
     }
 
     private void TapBackground() => Press(new Vector2(40, mApp.Scene.ScreenHeight - 40));

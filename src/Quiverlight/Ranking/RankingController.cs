@@ -124,6 +124,8 @@ public sealed class RankingController : ShellScreen
         // A clear face that takes presses, so a drag or the wheel anywhere over the cards scrolls them.
         Ui.Fill(viewport, Color.Clear, raycast: true);
         var view = viewport.AddComponent<ScrollView>();
+        // A wheel notch moves one row of the board.
+        view.WheelSensitivity = RowHeight;
         var content = view.Content;
 
         var dist = Ui.Card(TopPinned(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440)));

@@ -43,6 +43,13 @@ internal sealed class ScreenshotDriver
         ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Ranking.Board", d => d.OpenSampleBoard()),
+        // Back from the board: the title's card with the standing it has just cached.
+        ("Title.RankingCard", d =>
+        {
+            d.OpenSampleBoard();
+            d.mApp.Ranking.OnClickBack();
+            d.Until(() => d.mApp.Title.RankingCard?.DetailText.Length > 0);
+        }),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
         ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),

@@ -781,7 +781,7 @@ public sealed class RankingController : ShellScreen
         SetText(mAxisMin, string.Format(RankingLocale.Get("ScoreFmt"), N0(d.axisMin)));
         SetText(mAxisMax, string.Format(RankingLocale.Get(d.highClipped ? "AxisMaxClipped" : "ScoreFmt"), N0(d.axisMax)));
         SetText(mStat0Value, N0(d.median));
-        SetText(mStat1Value, N0(d.rangeLow) + "〜" + N0(d.rangeHigh));
+        SetText(mStat1Value, string.Format(RankingLocale.Get("StatRangeValue"), N0(d.rangeLow), N0(d.rangeHigh)));
         SetText(mStat2Value, N0(d.top10Score));
     }
 
@@ -841,7 +841,7 @@ public sealed class RankingController : ShellScreen
     public static string ShareHeadline(GameMode mode, RankingOverview o)
     {
         double p = o.total > 0 ? o.myRank * 100.0 / o.total : 0;
-        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("ShareText"),
+        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get(o.total == 1 ? "ShareTextOne" : "ShareText"),
             Services.Localization.Get(GameModeExt.Name(mode)), N0(o.myScore), N0(o.total), N0(o.myRank), RankingService.PercentText(p));
     }
 

@@ -67,7 +67,7 @@ public class FrameBenchmark
         if (mFloorImage != null)
         {
             mSurface.Canvas.Clear(SKColors.Black);
-            mSurface.Canvas.DrawImage(mFloorImage, 0, 0, mFloorPaint);
+            mSurface.Canvas.DrawImage(mFloorImage, 0, 0, SKSamplingOptions.Default, mFloorPaint);
             mSurface.Flush();
             return;
         }

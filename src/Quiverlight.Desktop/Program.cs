@@ -87,6 +87,7 @@ public static class Program
         // The log comes first so that what the store finds on opening reaches stderr and the log file.
         var log = CreateLog(dataDir);
         Services.Log = log;
+        SdlLogBridge.Install();
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
         var store = CreateStore(dataDir);
         Services.Store = store;
@@ -97,16 +98,20 @@ public static class Program
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
-        Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        var urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        Services.Urls = urls;
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir, dataDir);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
+        // A link or folder whose opener fails after the click was answered still gets the link dialog.
+        urls.Opener.Post = scene.MainThread.Post;
+        urls.Opener.LateFailure = (target, _) => ExternalLink.Failed?.Invoke(target);
         using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));

@@ -17,6 +17,7 @@ public sealed class RenderContext : IDisposable
     public SKPaint FillPaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     public SKPaint ImagePaint { get; } = new() { IsAntialias = true };
     public SKPaint TextPaint { get; } = new() { IsAntialias = true };
+    public SKPaint StrokePaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
 
     /// <summary>Drawing the screen: sprites may keep their drawn pixels for the next frame.</summary>
     public bool KeepsSprites { get; internal set; }
@@ -63,6 +64,7 @@ public sealed class RenderContext : IDisposable
         FillPaint.Dispose();
         ImagePaint.Dispose();
         TextPaint.Dispose();
+        StrokePaint.Dispose();
         foreach (var f in mTints.Values) f.Dispose();
         mTints.Clear();
     }

@@ -23,6 +23,8 @@ internal sealed class ScreenshotDriver
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
         ("Title", d => { }),
+        // The first Tab shows the keyboard's focus where the title opens it: on Start.
+        ("Title.Focus", d => d.PressKey(Key.Tab)),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
         ("LinkFailed", d =>
         {
@@ -41,6 +43,13 @@ internal sealed class ScreenshotDriver
         ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Ranking.Board", d => d.OpenSampleBoard()),
+        // Back from the board: the title's card with the standing it has just cached.
+        ("Title.RankingCard", d =>
+        {
+            d.OpenSampleBoard();
+            d.mApp.Ranking.OnClickBack();
+            d.Until(() => d.mApp.Title.RankingCard?.DetailText.Length > 0);
+        }),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
         ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
@@ -256,6 +265,15 @@ internal sealed class ScreenshotDriver
     {
         var target = GameState.Mode == GameMode.Random ? mApp.Game.smallButton : mApp.Game.bigButton;
         if (target != null) Press(mApp.Scene.ScreenCenterOf(target));
+    }
+
+    /// <summary>A key pressed and released, as the keyboard sends it.</summary>
+    private void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
     }
 
     private void TapBackground() => Press(new Vector2(40, mApp.Scene.ScreenHeight - 40));

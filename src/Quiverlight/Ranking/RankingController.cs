@@ -124,6 +124,8 @@ public sealed class RankingController : ShellScreen
         // A clear face that takes presses, so a drag or the wheel anywhere over the cards scrolls them.
         Ui.Fill(viewport, Color.Clear, raycast: true);
         var view = viewport.AddComponent<ScrollView>();
+        // A wheel notch moves one row of the board.
+        view.WheelSensitivity = RowHeight;
         var content = view.Content;
 
         var dist = Ui.Card(TopPinned(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440)));
@@ -779,7 +781,7 @@ public sealed class RankingController : ShellScreen
         SetText(mAxisMin, string.Format(RankingLocale.Get("ScoreFmt"), N0(d.axisMin)));
         SetText(mAxisMax, string.Format(RankingLocale.Get(d.highClipped ? "AxisMaxClipped" : "ScoreFmt"), N0(d.axisMax)));
         SetText(mStat0Value, N0(d.median));
-        SetText(mStat1Value, N0(d.rangeLow) + "〜" + N0(d.rangeHigh));
+        SetText(mStat1Value, string.Format(RankingLocale.Get("StatRangeValue"), N0(d.rangeLow), N0(d.rangeHigh)));
         SetText(mStat2Value, N0(d.top10Score));
     }
 
@@ -839,7 +841,7 @@ public sealed class RankingController : ShellScreen
     public static string ShareHeadline(GameMode mode, RankingOverview o)
     {
         double p = o.total > 0 ? o.myRank * 100.0 / o.total : 0;
-        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("ShareText"),
+        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get(o.total == 1 ? "ShareTextOne" : "ShareText"),
             Services.Localization.Get(GameModeExt.Name(mode)), N0(o.myScore), N0(o.total), N0(o.myRank), RankingService.PercentText(p));
     }
 

@@ -107,6 +107,9 @@ public sealed partial class VsGameController : ShellScreen
     // Back pauses a round, and in the pause dialog it plays on.
     protected override BackRoute Back => BackRoute.Run(OnBackKey);
 
+    /// <summary>The players' keys are the play: only the pause dialog's answers take the keyboard.</summary>
+    public override bool KeyboardNavigation => mPhase == Phase.Paused;
+
     private void OnBackKey()
     {
         if (mPhase == Phase.Paused) OnClick_quitNo();
@@ -135,6 +138,8 @@ public sealed partial class VsGameController : ShellScreen
         mScoreText = Mirror(band, "Score");
         mMessageText = Mirror(band, "Message");
         Wire(root.Find("CenterBand/PauseButton"), OnClick_pauseButton);
+        // The players' keys are the play's; the pause is a pointer's (or Escape's).
+        if (root.Find("CenterBand/PauseButton")?.GetComponent<Button>() is Button pause) pause.Focusable = false;
         mDivider = root.Find("Divider");
         var overlay = root.Find("Overlay");
         mReadyText = Mirror(overlay, "Ready");

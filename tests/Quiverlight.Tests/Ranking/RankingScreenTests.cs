@@ -122,6 +122,32 @@ public class RankingScreenTests
         Assert.Equal((296f, 152f), (tab2.Rect.SizeDelta.X, tab2.Rect.AnchoredPosition.X));
     }
 
+    // The typical range joins its ends with each language's own mark.
+    [Theory]
+    [InlineData("English", "250–350")]
+    [InlineData("Japanese", "250〜350")]
+    public void The_typical_range_reads_in_the_language_of_the_screen(string language, string range)
+    {
+        var (f, _) = Open(Board(200, 10), language);
+        using var _f = f;
+        f.Step(600);
+        Assert.Equal(range, TextAt(f, "Scroll/Viewport/Content/DistCard/Stats/Stat1/Value"));
+    }
+
+    // A board of one is "of 1 player", not "of 1 players"; a new player's name is in the game's language.
+    [Theory]
+    [InlineData("English", 1, "ranked #1 of 1 player (top 100%)", @"^Player \d{4}$")]
+    [InlineData("English", 2, "ranked #1 of 2 players (top 50%)", @"^Player \d{4}$")]
+    [InlineData("Japanese", 1, "参加者1人中1位", @"^プレイヤー\d{4}$")]
+    public void Counts_and_default_names_read_right_in_each_language(string language, long total, string headline, string name)
+    {
+        TestServices.UseDefaults();
+        Services.Localization = new DesktopLocalization { CurrentLanguage = language };
+        var o = new RankingOverview { ok = true, total = total, myRank = 1, myScore = 250 };
+        Assert.Contains(headline, RankingController.ShareHeadline(GameMode.Normal, o));
+        Assert.Matches(name, LeaderboardGameServices.DefaultName());
+    }
+
     [Fact]
     public void The_distribution_chart_shows_every_bin_with_a_4_unit_floor()
     {

@@ -64,7 +64,7 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
                 // The service no longer knows this player (its store was reset): register anew.
                 catch (LeaderboardError e) when (e.Status == 401) { }
             }
-            var reg = await mClient.RegisterAsync(null, ct).ConfigureAwait(false);
+            var reg = await mClient.RegisterAsync(DefaultName(), ct).ConfigureAwait(false);
             WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
             return (reg.Token, reg.PlayerId, reg.Name);
         }, r =>
@@ -89,6 +89,10 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
 
     /// <summary>Keeps a registration made elsewhere as this service's sign-in; the next <see cref="Authenticate"/> uses it.</summary>
     public void RememberSignIn(Registration reg) => WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
+
+    /// <summary>A new player's name until they choose one, in the game's language ("Player 3106", "プレイヤー3106").</summary>
+    public static string DefaultName() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        Quiverlight.Ranking.RankingDesktopText.Get("DefaultPlayerName"), RandomNumberGenerator.GetInt32(1000, 10000));
 
     private string? ReadSignIn()
     {

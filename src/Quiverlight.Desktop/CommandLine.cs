@@ -10,12 +10,15 @@ public sealed record CommandLine
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --share-card KIND FILE    write the share card KIND (Result, Exam, Ranking or Versus) into the PNG FILE,\n" +
         "                            from --data-dir's plays or from a built-in sample without it, then exit\n" +
+        "  --export FILE.csv|FILE.json  write the history of every mode (plays and days) into FILE, no window;\n" +
+        "                            a .csv FILE holds the plays and FILE-days.csv beside it the days\n" +
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +
         "  --collect-baseline        read every board at the norm quantiles (no window) and write\n" +
         "                            baseline_<version>.json into the data folder; exit 0 when written\n" +
         "  --exit-after-frames N     exit after N frames and print start-up figures (for tests)\n" +
+        "  --version                 show the version\n" +
         "  --help                    show this text\n" +
         StepList();
 
@@ -34,6 +37,7 @@ public sealed record CommandLine
     }
 
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>The culture name that replaces the desktop's language, or null.</summary>
     public string? SystemLanguage { get; init; }
     public string? DataDir { get; init; }
@@ -46,6 +50,8 @@ public sealed record CommandLine
     public string? Leaderboard { get; init; }
     public int SeedSample { get; init; }
     public bool CollectBaseline { get; init; }
+    /// <summary>The file the history is exported into, or null.</summary>
+    public string? ExportFile { get; init; }
 
     /// <summary>An absolute http or https address, without a trailing slash; null when it is not one.</summary>
     public static string? LeaderboardAddress(string? text)
@@ -75,6 +81,9 @@ public sealed record CommandLine
                 case "--help":
                 case "-h":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--lang":
                 {
@@ -120,6 +129,14 @@ public sealed record CommandLine
                     string? url = LeaderboardAddress(Next());
                     if (url == null) { error = "--leaderboard takes an http:// or https:// address"; return null; }
                     result = result with { Leaderboard = url };
+                    break;
+                }
+                case "--export":
+                {
+                    string? file = Next();
+                    string ext = Path.GetExtension(file ?? "").ToLowerInvariant();
+                    if (string.IsNullOrEmpty(file) || (ext != ".csv" && ext != ".json")) { error = "--export takes a file ending in .csv or .json"; return null; }
+                    result = result with { ExportFile = file };
                     break;
                 }
                 case "--collect-baseline":

@@ -19,6 +19,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public const int DefaultHeight = 960;
     /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
+    /// <summary>The smallest window, in points, at which the smallest text of any screen is still 12 px high.</summary>
+    public const int MinWidth = 360;
+    public const int MinHeight = 640;
     private const ulong PumpIntervalNs = 1_000_000;
     private const ulong PumpWhileDrawingNs = 250_000;
 
@@ -49,6 +52,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Scene? mRenderScene;
     private Action? mRenderJob;
     private Action? mPumpWhileDrawing;
+    private SdlWindowState? mWindowState;
 
     private DesktopHost()
     {
@@ -61,12 +65,13 @@ public sealed unsafe class DesktopHost : IDisposable
     public Action? DevicesChanged { get; set; }
 
     /// <summary>Starts SDL video and opens the window. Throws <see cref="HostException"/> with a readable reason.</summary>
-    public static DesktopHost Open(int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="store">Where the window's place is kept between starts; null keeps nothing.</param>
+    public static DesktopHost Open(Quiverlight.Platform.IKeyValueStore? store = null, int width = DefaultWidth, int height = DefaultHeight)
     {
         var host = new DesktopHost();
         try
         {
-            host.OpenWindow(width, height);
+            host.OpenWindow(store, width, height);
             return host;
         }
         catch
@@ -76,11 +81,11 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void OpenWindow(int width, int height)
+    private void OpenWindow(Quiverlight.Platform.IKeyValueStore? store, int width, int height)
     {
         try
         {
-            SDL_SetAppMetadata("Quiverlight", "1.0", "app.quiverlight");
+            SDL_SetAppMetadata(AppIdentity.Name, AppIdentity.Version, AppIdentity.Id);
         }
         catch (DllNotFoundException e)
         {
@@ -94,10 +99,15 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new HostException("cannot start the video system: " + SDL_GetError()
                 + ". Is a display available? (set DISPLAY or WAYLAND_DISPLAY)");
 
+        // Hidden until it stands where it stood last time.
         mWindow = SDL_CreateWindow("Quiverlight", width, height,
-            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+            SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
-        SDL_SetWindowMinimumSize(mWindow, 180, 320);
+        WindowIcon.Apply(mWindow);
+        SDL_SetWindowMinimumSize(mWindow, MinWidth, MinHeight);
+        mWindowState = new SdlWindowState(mWindow, store, store == null ? null : WindowPlacement.Load(store));
+        mWindowState.ApplyKept(MinWidth, MinHeight);
+        SDL_ShowWindow(mWindow);
 
         // Skia draws every pixel on the CPU, so no renderer: the window surface is the picture, and
         // presenting it copies it to the screen once, without a texture or a GL driver.
@@ -108,6 +118,9 @@ public sealed unsafe class DesktopHost : IDisposable
         mWallMinusTicks = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds - SdlRealtimeClock.FromTicksNs(SDL_GetTicksNS());
         UpdateSize();
     }
+
+    /// <summary>Fullscreen, the shared window keys and the kept place.</summary>
+    public Quiverlight.Platform.IWindowControl Window => mWindowState!;
 
     public int PixelWidth => mPixelWidth;
     public int PixelHeight => mPixelHeight;
@@ -132,6 +145,7 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             scene.Tick();
+            mWindowState!.Tick(SDL_GetTicksNS());
             if (scene.QuitRequested) break;
             SyncTextInput(scene);
 
@@ -164,6 +178,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (now > nextFrame + period) nextFrame = now;
             WaitUntil(nextFrame);
         }
+        mWindowState!.Flush();
         return presented;
     }
 
@@ -208,7 +223,16 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_Event ev;
         while (SDL_PollEvent(&ev))
         {
-            switch ((SDL_EventType)ev.type)
+            var type = (SDL_EventType)ev.type;
+            if (type >= SDL_EventType.SDL_EVENT_WINDOW_FIRST && type <= SDL_EventType.SDL_EVENT_WINDOW_LAST)
+                mWindowState!.OnWindowEvent(type, ev.window.timestamp);
+            else if (type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP)
+            {
+                var outcome = mWindowState!.OnKey(ev.key);
+                if (outcome == SdlWindowState.KeyOutcome.Quit) return false;
+                if (outcome == SdlWindowState.KeyOutcome.Handled) continue;
+            }
+            switch (type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:

@@ -11,7 +11,7 @@ public static class DesktopPaths
 
     /// <summary>
     /// The data folder: <paramref name="overrideDir"/> when given, else SDL's per-user folder (which follows
-    /// XDG_DATA_HOME), else XDG_DATA_HOME or ~/.local/share by hand. With <paramref name="create"/> a missing
+    /// XDG_DATA_HOME on Linux), else the same place worked out by hand (<see cref="DataFolderFor"/>). With <paramref name="create"/> a missing
     /// folder is made, readable by the user alone. False with a one-line <paramref name="error"/> when the
     /// place cannot be a data folder (a file, a name too long, nowhere to create it).
     /// </summary>
@@ -49,13 +49,29 @@ public static class DesktopPaths
         }
     }
 
-    private static string XdgFolder()
+    private static string XdgFolder() => DataFolderFor(DesktopSystems.Current, Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        DesktopFolders.AskSystem);
+
+    /// <summary>
+    /// Where SDL's per-user folder is on each system, for when SDL cannot be asked: $XDG_DATA_HOME or
+    /// ~/.local/share on Linux, the roaming application data folder on Windows, ~/Library/Application Support
+    /// on macOS; each with the organisation and the game under it.
+    /// </summary>
+    public static string DataFolderFor(DesktopSystem system, Func<string, string?> env, string home, Func<KnownFolder, string> knownFolder)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, Org, App);
+        switch (system)
+        {
+            case DesktopSystem.Windows:
+                string roaming = knownFolder(KnownFolder.RoamingData);
+                return DesktopSystems.Join(system, roaming.Length > 0 ? roaming : DesktopSystems.Join(system, home, "AppData", "Roaming"), Org, App);
+            case DesktopSystem.MacOS:
+                return DesktopSystems.Join(system, home, "Library", "Application Support", Org, App);
+            default:
+                string? xdg = env("XDG_DATA_HOME");
+                string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(root, Org, App);
+        }
     }
 
     private static string Shorten(string path) => path.Length <= 120 ? path : path[..60] + "…" + path[^40..];

@@ -11,12 +11,18 @@ public static class Program
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
+        WindowsConsole.AttachToParent();
         CommandLine? cl = CommandLine.Parse(args, out string error);
         if (cl == null)
         {
             Console.Error.WriteLine("Quiverlight: " + error);
             Console.Error.Write(CommandLine.Usage);
             return 2;
+        }
+        if (cl.Version)
+        {
+            Console.Write(AppIdentity.VersionText());
+            return 0;
         }
         if (cl.Help)
         {
@@ -39,6 +45,7 @@ public static class Program
             return DesktopLeaderboard.Seed(leaderboard, seedDir, cl.SeedSample);
         }
         if (cl.CollectBaseline) return BaselineRunner.Run(cl, leaderboard);
+        if (cl.ExportFile != null) return ExportRunner.Run(cl);
         try
         {
             if (cl.ShareCardKind != null) return ShareCardRunner.Run(cl);
@@ -86,19 +93,24 @@ public static class Program
         var clock = new SystemClock();
         Services.Clock = clock;
 
-        using DesktopHost host = DesktopHost.Open();
+        using DesktopHost host = DesktopHost.Open(store);
+        Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
-        Services.Urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        var urls = new SdlUrlOpener { PageFolder = Path.Combine(dataDir, DesktopLeaderboard.LocalPageFolder) };
+        Services.Urls = urls;
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
-        Services.Folders = new DesktopFolders(cl.DataDir);
+        Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
 
         var scene = new Scene(new SdlRealtimeClock());
         scene.Resize(host.PixelWidth, host.PixelHeight);
+        // A link or folder whose opener fails after the click was answered still gets the link dialog.
+        urls.Opener.Post = scene.MainThread.Post;
+        urls.Opener.LateFailure = (target, _) => ExternalLink.Failed?.Invoke(target);
         using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));

@@ -92,13 +92,18 @@ public static class ScreenshotRunner
         }
         else Services.Store = new MemoryKeyValueStore();
         Services.Clock = new SystemClock();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US" };
+        Services.Device = new FixedDeviceInfo { SystemLanguage = cl.SystemLanguage ?? "en-US", LanguageFromCommandLine = cl.SystemLanguage != null };
         Services.Urls = new DiscardingUrlOpener();
         Services.Localization = Program.CreateLocalization();
         Services.GameServices = new OfflineGameServices();
         Services.Clipboard = new MemoryClipboard();
-        Services.Folders = HeadlessFolders();
+        // The settings screen shows the data folder: the one named, else where the game keeps its data.
+        var folders = HeadlessFolders();
+        string? shownData = cl.DataDir != null ? Path.GetFullPath(cl.DataDir)
+            : DesktopPaths.TryDataFolder(null, create: false, out string perUser, out _) ? perUser : null;
+        Services.Folders = shownData == null ? folders : new FixedUserFolders(folders.CacheFolder, folders.PicturesFolder) { DataFolder = shownData };
         Services.Audio = new SilentAudio();
+        Services.Window = new MemoryWindow();
         return true;
     }
 

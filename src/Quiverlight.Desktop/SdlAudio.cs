@@ -58,9 +58,10 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
         return true;
     }
 
-    private void Play(float[] samples)
+    private void Play(float[] samples, float gain)
     {
         if (mStream == null) return;
+        SDL_SetAudioStreamGain(mStream, Math.Clamp(gain, 0f, 1f));
         // A new signal cuts off whatever is still queued instead of playing late.
         SDL_ClearAudioStream(mStream);
         fixed (float* p = samples)
@@ -88,6 +89,6 @@ public sealed unsafe class SdlAudio : IAudio, IDisposable
             mSamples = samples;
         }
 
-        public void Play() => mOwner.Play(mSamples);
+        public void Play(float gain) => mOwner.Play(mSamples, gain);
     }
 }

@@ -17,6 +17,7 @@ public sealed unsafe class SdlDeviceInfo : IDeviceInfo
     public SdlDeviceInfo(string? systemLanguageOverride)
     {
         SystemLanguage = systemLanguageOverride ?? ReadPreferredLanguage();
+        LanguageFromCommandLine = systemLanguageOverride != null;
         DeviceModel = ReadDeviceModel();
         Refresh();
     }
@@ -25,6 +26,7 @@ public sealed unsafe class SdlDeviceInfo : IDeviceInfo
     public string DeviceModel { get; }
     public string PackageId => "app.quiverlight";
     public string SystemLanguage { get; }
+    public bool LanguageFromCommandLine { get; }
     public int KeyboardCount => mKeyboardCount;
     public int TouchScreenCount => mTouchScreenCount;
 

@@ -67,7 +67,8 @@ public static class SdlInput
                 result = new InputEvent(
                     ev.key.down ? InputEventKind.KeyDown : InputEventKind.KeyUp,
                     SdlRealtimeClock.FromTicksNs(ev.key.timestamp),
-                    Key: MapKey(ev.key.key), KeyCode: (int)ev.key.key, DeviceId: (uint)ev.key.which, IsRepeat: ev.key.repeat);
+                    Key: MapKey(ev.key.key), KeyCode: (int)ev.key.key, DeviceId: (uint)ev.key.which, IsRepeat: ev.key.repeat,
+                    Modifiers: MapModifiers(ev.key.mod));
                 return true;
 
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
@@ -90,6 +91,25 @@ public static class SdlInput
         SDL_Keycode.SDLK_SPACE => Key.Space,
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,
         SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
+        SDL_Keycode.SDLK_TAB => Key.Tab,
+        SDL_Keycode.SDLK_UP => Key.Up,
+        SDL_Keycode.SDLK_DOWN => Key.Down,
+        SDL_Keycode.SDLK_LEFT => Key.Left,
+        SDL_Keycode.SDLK_RIGHT => Key.Right,
+        SDL_Keycode.SDLK_PAGEUP => Key.PageUp,
+        SDL_Keycode.SDLK_PAGEDOWN => Key.PageDown,
+        SDL_Keycode.SDLK_HOME => Key.Home,
+        SDL_Keycode.SDLK_END => Key.End,
         _ => Key.Other,
     };
+
+    public static KeyModifiers MapModifiers(SDL_Keymod mod)
+    {
+        var m = KeyModifiers.None;
+        if ((mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) m |= KeyModifiers.Shift;
+        if ((mod & SDL_Keymod.SDL_KMOD_CTRL) != 0) m |= KeyModifiers.Control;
+        if ((mod & SDL_Keymod.SDL_KMOD_ALT) != 0) m |= KeyModifiers.Alt;
+        if ((mod & SDL_Keymod.SDL_KMOD_GUI) != 0) m |= KeyModifiers.Command;
+        return m;
+    }
 }

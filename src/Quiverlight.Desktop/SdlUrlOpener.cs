@@ -1,13 +1,19 @@
 using Quiverlight.Platform;
-using static SDL.SDL3;
 
 namespace Quiverlight.Desktop;
 
 /// <summary>Opens links in the desktop's browser or mail program; store links go to the store's web page.</summary>
 public sealed class SdlUrlOpener : IUrlOpener
 {
+    private readonly DesktopOpener mOpener;
+
+    public SdlUrlOpener(DesktopOpener? opener = null) { mOpener = opener ?? DesktopOpener.ForThisSystem(); }
+
     /// <summary>The folder of the board pages of this computer, which may be opened as files; null for none.</summary>
     public string? PageFolder { get; init; }
+
+    /// <summary>The desktop's opener, shared with the folders (its late failures are told once, for both).</summary>
+    public DesktopOpener Opener => mOpener;
 
     public bool Open(string url)
     {
@@ -17,9 +23,8 @@ public sealed class SdlUrlOpener : IUrlOpener
             Log.Warning("SdlUrlOpener: refused to open " + Shorten(url));
             return false;
         }
-        if (SDL_OpenURL(target)) return true;
-        // Without xdg-open SDL only says "posix_spawn() failed"; say what is missing.
-        Log.Warning("SdlUrlOpener: could not open " + target + ": " + SDL_GetError() + " (is xdg-open installed? Debian: xdg-utils)");
+        if (mOpener.TryOpen(target, out string problem)) return true;
+        Log.Warning("SdlUrlOpener: could not open " + Shorten(target) + ": " + problem);
         return false;
     }
 

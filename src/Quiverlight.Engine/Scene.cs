@@ -40,6 +40,8 @@ public sealed class Scene : IDisposable
     /// <summary>Answers from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
     public InputSystem Input { get; }
+    /// <summary>The keyboard focus; the game hands it the layer on top each frame.</summary>
+    public UI.FocusNavigator Focus { get; } = new();
 
     /// <summary>When each frame reached the screen, as the host reports it.</summary>
     public FramePresentation Presentation { get; } = new();

@@ -16,4 +16,5 @@ public readonly record struct InputEvent(
     uint DeviceId = 0,
     bool IsRepeat = false,
     float WheelDelta = 0,
-    string? Text = null);
+    string? Text = null,
+    KeyModifiers Modifiers = KeyModifiers.None);

@@ -10,4 +10,26 @@ public enum Key
     Enter,
     /// <summary>Deletes the character before the caret of a text being typed.</summary>
     Backspace,
+    /// <summary>Moves the keyboard focus on; with Shift, back.</summary>
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    PageUp,
+    PageDown,
+    Home,
+    End,
+}
+
+/// <summary>The modifier keys held when a key went down.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    /// <summary>The Command key on macOS, the Windows key elsewhere.</summary>
+    Command = 8,
 }

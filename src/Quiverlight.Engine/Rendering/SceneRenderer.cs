@@ -58,7 +58,7 @@ internal sealed class SceneRenderer : IDisposable
             || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
             DrawBackdrop(roots, backdrop, clear, width, height);
 
-        canvas.DrawImage(mCacheImage!, 0, 0, mCopyPaint);
+        canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
         Begin(Pass.AboveBackdrop, backdrop, null);
         for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
         DrawRoots(canvas, roots, height);
@@ -162,10 +162,15 @@ internal sealed class SceneRenderer : IDisposable
         var rect = rt.LocalRect;
         var comps = node.ComponentList;
         bool clip = false;
+        Graphic? over = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is Graphic g && g.Enabled) { if (drawOwn) DrawGraphic(canvas, g, rect); }
+            if (c is Graphic g && g.Enabled)
+            {
+                if (g.DrawsOverChildren) over = g;
+                else if (drawOwn) DrawGraphic(canvas, g, rect);
+            }
             else if (c is RectMask mask && mask.Enabled) clip = true;
         }
         if (isBackdrop && mPass == Pass.UntilBackdrop)
@@ -182,6 +187,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var children = node.ChildList;
         for (int i = 0; i < children.Count && !mStopped; i++) DrawNode(canvas, children[i]);
+        if (over != null && !mStopped && (mPass != Pass.AboveBackdrop || mAbove)) DrawGraphic(canvas, over, rect);
         canvas.Restore();
     }
 

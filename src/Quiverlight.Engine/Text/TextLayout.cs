@@ -33,9 +33,12 @@ public sealed class TextLayout : IDisposable
 
     /// <summary>Lays out <paramref name="text"/>; lines wrap at <paramref name="wrapWidth"/> (infinity: only at line feeds).</summary>
     public static TextLayout Build(string text, float size, bool bold, float wrapWidth, float lineSpacing = 1f, string? family = null)
+        => Build(FontLibrary.Shared, text, size, bold, wrapWidth, lineSpacing, family);
+
+    /// <summary>Lays out with the faces of <paramref name="fonts"/>; tests pass a library that found no font.</summary>
+    internal static TextLayout Build(FontLibrary fonts, string text, float size, bool bold, float wrapWidth, float lineSpacing = 1f, string? family = null)
     {
         var layout = new TextLayout(size);
-        var fonts = FontLibrary.Shared;
         var latin = new SKFont(fonts.Latin(bold, family), size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
         var m = latin.Metrics;
         layout.LineHeight = size * LineHeightFactor * lineSpacing;
@@ -68,24 +71,37 @@ public sealed class TextLayout : IDisposable
     private sealed class LineBuilder : IDisposable
     {
         private readonly FontLibrary mFonts;
-        private readonly SKFont[] mFont = new SKFont[2];
-        private readonly SKShaper[] mShaper = new SKShaper[2];
+        private readonly bool mBold;
+        private readonly float mSize;
+        private readonly string? mFamily;
+        // By face index, made when a run first needs the face; no shaper for a face the shaper cannot read.
+        private readonly List<SKFont?> mFont = new();
+        private readonly List<SKShaper?> mShaper = new();
         private readonly List<Glyph> mGlyphs = new();
 
         public LineBuilder(FontLibrary fonts, bool bold, float size, string? family)
         {
             mFonts = fonts;
-            for (int f = 0; f < 2; f++)
-            {
-                var face = f == 0 ? fonts.Latin(bold, family) : fonts.Face(f, bold);
-                mFont[f] = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
-                mShaper[f] = new SKShaper(face);
-            }
+            mBold = bold;
+            mSize = size;
+            mFamily = family;
         }
 
         public void Dispose()
         {
-            for (int f = 0; f < 2; f++) { mFont[f].Dispose(); mShaper[f].Dispose(); }
+            foreach (var f in mFont) f?.Dispose();
+            foreach (var s in mShaper) s?.Dispose();
+        }
+
+        private SKFont FontOf(int face)
+        {
+            while (mFont.Count <= face) { mFont.Add(null); mShaper.Add(null); }
+            if (mFont[face] is { } made) return made;
+            var typeface = face == 0 ? mFonts.Latin(mBold, mFamily) : mFonts.Face(face, mBold);
+            var font = new SKFont(typeface, mSize) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
+            mFont[face] = font;
+            mShaper[face] = mFonts.HasLatin && FontLibrary.IsUsable(typeface) ? new SKShaper(typeface) : null;
+            return font;
         }
 
         private readonly record struct Glyph(ushort Id, int Face, float Advance, int CharIndex);
@@ -145,10 +161,12 @@ public sealed class TextLayout : IDisposable
 
         private void Shape(string text, int from, int to, int face)
         {
+            var font = FontOf(face);
+            if (mShaper[face] is not { } shaper) return; // no readable font at all: the text stays empty
             using var buffer = new HarfBuzzSharp.Buffer();
             buffer.AddUtf16(text.AsSpan(from, to - from));
             buffer.GuessSegmentProperties();
-            var result = mShaper[face].Shape(buffer, mFont[face]);
+            var result = shaper.Shape(buffer, font);
             var ids = result.Codepoints;
             var pts = result.Points;
             var clusters = result.Clusters;
@@ -199,7 +217,7 @@ public sealed class TextLayout : IDisposable
                     positions[k] = new SKPoint(x, 0);
                     x += g.Advance;
                 }
-                blobBuilder.AddPositionedRun(glyphIds, mFont[face], positions);
+                blobBuilder.AddPositionedRun(glyphIds, FontOf(face), positions);
                 runStart = runEnd;
             }
             return new TextLine(blobBuilder.Build(), x);

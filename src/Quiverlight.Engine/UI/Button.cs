@@ -30,6 +30,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool IsPressed => mPressed;
 
+    /// <summary>Whether the keyboard can move onto it; off for backgrounds that only catch presses.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The control that has the keyboard focus when its layer opens (a screen's or dialog's main action).</summary>
+    public bool PreferredFocus { get; set; }
+
     protected override void Awake() { TargetGraphic ??= Node.GetComponent<Graphic>(); }
 
     protected override void OnDisable() { SetPressed(false); }

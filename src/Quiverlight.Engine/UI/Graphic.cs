@@ -21,6 +21,9 @@ public abstract class Graphic : Component
     /// <summary>The colour actually drawn.</summary>
     public Color EffectiveColor => mColor * mStateTint;
 
+    /// <summary>Drawn after the node's children instead of before them: a frame around a control.</summary>
+    internal virtual bool DrawsOverChildren => false;
+
     /// <summary>Whether the graphic paints its whole rectangle in one opaque colour.</summary>
     internal virtual bool IsOpaqueFill(out Color color)
     {

@@ -211,7 +211,7 @@ public sealed class Image : Graphic
         }
         canvas.Save();
         canvas.ResetMatrix();
-        canvas.DrawImage(mKeptImage, mKeptAt.X, mKeptAt.Y);
+        canvas.DrawImage(mKeptImage, mKeptAt.X, mKeptAt.Y, SKSamplingOptions.Default);
         canvas.Restore();
         return true;
     }

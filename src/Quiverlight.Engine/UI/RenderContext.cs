@@ -17,6 +17,7 @@ public sealed class RenderContext : IDisposable
     public SKPaint FillPaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     public SKPaint ImagePaint { get; } = new() { IsAntialias = true };
     public SKPaint TextPaint { get; } = new() { IsAntialias = true };
+    public SKPaint StrokePaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
 
     /// <summary>Drawing the screen: sprites may keep their drawn pixels for the next frame.</summary>
     public bool KeepsSprites { get; internal set; }
@@ -52,7 +53,7 @@ public sealed class RenderContext : IDisposable
         using var surface = SKSurface.Create(new SKImageInfo(image.Width, image.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
         if (surface == null) return null;
         using var paint = new SKPaint { BlendMode = SKBlendMode.Src, ColorFilter = TintFilter(tint) };
-        surface.Canvas.DrawImage(image, 0, 0, paint);
+        surface.Canvas.DrawImage(image, 0, 0, SKSamplingOptions.Default, paint);
         tinted = surface.Snapshot();
         byTint[tint] = tinted;
         return tinted;
@@ -63,6 +64,7 @@ public sealed class RenderContext : IDisposable
         FillPaint.Dispose();
         ImagePaint.Dispose();
         TextPaint.Dispose();
+        StrokePaint.Dispose();
         foreach (var f in mTints.Values) f.Dispose();
         mTints.Clear();
     }

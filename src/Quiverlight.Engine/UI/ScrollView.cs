@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
 using Quiverlight.Engine.Nodes;
 
@@ -6,8 +7,9 @@ namespace Quiverlight.Engine.UI;
 
 /// <summary>
 /// A vertical scroll view. Its node is the viewport (clipped); <see cref="Content"/> is a child anchored
-/// at the viewport's top whose height is the scrollable extent. Scrolls by drag (with a little inertia)
-/// and by the mouse wheel.
+/// at the viewport's top whose height is the scrollable extent. Scrolls by drag (with a little inertia),
+/// by the mouse wheel (a notch is about one row; a precise touchpad's fractions move at once) and by
+/// the keys the focus passes on (page, top, bottom).
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPointerDownHandler
 {
@@ -15,7 +17,7 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
     private bool mDragging;
 
     public Node Content { get; private set; } = null!;
-    /// <summary>Canvas units per wheel notch.</summary>
+    /// <summary>Canvas units per wheel notch: about one row of the list.</summary>
     public float WheelSensitivity { get; set; } = 60f;
     public float DecelerationRate { get; set; } = 0.135f;
 
@@ -52,11 +54,47 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
         set => Offset = (1 - Math.Clamp(value, 0, 1)) * MaxOffset;
     }
 
-    public void ScrollToTop() { mVelocity = 0; Offset = 0; }
+    public void ScrollToTop() { Stop(); Offset = 0; }
 
-    public void OnPointerDown(in PointerEvent e) { mVelocity = 0; }
+    public void ScrollToBottom() { Stop(); Offset = MaxOffset; }
 
-    public void OnBeginDrag(in PointerEvent e) { mDragging = true; mVelocity = 0; }
+    /// <summary>One viewport down, keeping a row of the last one in sight.</summary>
+    public void PageDown() => ScrollBy(PageStep);
+
+    public void PageUp() => ScrollBy(-PageStep);
+
+    private float PageStep => Math.Max(WheelSensitivity, Node.Rect.LocalRect.Height - WheelSensitivity);
+
+    /// <summary>Moves the content by <paramref name="units"/> (positive: further down the list).</summary>
+    public void ScrollBy(float units) { Stop(); Offset += units; }
+
+    /// <summary>Scrolls the least that brings <paramref name="descendant"/> wholly into the viewport (its top when it is taller).</summary>
+    public void EnsureVisible(Node descendant)
+    {
+        var view = CanvasRect(Node);
+        var item = CanvasRect(descendant);
+        const float margin = 8f;
+        // Canvas units are y-up, and a larger offset moves the content up.
+        float below = view.Y + margin - item.Y;
+        float above = item.YMax - (view.YMax - margin);
+        if (above > 0 || item.Height > view.Height - 2 * margin) ScrollBy(-above);
+        else if (below > 0) ScrollBy(below);
+    }
+
+    private static Rect CanvasRect(Node node)
+    {
+        var r = node.Rect.LocalRect;
+        var m = node.Rect.LocalToCanvas;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private void Stop() => mVelocity = 0;
+
+    public void OnPointerDown(in PointerEvent e) { Stop(); }
+
+    public void OnBeginDrag(in PointerEvent e) { mDragging = true; Stop(); }
 
     public void OnDrag(in PointerEvent e, Vector2 canvasDelta)
     {
@@ -67,7 +105,11 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
 
     public void OnEndDrag(in PointerEvent e) { mDragging = false; }
 
-    public void OnScroll(float notches) { mVelocity = 0; Offset -= notches * WheelSensitivity; }
+    /// <summary>
+    /// A notch moves one <see cref="WheelSensitivity"/>; a precise touchpad sends many small fractions,
+    /// which move the list as they come, so it follows the fingers smoothly.
+    /// </summary>
+    public void OnScroll(float notches) { Stop(); Offset -= notches * WheelSensitivity; }
 
     public override void Update()
     {

@@ -31,7 +31,7 @@ public sealed class AdsText : TextLookup<AdsText>, ITextSource
         ["Offer1.Name"] = new("Memory Grid", "メモリーグリッド"),
         ["Offer1.Line"] = new("Remember the squares that light up, then tap them back.", "光ったマスを覚えて、そのとおりにタップしよう。"),
         ["Offer2.Name"] = new("Color Sort", "カラーソート"),
-        ["Offer2.Line"] = new("Pour the colours until every tube holds one.", "色を注ぎ分けて、どの試験管も一色にしよう。"),
+        ["Offer2.Line"] = new("Pour until every tube holds a single color.", "色を注ぎ分けて、どの試験管も一色にしよう。"),
         ["Offer3.Name"] = new("Mental Math", "暗算チャレンジ"),
         ["Offer3.Line"] = new("Quick sums against the clock.", "制限時間内に何問解ける？"),
         ["Offer4.Name"] = new("Stopwatch Challenge", "ストップウォッチチャレンジ"),

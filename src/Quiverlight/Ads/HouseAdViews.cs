@@ -111,6 +111,18 @@ public sealed class HouseAdViews : Component, IHouseAdScreens, IReviewPrompt
         if (mBannerOffer >= 0 && mBannerOffer < AppConfig.OtherAppUrls.Count) ExternalLink.Open(AppConfig.OtherAppUrls[mBannerOffer]);
     }
 
+    /// <summary>Builds the banner again in the current language, showing what it showed.</summary>
+    public void Relocalize()
+    {
+        if (mBanner == null) return;
+        bool visible = mBanner.ActiveSelf;
+        int offer = mBannerOffer;
+        mBanner.Destroy();
+        mBanner = null;
+        if (!PlaceBanner(offer)) return;
+        mBanner!.SetActive(visible);
+    }
+
     private bool BuildBanner()
     {
         var backdrop = Canvas?.Find(UIController.AdBackgroundName);

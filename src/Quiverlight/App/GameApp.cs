@@ -38,6 +38,8 @@ public sealed class GameApp
     public VsSetupController VsSetup { get; private set; } = null!;
     public VsGameController VsGame { get; private set; } = null!;
     public VsResultController VsResult { get; private set; } = null!;
+    public SettingsController Settings { get; private set; } = null!;
+    public HelpController Help { get; private set; } = null!;
 
     /// <summary>Builds the game. Platform services (<see cref="Services"/>) must be set first.</summary>
     public static GameApp Create(Scene scene)
@@ -80,8 +82,14 @@ public sealed class GameApp
         VsSetup = Add<VsSetupController>(systems);
         VsGame = Add<VsGameController>(systems);
         VsResult = Add<VsResultController>(systems);
+        Settings = Add<SettingsController>(systems);
+        Settings.LanguageChanged = Relocalize;
+        // Over every screen and panel that links to it.
+        Help = Add<HelpController>(systems);
         VsTouchInput.Bind(Scene);
         VsSession.Bind(Scene);
+        // Back in the window, scores that waited for the service are sent.
+        Scene.FocusChanged += focused => { if (focused) ScoreSubmitter.OnReturn(); };
 
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.AddComponent<Canvas>().ReferenceWidth = SafeAreaUtil.ReferenceWidth;
@@ -93,6 +101,19 @@ public sealed class GameApp
 
         UI.ShowUI(Step.Title, true);
         ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
+    }
+
+    /// <summary>
+    /// Writes every text again in the current language, at once: each screen and overlay is built anew
+    /// where it stood, open as it was, and the banner with it.
+    /// </summary>
+    public void Relocalize()
+    {
+        foreach (var layer in mLayers) layer.Rebuild();
+        History.Rebuild();
+        AdViews.Relocalize();
+        UI.ApplySafeArea();
+        UI.SetBottomReserve(UI.BottomReserve);
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

@@ -15,16 +15,34 @@ public static class LanguageOverride
         set { }
     }
 
-    /// <summary>"Japanese" when the system language is Japanese, otherwise "English".</summary>
+    /// <summary>
+    /// The language of this run: a language given on the command line, else the player's choice on the
+    /// settings screen, else "Japanese" when the system language is Japanese, otherwise "English".
+    /// </summary>
     public static string Resolve()
     {
         var forced = Override;
         if (!string.IsNullOrEmpty(forced)) return forced;
-        return IsJapanese(Services.Device.SystemLanguage) ? Japanese : English;
+        if (Services.Device.LanguageFromCommandLine) return FromSystem();
+        return Choose(AppSettings.Language);
     }
 
     /// <summary>Sets the localisation service's current language to <see cref="Resolve"/>.</summary>
     public static void Apply() => Services.Localization.CurrentLanguage = Resolve();
+
+    /// <summary>
+    /// The player picked <paramref name="choice"/> ("System", "English" or "Japanese") on the settings
+    /// screen: it is kept and is the language from now on, over a command-line language too.
+    /// </summary>
+    public static void Pick(string choice)
+    {
+        AppSettings.Language = choice;
+        Services.Localization.CurrentLanguage = Choose(AppSettings.Language);
+    }
+
+    private static string Choose(string choice) => choice is English or Japanese ? choice : FromSystem();
+
+    private static string FromSystem() => IsJapanese(Services.Device.SystemLanguage) ? Japanese : English;
 
     /// <summary>Whether the bilingual texts read Japanese now: exactly when the current language is "Japanese".</summary>
     public static bool IsCurrentJapanese => string.Equals(Services.Localization.CurrentLanguage, Japanese, StringComparison.Ordinal);

@@ -23,6 +23,8 @@ internal sealed class ScreenshotDriver
     private static readonly (string Name, Action<ScreenshotDriver> Play)[] sSteps =
     {
         ("Title", d => { }),
+        // The first Tab shows the keyboard's focus where the title opens it: on Start.
+        ("Title.Focus", d => d.PressKey(Key.Tab)),
         ("Menu", d => d.mApp.Title.OnClick_menuButton()),
         ("LinkFailed", d =>
         {
@@ -30,7 +32,24 @@ internal sealed class ScreenshotDriver
             LinkFailedDialog.Show(d.mApp.Canvas, Platform.DesktopUrl.ToDesktop(AppConfig.ReviewUrl(Platform.Services.Device.PackageId)) ?? "");
         }),
         ("SelectGameMode", d => d.mApp.Title.OnClick_startButton()),
+        ("Settings", d => d.mApp.Title.OnClick_settingsButton()),
+        ("Settings.ResetConfirm", d =>
+        {
+            d.Sample(sAllModes);
+            d.mApp.Title.OnClick_settingsButton();
+            d.Frames(1);
+            d.mApp.Settings.OnClick_reset();
+        }),
+        ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
+        ("Ranking.Board", d => d.OpenSampleBoard()),
+        // Back from the board: the title's card with the standing it has just cached.
+        ("Title.RankingCard", d =>
+        {
+            d.OpenSampleBoard();
+            d.mApp.Ranking.OnClickBack();
+            d.Until(() => d.mApp.Title.RankingCard?.DetailText.Length > 0);
+        }),
         ("Game.Countdown", d => { d.Play(GameMode.Normal); d.Seconds(0.5); }),
         ("Game.Wait", d => { d.Play(GameMode.Normal); d.Seconds(3.2); }),
         ("Game.Target", d => { d.Play(GameMode.Normal); d.WaitForTarget(); }),
@@ -173,6 +192,34 @@ internal sealed class ScreenshotDriver
         if (period >= 0) mApp.History.OnClickPeriod(period);
     }
 
+    private static Ranking.SampleBoard? sSampleBoard;
+
+    /// <summary>The ranking screen signed in on a populated board of this process, once everything has arrived.</summary>
+    private void OpenSampleBoard()
+    {
+        Platform.Services.Clock = new Platform.FixedClock(Ranking.SampleBoard.Now, TimeZoneInfo.Utc);
+        if (sSampleBoard == null) AppDomain.CurrentDomain.ProcessExit += (_, _) => sSampleBoard?.Dispose();
+        sSampleBoard?.Dispose();
+        sSampleBoard = Ranking.SampleBoard.Open(mApp.Scene.MainThread.Post, Platform.Services.Urls);
+        var games = sSampleBoard.Games;
+        Platform.Services.GameServices = games;
+        games.Authenticate(_ => { });
+        Until(() => games.IsAuthenticated);
+        mApp.Title.OnClick_rankingButton();
+        Until(() => mApp.Ranking.IsSettled);
+    }
+
+    /// <summary>Frames until <paramref name="done"/> holds; answers of other threads are waited for, at most 20 s.</summary>
+    private void Until(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < 20)
+        {
+            Step();
+            if (!done()) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Starts the desktop's house offers with the consent already given or refused (null: not asked yet).</summary>
     private void HouseAds(bool? consent)
     {
@@ -218,6 +265,15 @@ internal sealed class ScreenshotDriver
     {
         var target = GameState.Mode == GameMode.Random ? mApp.Game.smallButton : mApp.Game.bigButton;
         if (target != null) Press(mApp.Scene.ScreenCenterOf(target));
+    }
+
+    /// <summary>A key pressed and released, as the keyboard sends it.</summary>
+    private void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
+    {
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
+        mApp.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, mApp.Scene.RealtimeClock.Now, Key: key, Modifiers: modifiers));
+        Step();
     }
 
     private void TapBackground() => Press(new Vector2(40, mApp.Scene.ScreenHeight - 40));

@@ -56,7 +56,10 @@ public sealed class SelectGameModeController : ShellScreen
         for (int i = 0; i < modes.Length; i++)
         {
             var card = Ui.Card(cards.Item(modes[i].Button, 560, 200), raycast: true);
-            Ui.CardButton(card).Click += modes[i].Click;
+            var pick = Ui.CardButton(card);
+            pick.Click += modes[i].Click;
+            // The keyboard starts on the first mode, not on the corner's back button.
+            pick.PreferredFocus = i == 0;
             // A stripe in the accent colour marks the card as something to press.
             Ui.Fill(Ui.At(card, "Stripe", Anchor.Left, 12, 140, x: 22), Theme.Accent, 6);
             var left = TextAnchor.MiddleLeft;

@@ -18,6 +18,15 @@ public abstract class ShellLayer : Component
     /// <summary>True while the root is shown.</summary>
     public bool IsOpen => Root != null && Root.ActiveInHierarchy;
 
+    /// <summary>How many times the root has opened; the keyboard focus starts afresh at each opening.</summary>
+    public int OpenCount { get; private set; }
+
+    /// <summary>
+    /// Whether Tab, the arrows, Enter and Space move and press the focus here. A game screen, whose keys
+    /// belong to the play, or a screen waiting for a key, says no; Escape still goes back.
+    /// </summary>
+    public virtual bool KeyboardNavigation => true;
+
     /// <summary>The name of the root under the canvas.</summary>
     public abstract string LayerName { get; }
 
@@ -53,6 +62,27 @@ public abstract class ShellLayer : Component
         return root;
     }
 
+    /// <summary>
+    /// Builds the layer anew where its root stood, so that every text it wrote while building is written
+    /// again (the language changed). It is open afterwards exactly when it was open before, and then its
+    /// opening hook runs. False when it was never built.
+    /// </summary>
+    public bool Rebuild()
+    {
+        var old = Root;
+        var canvas = old?.Parent;
+        if (old == null || canvas == null || old.IsDestroyed) return false;
+        bool wasOpen = old.ActiveSelf;
+        int index = old.SiblingIndex;
+        old.Destroy();
+        var root = Ui.Stretch(canvas, LayerName);
+        root.SetSiblingIndex(index);
+        BuildInto(root);
+        root.SetActive(false);
+        if (wasOpen) root.SetActive(true);
+        return true;
+    }
+
     private protected void BuildInto(Node root)
     {
         Root = root;
@@ -61,7 +91,7 @@ public abstract class ShellLayer : Component
         Compose(root);
         // Screens are built open and hidden afterwards; building is not opening, so the hook is
         // subscribed only after it has been attached.
-        root.AddComponent<ActivationHook>().Activated += OnOpened;
+        root.AddComponent<ActivationHook>().Activated += MarkOpened;
         AfterBuild(root);
     }
 
@@ -71,6 +101,12 @@ public abstract class ShellLayer : Component
 
     /// <summary>Builds the layer's widgets under its root.</summary>
     protected abstract void Compose(Node root);
+
+    private protected void MarkOpened()
+    {
+        OpenCount++;
+        OnOpened();
+    }
 
     /// <summary>Runs each time the root becomes visible: read what may have changed since.</summary>
     protected virtual void OnOpened() { }

@@ -27,7 +27,7 @@ public abstract class ShellOverlay : ShellLayer
     private protected override void AfterBuild(Node root)
     {
         // A spawned overlay opens as it is made; one built with the screens waits for Open.
-        if (mSpawned) OnOpened();
+        if (mSpawned) MarkOpened();
         else root.SetActive(false);
     }
 

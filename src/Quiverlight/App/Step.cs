@@ -13,4 +13,6 @@ public enum Step
     VsSetup = 7,
     VsGame = 8,
     VsResult = 9,
+    /// <summary>The desktop's settings: language, sound, display, the player's data.</summary>
+    Settings = 10,
 }

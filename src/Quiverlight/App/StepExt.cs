@@ -15,6 +15,7 @@ public static class StepExt
         Step.VsSetup => "VsSetup",
         Step.VsGame => "VsGame",
         Step.VsResult => "VsResult",
+        Step.Settings => "Settings",
         _ => "",
     };
 }

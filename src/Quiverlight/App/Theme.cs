@@ -41,6 +41,11 @@ public static class Theme
     /// <summary>One tint per icon of the maker's other apps.</summary>
     public static readonly IReadOnlyList<Color> AppIconTints = new[] { Accent, Ink, Gold, Teal, Plum };
 
+    /// <summary>The frame around the control the keyboard is on: dark on the page and on white cards alike.</summary>
+    public static readonly Color FocusRing = new(0.13f, 0.36f, 0.85f);
+    public const float FocusRingWidth = 5f;
+    public const float FocusRingGap = 5f;
+
     public const float CardRadius = 28f;
     public const float ButtonRadius = 22f;
 

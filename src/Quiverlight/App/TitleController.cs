@@ -25,15 +25,16 @@ public sealed class TitleController : ShellScreen
     {
         if (sSignInStarted) return;
         sSignInStarted = true;
-        var games = Services.GameServices;
-        games.Activate();
-        games.Authenticate(ok =>
-        {
-            if (ok || RankingService.IsAuthenticated) ScoreSubmitter.OnAuthenticated();
-        });
+        Services.GameServices.Activate();
+        RankingSignIn.Start();
     }
 
-    internal static void ResetForTests() => sSignInStarted = false;
+    internal static void ResetForTests()
+    {
+        sSignInStarted = false;
+        RankingSignIn.ResetForTests();
+        ScoreSubmitter.ResetForTests();
+    }
 
     public void OnClick_startButton() => Show(Step.SelectGameMode);
 
@@ -43,6 +44,8 @@ public sealed class TitleController : ShellScreen
     public TitleRankingCard? RankingCard { get; private set; }
 
     public void OnClick_menuButton() => Find(ref mMenuController).ShowUI();
+
+    public void OnClick_settingsButton() => Show(Step.Settings);
 
     public void OnClick_examButton() => Find(ref mExamResult).Show();
 
@@ -66,6 +69,7 @@ public sealed class TitleController : ShellScreen
         Ui.Label(top.Item("Tagline", 560, 50), ShellText.Get("Tagline"), Theme.Body.Sized(32, 18));
 
         Ui.Button(Ui.At(root, "MenuButton", Anchor.TopRight, 150, 64, -100, -62), ShellText.Get("Menu"), Theme.CornerButton).Click += OnClick_menuButton;
+        Ui.Button(Ui.At(root, "SettingsButton", Anchor.TopLeft, 150, 64, 100, -62), SettingsText.Get("Title"), Theme.CornerButton).Click += OnClick_settingsButton;
 
         // Start; the ranking card with the player's standing; then the overall result and versus side by side.
         var actions = Ui.Column(root, Anchor.Centre, spacing: 16, y: -146);

@@ -14,6 +14,8 @@ public sealed class UIController : Component
     public const string AdBackgroundName = "AdBackground";
 
     private Node? mCanvasGO;
+    private ShellLayer? mFocusLayer;
+    private int mFocusOpenCount;
 
     /// <summary>Canvas units kept free at the bottom of every screen for the banner; 0 while there is none.</summary>
     public float BottomReserve { get; private set; }
@@ -24,6 +26,11 @@ public sealed class UIController : Component
         LanguageOverride.Apply();
         ApplySafeArea();
         ShareImageFile.CleanupOld();
+        var focus = Scene.Focus;
+        focus.RingColor = Theme.FocusRing;
+        focus.RingWidth = Theme.FocusRingWidth;
+        focus.RingGap = Theme.FocusRingGap;
+        focus.RingRadius = Theme.ButtonRadius;
     }
 
     private Node? FindCanvas() => mCanvasGO ??= Scene.FindNode("Canvas");
@@ -40,6 +47,7 @@ public sealed class UIController : Component
             var child = children[i];
             if (string.Equals(child.Name, name, StringComparison.Ordinal))
             {
+                if (!child.ActiveSelf) Platform.Log.Info("UIController: " + name);
                 child.SetActive(true);
                 Reserve(child);
             }
@@ -50,6 +58,22 @@ public sealed class UIController : Component
     public override void Update()
     {
         if (BackKey.WasPressedThisFrame) TopLayer()?.GoBack();
+        UpdateFocus();
+    }
+
+    /// <summary>The keyboard moves among the controls of the top layer only; each opening starts at its first control.</summary>
+    private void UpdateFocus()
+    {
+        var top = TopLayer();
+        var focus = Scene.Focus;
+        var input = Scene.Input;
+        if (top != mFocusLayer || top != null && top.OpenCount != mFocusOpenCount)
+        {
+            mFocusLayer = top;
+            mFocusOpenCount = top?.OpenCount ?? 0;
+            focus.Reset(top?.Root);
+        }
+        focus.Update(top?.Root, input.HasKeyboard ? input.FrameEvents : default, top?.KeyboardNavigation ?? false, input.WantsTextInput);
     }
 
     /// <summary>The open screen or overlay drawn above all others, if any.</summary>

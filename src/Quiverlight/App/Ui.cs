@@ -111,6 +111,8 @@ public static class Ui
         shade.CoveredBy = img;
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
+        // The accent button is the screen's or dialog's main action: the keyboard starts there.
+        button.PreferredFocus = style.Face == Theme.Accent;
         Label(Stretch(img.Node, "Text", Insets.Symmetric(16, 4)), label, style.Label);
         return button;
     }
@@ -121,6 +123,8 @@ public static class Ui
         var b = node.AddComponent<Button>();
         b.PressedScale = 1f;
         b.PressedTint = Color.White;
+        // A background is pressed, never tabbed to.
+        b.Focusable = false;
         return b;
     }
 

@@ -190,7 +190,8 @@ public sealed class HistoryController : ShellScreen
         // Transparent, but it takes the drags that scroll.
         NewImage(viewport, Color.Clear).RaycastTarget = true;
         mScroll = viewport.AddComponent<ScrollView>();
-        mScroll.WheelSensitivity = 24;
+        // A wheel notch moves one row of the list of plays.
+        mScroll.WheelSensitivity = RowHeight;
         mContent = mScroll.Content;
         mScroll.ContentHeight = 100;
 

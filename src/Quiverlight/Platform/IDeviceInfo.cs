@@ -9,6 +9,8 @@ public interface IDeviceInfo
     string PackageId { get; }
     /// <summary>The system language as a culture name ("ja-JP", "en-US"); empty when unknown.</summary>
     string SystemLanguage { get; }
+    /// <summary>The system language was given for this run (on the command line): it wins over the stored choice.</summary>
+    bool LanguageFromCommandLine => false;
     /// <summary>Keyboards attached now.</summary>
     int KeyboardCount { get; }
     /// <summary>Direct (screen) touch devices attached now.</summary>

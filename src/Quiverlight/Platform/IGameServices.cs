@@ -30,9 +30,16 @@ public interface IGameServices
     void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done);
     /// <summary>Display names of players; the list may be null, and holds null for unknown players.</summary>
     void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done);
-    void ReportScore(string boardId, long score, Action<bool> done);
+    /// <param name="playedAtMs">When the time was played (ms since 1970 UTC), so a queued time lands in its season; 0 for now.</param>
+    void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done);
     /// <summary>Changes the signed-in player's display name.</summary>
     void Rename(string name, Action<RenameResult> done);
+    /// <summary>
+    /// Signs the local player out and forgets what this computer keeps of them (the sign-in token): the
+    /// next sign-in is a new player. What the boards already hold stays there. Throws the IO error when the
+    /// kept sign-in cannot be deleted.
+    /// </summary>
+    void ForgetLocalPlayer();
     /// <summary>Opens the service's own page of a board ("" = every board).</summary>
     void ShowLeaderboard(string boardId);
 }

@@ -7,6 +7,12 @@ public interface IUserFolders
     string CacheFolder { get; }
     /// <summary>Where the user keeps pictures; may not exist yet.</summary>
     string PicturesFolder { get; }
+    /// <summary>Where the game keeps the player's settings, records and logs.</summary>
+    string DataFolder { get; }
+    /// <summary>The user's documents folder, where exports go; may not exist.</summary>
+    string DocumentsFolder { get; }
+    /// <summary>The user's downloads folder, where exports go when there is no documents folder; may not exist.</summary>
+    string DownloadsFolder { get; }
     /// <summary>Shows a folder in the desktop's file manager; throws with a readable message when it cannot.</summary>
     void OpenFolder(string folder);
 }

@@ -17,6 +17,7 @@ public static class Services
     private static IClipboard? sClipboard;
     private static IUserFolders? sFolders;
     private static IAudio? sAudio;
+    private static IWindowControl? sWindow;
 
     /// <summary>The advertising service; a host without advertising leaves it unset and the game runs without.</summary>
     public static IAdService? Ads { get; set; }
@@ -34,6 +35,7 @@ public static class Services
     public static IClipboard Clipboard { get => sClipboard ?? throw Missing(nameof(Clipboard)); set => sClipboard = value; }
     public static IUserFolders Folders { get => sFolders ?? throw Missing(nameof(Folders)); set => sFolders = value; }
     public static IAudio Audio { get => sAudio ?? throw Missing(nameof(Audio)); set => sAudio = value; }
+    public static IWindowControl Window { get => sWindow ?? throw Missing(nameof(Window)); set => sWindow = value; }
 
     /// <summary>True once a log is set; lets code that runs before the host is ready fall back to stderr.</summary>
     public static bool HasLog => sLog is not null;
@@ -52,6 +54,7 @@ public static class Services
         if (sClipboard is null) missing.Add(nameof(Clipboard));
         if (sFolders is null) missing.Add(nameof(Folders));
         if (sAudio is null) missing.Add(nameof(Audio));
+        if (sWindow is null) missing.Add(nameof(Window));
         if (missing.Count > 0)
             throw new InvalidOperationException("Services not set by the host: " + string.Join(", ", missing));
     }
@@ -69,6 +72,7 @@ public static class Services
         sClipboard = null;
         sFolders = null;
         sAudio = null;
+        sWindow = null;
         Ads = null;
         Review = null;
     }

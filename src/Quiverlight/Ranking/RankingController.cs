@@ -51,6 +51,7 @@ public sealed class RankingController : ShellScreen
     public readonly List<Node> mRows = new();
     public readonly List<Node> mDistBarObjects = new();
     private Routine? mDistributionRoutine;
+    private bool mNeighborsPending, mPreviousPending;
 
     private readonly Button?[] mTabButtons = new Button?[TabCount];
     private readonly Image?[] mTabImages = new Image?[TabCount];
@@ -123,6 +124,8 @@ public sealed class RankingController : ShellScreen
         // A clear face that takes presses, so a drag or the wheel anywhere over the cards scrolls them.
         Ui.Fill(viewport, Color.Clear, raycast: true);
         var view = viewport.AddComponent<ScrollView>();
+        // A wheel notch moves one row of the board.
+        view.WheelSensitivity = RowHeight;
         var content = view.Content;
 
         var dist = Ui.Card(TopPinned(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440)));
@@ -348,6 +351,7 @@ public sealed class RankingController : ShellScreen
         mDistribution = null;
         mPrevious = null;
         mNextStartMs = 0;
+        mNeighborsPending = mPreviousPending = false;
         StopDistribution();
         mErrorOverlay?.SetActive(false);
         mSigninOverlay?.SetActive(false);
@@ -363,12 +367,21 @@ public sealed class RankingController : ShellScreen
             string board = BoardIdOf(mCurrentTab);
             RankingService.LoadOverview(board, 100, o => OnOverview(generation, board, ignoreDistributionCache, o));
         }
+        else if (RankingSignIn.InProgress)
+        {
+            // The start-up sign-in is still on its way: its answer decides what the screen shows.
+            mLoadingOverlay?.SetActive(true);
+            RankingSignIn.Start(_ => { if (IsCurrent(generation) && IsOpen) Reload(ignoreDistributionCache); });
+        }
         else
         {
             mLoadingOverlay?.SetActive(false);
             mSigninOverlay?.SetActive(true);
         }
     }
+
+    /// <summary>Everything the last load asked for has arrived (or failed).</summary>
+    public bool IsSettled => mLoadingOverlay?.ActiveSelf != true && mDistributionRoutine == null && !mNeighborsPending && !mPreviousPending;
 
     private bool IsCurrent(int generation) => generation == mLoadGeneration && Root != null && !Root.IsDestroyed;
 
@@ -400,7 +413,10 @@ public sealed class RankingController : ShellScreen
 
         LoadNeighbors(generation, board, o);
         if (RankingService.SupportsPrevious)
+        {
+            mPreviousPending = true;
             RankingService.LoadPrevious(board, p => { if (IsCurrent(generation)) OnPrevious(p); });
+        }
     }
 
     /// <summary>Rows around the player when the player is below the top list.</summary>
@@ -409,9 +425,12 @@ public sealed class RankingController : ShellScreen
         if (!RankingService.SupportsDistribution || o.myRank <= TopListMaxRank) return;
         int start = Math.Max(TopListMaxRank + 1, o.myRank - NeighborRadius);
         int count = o.myRank + NeighborRadius - start + 1;
+        mNeighborsPending = true;
         RankingService.LoadRange(board, start, count, n =>
         {
-            if (!IsCurrent(generation) || n == null || !n.ok) return;
+            if (!IsCurrent(generation)) return;
+            mNeighborsPending = false;
+            if (n == null || !n.ok) return;
             mNeighbors = n;
             BuildList();
             LayoutContent();
@@ -420,6 +439,7 @@ public sealed class RankingController : ShellScreen
 
     private void OnPrevious(RankingOverview? p)
     {
+        mPreviousPending = false;
         mPrevious = p;
         ApplyPrevious();
         ApplyMyCard();
@@ -442,6 +462,7 @@ public sealed class RankingController : ShellScreen
 
     private void OnDistribution(RankingDistribution? d)
     {
+        mDistributionRoutine = null;
         mDistribution = d;
         UpdateShareInteractable();
         BuildDistribution();
@@ -760,26 +781,14 @@ public sealed class RankingController : ShellScreen
         SetText(mAxisMin, string.Format(RankingLocale.Get("ScoreFmt"), N0(d.axisMin)));
         SetText(mAxisMax, string.Format(RankingLocale.Get(d.highClipped ? "AxisMaxClipped" : "ScoreFmt"), N0(d.axisMax)));
         SetText(mStat0Value, N0(d.median));
-        SetText(mStat1Value, N0(d.rangeLow) + "〜" + N0(d.rangeHigh));
+        SetText(mStat1Value, string.Format(RankingLocale.Get("StatRangeValue"), N0(d.rangeLow), N0(d.rangeHigh)));
         SetText(mStat2Value, N0(d.top10Score));
     }
 
     // ---- Previous season ---------------------------------------------------------------------------
 
-    private void ApplyPrevious()
-    {
-        var p = mPrevious;
-        if (mPrevSeason == null) return;
-        if (p == null || !p.ok)
-        {
-            mPrevSeason.SetActive(false);
-            return;
-        }
-        mPrevSeason.SetActive(true);
-        SetText(mPrevText, p.myRank > 0
-            ? string.Format(RankingLocale.Get("PrevSeasonLink"), N0(p.myRank), N0(p.total))
-            : RankingLocale.Get("PrevSeasonNone"));
-    }
+    /// <summary>Last season's rank is on the player's card; the panel would say it a second time.</summary>
+    private void ApplyPrevious() => mPrevSeason?.SetActive(false);
 
     // ---- Buttons -----------------------------------------------------------------------------------
 
@@ -811,7 +820,11 @@ public sealed class RankingController : ShellScreen
 
     public void OnClickBack() => Show(Step.Title);
 
-    public void OnClickRefresh() => Reload(true);
+    public void OnClickRefresh()
+    {
+        if (!RankingService.IsAuthenticated && !RankingSignIn.InProgress) OnClickSignInAgain();
+        else Reload(true);
+    }
 
     public void RefreshAll() => Reload(false);
 
@@ -828,7 +841,7 @@ public sealed class RankingController : ShellScreen
     public static string ShareHeadline(GameMode mode, RankingOverview o)
     {
         double p = o.total > 0 ? o.myRank * 100.0 / o.total : 0;
-        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get("ShareText"),
+        return string.Format(CultureInfo.InvariantCulture, RankingLocale.Get(o.total == 1 ? "ShareTextOne" : "ShareText"),
             Services.Localization.Get(GameModeExt.Name(mode)), N0(o.myScore), N0(o.total), N0(o.myRank), RankingService.PercentText(p));
     }
 
@@ -845,9 +858,8 @@ public sealed class RankingController : ShellScreen
     {
         SetText(mSigninText, RankingLocale.Get("Loading"));
         int generation = mLoadGeneration;
-        Services.GameServices.Authenticate(ok =>
+        RankingSignIn.Start(_ =>
         {
-            if (ok) ScoreSubmitter.OnAuthenticated();
             if (!IsCurrent(generation) || !IsOpen) return;
             SetText(mSigninText, RankingDesktopText.Get(SignedOutKey));
             Reload(false);

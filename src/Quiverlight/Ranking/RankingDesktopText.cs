@@ -16,6 +16,8 @@ public sealed class RankingDesktopText : TextLookup<RankingDesktopText>, ITextSo
         ["SignInRetry"] = new("Sign in again", "もう一度サインイン"),
         ["TitleCardSignInDesktop"] = new("Ranking offline", "ランキングに接続できません"),
         ["LocalBoardNote"] = new("Ranking of this computer (no online service set)", "このコンピューターのランキング(オンライン未設定)"),
+        ["QueuedForBoard"] = new("Ranking: will be sent when the board is reachable", "ランキング: つながったときに送信します"),
+        ["DefaultPlayerName"] = new("Player {0}", "プレイヤー{0}"),
         ["YourNameFmt"] = new("Name: {0}", "名前: {0}"),
         ["NameDialogTitle"] = new("Your name", "あなたの名前"),
         ["NameDialogHint"] = new("Up to 20 characters, shown on the ranking", "20文字まで。ランキングに表示されます"),

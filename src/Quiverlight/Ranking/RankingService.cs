@@ -53,7 +53,11 @@ public static class RankingService
 
     // ---- Loads -------------------------------------------------------------------------------------
 
-    /// <summary>The top <paramref name="topCount"/> rows with the player's own standing, paged 30 at a time.</summary>
+    /// <summary>
+    /// The top <paramref name="topCount"/> rows with the player's own standing, paged 30 at a time. Rows are
+    /// collected by rank: a page adds the rows ranked after the last one collected, so a service whose later
+    /// pages hold only their own rows and one whose pages repeat the earlier rows both give every row once.
+    /// </summary>
     public static void LoadOverview(string lbId, int topCount, Action<RankingOverview> callback)
     {
         var gs = Services.GameServices;
@@ -64,14 +68,17 @@ public static class RankingService
         void OnPage(LeaderboardPage page)
         {
             if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
+            if (overview == null) ScoreSubmitter.OnServiceAnswered();
             overview ??= OverviewOf(page);
             bool grew = false;
-            if (page.Scores != null && page.Scores.Count > collection.Count)
-            {
-                collection.Clear();
-                collection.AddRange(page.Scores);
-                grew = true;
-            }
+            if (page.Scores != null)
+                foreach (var s in page.Scores)
+                {
+                    if (collection.Count >= topCount) break;
+                    if (collection.Count > 0 && s.Rank <= collection[^1].Rank) continue;
+                    collection.Add(s);
+                    grew = true;
+                }
             pagesLeft--;
             if (!grew || collection.Count >= topCount || pagesLeft <= 0 || string.IsNullOrEmpty(page.NextPageToken))
             {
@@ -161,6 +168,7 @@ public static class RankingService
     private static void AnswerWithPage(LeaderboardPage page, int length, Action<RankingOverview> callback)
     {
         if (!page.Valid) { callback(Fail(page.Status.ToString())); return; }
+        ScoreSubmitter.OnServiceAnswered();
         var overview = OverviewOf(page);
         var rows = new List<LeaderboardScore>();
         if (page.Scores != null)
@@ -169,9 +177,11 @@ public static class RankingService
     }
 
     public static void SubmitScore(string lbId, long score, Action<bool, string> callback)
-    {
-        Services.GameServices.ReportScore(lbId, score, ok => callback(ok, ok ? "" : ReportFailedError));
-    }
+        => SubmitScore(lbId, score, 0, outcome => callback(outcome == ReportOutcome.Sent, outcome == ReportOutcome.Sent ? "" : ReportFailedError));
+
+    /// <param name="playedAtMs">When the time was played, so it lands in that season; 0 for now.</param>
+    public static void SubmitScore(string lbId, long score, long playedAtMs, Action<ReportOutcome> callback)
+        => Services.GameServices.ReportScore(lbId, score, playedAtMs, callback);
 
     // ---- Distribution ------------------------------------------------------------------------------
 

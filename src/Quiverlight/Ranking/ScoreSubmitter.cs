@@ -5,7 +5,8 @@ namespace Quiverlight.Ranking;
 
 /// <summary>
 /// Sends every successful play to its boards and keeps what cannot be sent in a small stored queue (one
-/// item per board, the best unsent time), sent again after the next sign-in. After sign-in it also reports
+/// item per board and season, the best unsent time), sent again once the service answers again: at the next
+/// sign-in, the next request it answers, a return to the window. After sign-in it also reports
 /// the stored best times once to the all-time boards.
 /// </summary>
 public static class ScoreSubmitter
@@ -17,6 +18,13 @@ public static class ScoreSubmitter
     public const int MinBoardScore = 1;
     public const int MaxBoardScore = 9999;
 
+    /// <summary>Reports that ended in the queue since the start; a screen that counts them can say so.</summary>
+    public static int QueuedReports { get; private set; }
+
+    /// <summary>Shortest time between two flushes started by a service that answers again.</summary>
+    public const long RetryIntervalMs = 10_000;
+    private static long? sLastFlushMs;
+
     public static void Submit(GameMode mode, int milliSeconds)
     {
         if (milliSeconds < MinBoardScore || milliSeconds > MaxBoardScore)
@@ -24,50 +32,107 @@ public static class ScoreSubmitter
             Log.Info("ScoreSubmitter: not sent, outside the boards' range " + milliSeconds);
             return;
         }
-        Report(GameModeExt.RankingId(mode), milliSeconds);
-        Report(GameModeExt.AllTimeRankingId(mode), milliSeconds);
+        long now = Services.Clock.UtcNowMs();
+        Report(GameModeExt.RankingId(mode), milliSeconds, now);
+        Report(GameModeExt.AllTimeRankingId(mode), milliSeconds, now);
     }
 
-    public static void Report(string? boardId, long score)
+    /// <param name="playedAtMs">When the time was played; 0 sends it as played now.</param>
+    public static void Report(string? boardId, long score, long playedAtMs = 0)
     {
         if (string.IsNullOrEmpty(boardId)) return;
         if (!RankingService.IsAuthenticated)
         {
             Log.Info("ScoreSubmitter: 未認証のため送信を保留 " + boardId + " = " + score);
-            Enqueue(boardId, score);
+            Requeue(boardId, score, playedAtMs);
             return;
         }
         try
         {
-            RankingService.SubmitScore(boardId, score, (ok, error) =>
+            RankingService.SubmitScore(boardId, score, playedAtMs, outcome =>
             {
-                if (ok)
+                switch (outcome)
                 {
-                    Log.Info("ScoreSubmitter: 送信しました " + boardId + " = " + score);
-                }
-                else
-                {
-                    Log.Warning("ScoreSubmitter: 送信に失敗しました " + boardId + " = " + score + " / " + error);
-                    Enqueue(boardId, score);
+                    case ReportOutcome.Sent:
+                        Log.Info("ScoreSubmitter: 送信しました " + boardId + " = " + score);
+                        break;
+                    case ReportOutcome.Refused:
+                        // Sending it again would be refused again: a season that has closed stays closed.
+                        Log.Warning("ScoreSubmitter: refused by the service, dropped " + boardId + " = " + score);
+                        break;
+                    default:
+                        Log.Warning("ScoreSubmitter: 送信に失敗しました " + boardId + " = " + score + " / " + RankingService.ReportFailedError);
+                        Requeue(boardId, score, playedAtMs);
+                        break;
                 }
             });
         }
         catch (Exception e)
         {
             Log.Error("ScoreSubmitter: 送信に失敗しました " + e.Message);
-            Enqueue(boardId, score);
+            Requeue(boardId, score, playedAtMs);
         }
     }
 
-    public static void Enqueue(string boardId, long score)
+    private static void Requeue(string boardId, long score, long playedAtMs)
+    {
+        Enqueue(boardId, score, playedAtMs);
+        QueuedReports++;
+    }
+
+    /// <summary>
+    /// The service answered a request: scores that waited for it are sent now, not only at the next sign-in.
+    /// At most once per <see cref="RetryIntervalMs"/>, so a score it keeps refusing is not sent at every answer.
+    /// </summary>
+    public static void OnServiceAnswered()
+    {
+        if (!RankingService.IsAuthenticated || !HasPending) return;
+        long now = Services.Clock.UtcNowMs();
+        if (sLastFlushMs is long last && now - last < RetryIntervalMs && now >= last) return;
+        sLastFlushMs = now;
+        FlushPending();
+    }
+
+    /// <summary>Back in the window: waiting scores go out, signing in first when the sign-in had failed.</summary>
+    public static void OnReturn()
+    {
+        if (!HasPending) return;
+        if (RankingService.IsAuthenticated) FlushPending();
+        else RankingSignIn.Start();
+    }
+
+    // An empty queue is stored as a list without items; only a text naming a board needs reading.
+    public static bool HasPending => SaveData.PendingScoresJson.Contains("boardId", StringComparison.Ordinal) && LoadPending().items.Count > 0;
+
+    internal static void ResetForTests()
+    {
+        sLastFlushMs = null;
+        QueuedReports = 0;
+    }
+
+    /// <summary>
+    /// Queues a time: one item per board and season, the best time of it. A time of another season than the
+    /// queued one gets its own item, so a slower time of a new season is not lost to a faster one of a season
+    /// that may have closed.
+    /// </summary>
+    public static void Enqueue(string boardId, long score, long playedAtMs = 0)
     {
         var list = LoadPending();
-        var item = list.items.Find(i => i.boardId == boardId);
-        if (item != null) item.score = Math.Min(item.score, score);
-        else list.items.Add(new PendingScore { boardId = boardId, score = score });
+        long season = SeasonOf(boardId, playedAtMs);
+        var item = list.items.Find(i => i.boardId == boardId && SeasonOf(i.boardId, i.playedAtMs) == season);
+        if (item == null) list.items.Add(new PendingScore { boardId = boardId, score = score, playedAtMs = playedAtMs });
+        else if (score < item.score)
+        {
+            item.score = score;
+            item.playedAtMs = playedAtMs;
+        }
         if (list.items.Count > MaxPendingCount) list.items.RemoveRange(0, list.items.Count - MaxPendingCount);
         SavePending(list);
     }
+
+    /// <summary>The season a time belongs to on a seasonal board; 0 for all-time boards and unknown instants.</summary>
+    public static long SeasonOf(string boardId, long playedAtMs) =>
+        playedAtMs > 0 && Leaderboard.BoardCatalog.TryGet(boardId, out var board) && board.Seasonal ? Leaderboard.Seasons.StartOf(playedAtMs) : 0;
 
     public static PendingScoreList LoadPending()
     {
@@ -88,7 +153,7 @@ public static class ScoreSubmitter
         var list = LoadPending();
         if (list.items.Count == 0) return;
         SavePending(new PendingScoreList());
-        foreach (var item in list.items) Report(item.boardId, item.score);
+        foreach (var item in list.items) Report(item.boardId, item.score, item.playedAtMs);
     }
 
     public static void OnAuthenticated()

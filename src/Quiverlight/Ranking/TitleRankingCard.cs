@@ -34,7 +34,7 @@ public sealed class TitleRankingCard : Component
         var labelRow = Ui.At(card, "LabelRow", Anchor.Top, 420, 40, y: -30);
         Ui.Label(Ui.Stretch(labelRow, "Label"), RankingLocale.Get("Title"), Theme.Body.Sized(28, 16).Colored(Theme.Ink) with { Bold = true });
         Ui.Label(Ui.At(card, "Detail", Anchor.Bottom, 420, 36, y: 26), "", Theme.Caption.Sized(22, 14));
-        Ui.Label(Ui.At(card, "Remain", Anchor.TopRight, 110, 30, x: -66, y: -30), "", Theme.Caption.Sized(18, 12).Colored(Theme.Accent));
+        Ui.Label(Ui.At(card, "Remain", Anchor.TopRight, 170, 30, x: -96, y: -30), "", Theme.Caption.Sized(18, 12).Colored(Theme.Accent).Aligned(TextAnchor.MiddleRight));
         Ui.Label(Ui.At(card, "Message", Anchor.Bottom, 420, 36, y: 26), "", Theme.Caption.Sized(22, 14));
         return card.AddComponent<TitleRankingCard>();
     }
@@ -117,18 +117,9 @@ public sealed class TitleRankingCard : Component
     private void Apply(int rank, long total, long nextStartMs, long durationSec, GameMode mode)
     {
         SetText(mLabel, RankingLocale.Get("Title"));
-        if (mRemain != null)
-        {
-            if (nextStartMs <= 0) mRemain.Node.SetActive(false);
-            else
-            {
-                mRemain.Node.SetActive(durationSec > 0);
-                double days = Math.Ceiling((nextStartMs - NowMs) / 86400000.0);
-                mRemain.Content = days <= 0
-                    ? RankingLocale.Get("TitleCardRemainSoon")
-                    : string.Format(RankingLocale.Get("TitleCardRemain"), days.ToString(CultureInfo.InvariantCulture));
-            }
-        }
+        mRemainNextStartMs = nextStartMs > 0 && durationSec > 0 ? nextStartMs : 0;
+        mRemain?.Node.SetActive(mRemainNextStartMs > 0);
+        UpdateRemain();
         if (rank <= 0 || total <= 0)
         {
             mDetail?.Node.SetActive(false);
@@ -142,8 +133,29 @@ public sealed class TitleRankingCard : Component
             Share.ShareCardData.Grouped(rank), Share.ShareCardData.Grouped(total)));
     }
 
+    private long mRemainNextStartMs;
+    private float mRemainTimer;
+
+    /// <summary>The season's time left, in the ranking screen's words ("1d 07:41 left").</summary>
+    private void UpdateRemain()
+    {
+        if (mRemain == null || mRemainNextStartMs <= 0) return;
+        long left = mRemainNextStartMs - NowMs;
+        mRemain.Content = left <= 0 ? RankingLocale.Get("TitleCardRemainSoon") : RankingController.RemainText(left);
+    }
+
+    public override void Update()
+    {
+        if (mRemainNextStartMs <= 0) return;
+        mRemainTimer += Time.UnscaledDeltaTime;
+        if (mRemainTimer < 1f) return;
+        mRemainTimer = 0;
+        UpdateRemain();
+    }
+
     private void ShowMessage(string text)
     {
+        mRemainNextStartMs = 0;
         SetText(mLabel, RankingLocale.Get("Title"));
         mDetail?.Node.SetActive(false);
         mRemain?.Node.SetActive(false);

@@ -118,7 +118,7 @@ public sealed class ShareCardData
             HeroLabel = RankingLocale.Get("CardSeasonLabel"),
             Headline = Format(RankingLocale.Get("CardRankValue"), Grouped(overview.myRank)),
         };
-        var sub = Format(RankingLocale.Get("CardRankSub"), Grouped(overview.total)) + RankingLocale.Get("CardDot") + TimeUtils.getTimeText(card.ScoreMs);
+        var sub = Format(RankingLocale.Get(overview.total == 1 ? "CardRankSubOne" : "CardRankSub"), Grouped(overview.total)) + RankingLocale.Get("CardDot") + TimeUtils.getTimeText(card.ScoreMs);
         if (overview.total >= 30)
         {
             double p = overview.myRank * 100.0 / overview.total;

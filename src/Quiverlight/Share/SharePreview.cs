@@ -48,7 +48,7 @@ public sealed class SharePreview : ShellOverlay
     public static bool IsAvailable => true;
 
     /// <summary>A preview or its share sheet is on screen; screens with their own back handling stay idle meanwhile.</summary>
-    public static bool IsOpen => sOpenCount > 0 || ShareSheet.IsOpen;
+    public static bool AnyOpen => sOpenCount > 0 || ShareSheet.AnyOpen;
 
     public override string LayerName => NodeName;
 

@@ -35,7 +35,7 @@ public sealed class ShareSheet : ShellOverlay
     private string? mSavedPath;
     private Text? mStatus;
 
-    public static bool IsOpen => sOpenCount > 0;
+    public static bool AnyOpen => sOpenCount > 0;
 
     public override string LayerName => NodeName;
     protected override BackRoute Back => BackRoute.Run(OnClick_close);

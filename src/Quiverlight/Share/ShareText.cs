@@ -65,7 +65,7 @@ public static class ShareText
         var percent = BaselineTable.FormatPercent(c * 100);
         int age = BaselineTable.AgeFromZ(ageZ);
         var headline = string.Format(CultureInfo.InvariantCulture,
-            IsJa ? "反射神経年齢 {0}歳 ／ 検定結果 {1}（上位{2}）" : "My reaction age: {0} — Exam result: {1} (top {2})",
+            IsJa ? "反射神経年齢 {0}歳 ／ 総合結果 {1}（上位{2}）" : "My reaction age: {0} — Overall result: {1} (top {2})",
             age, grade, percent);
         return Build(headline, "exam");
     }

@@ -66,6 +66,9 @@ public sealed class GameController : ShellScreen
 
     public override Step Step => Step.Game;
     protected override BackRoute Back => BackRoute.Run(OnBack);
+
+    /// <summary>The play is a pointer press (or a player's own key): no key presses a control here.</summary>
+    public override bool KeyboardNavigation => false;
     protected override bool BackgroundTakesPresses => true;
 
     private ResultController Result => Find(ref mResultController);

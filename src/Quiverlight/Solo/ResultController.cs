@@ -16,6 +16,9 @@ public sealed class ResultController : ShellOverlay
     public Text? gameModeText, countText, speedText, newRecordText;
     /// <summary>Under the headline: the precise time of a success, or why a play failed.</summary>
     public Text? detailText;
+    /// <summary>Under the panel: the time waits in the queue until the ranking service answers.</summary>
+    public Text? queuedText;
+    private int mQueuedBefore;
 
     private float mReactionTimeForShare;
     private bool mIsNewRecordForShare;
@@ -72,6 +75,8 @@ public sealed class ResultController : ShellOverlay
             detailText.Node.SetActive(detail != null);
         }
         newRecordText?.Node.SetActive(isNewRecord);
+        queuedText?.Node.SetActive(false);
+        mQueuedBefore = Ranking.ScoreSubmitter.QueuedReports;
         // The panel says the time now; the play screen's own copy under the scrim (the last of three, for an
         // average) would read as a second, different result.
         var game = Find(ref mGame);
@@ -80,6 +85,14 @@ public sealed class ResultController : ShellOverlay
     }
 
     private GameController? mGame;
+
+    public override void Update()
+    {
+        // The time is reported after the panel opens, and a failed report answers later still.
+        if (queuedText == null || queuedText.Node.ActiveSelf || Ranking.ScoreSubmitter.QueuedReports == mQueuedBefore || !IsOpen) return;
+        queuedText.Content = Ranking.RankingDesktopText.Get("QueuedForBoard");
+        queuedText.Node.SetActive(true);
+    }
 
     public void OnClick_shareButton()
     {
@@ -90,6 +103,10 @@ public sealed class ResultController : ShellOverlay
     }
 
     public void OnClick_titleButton() => GoBack();
+
+    public void OnClick_helpButton() => Find(ref mHelp).ShowUI();
+
+    private HelpController? mHelp;
 
     public void OnClick_retryButton() => Find(ref mGameController).OnClick_retryButton();
 
@@ -112,11 +129,16 @@ public sealed class ResultController : ShellOverlay
         // Not written by the panel; it shares the detail's place.
         speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -345), "", Theme.Body.Sized(26));
 
+        // How the two figures are measured.
+        Ui.Button(Ui.Pin(card, "HelpButton", Anchor.TopRight, 64, 64, x: -18, y: -18), "?", Theme.CardButton.Sized(32, 16)).Click += OnClick_helpButton;
+
         Ui.Button(Ui.At(card, "RetryButton", Anchor.Bottom, 460, 96, y: 230), ShellText.Get("Retry"), Theme.PrimaryButton.Sized(38)).Click += OnClick_retryButton;
         mButtonRow = Ui.Row(card, Anchor.Bottom, spacing: 20, y: 56);
         var share = Ui.Button(mButtonRow.Item("ShareButton", 220, 84), ShellText.Get("Share"), Theme.CardButton);
         share.Click += OnClick_shareButton;
         ShareButton = share.Node;
         Ui.Button(mButtonRow.Item("TitleButton", 220, 84), ShellText.Get("Title"), Theme.CardButton).Click += OnClick_titleButton;
+        queuedText = Ui.Label(Ui.At(card, "QueuedText", Anchor.Bottom, 540, 44, y: -44), "", Theme.Body.Sized(24, 14).Colored(Theme.OnAccent));
+        queuedText.Node.SetActive(false);
     }
 }

@@ -1,4 +1,5 @@
 using Quiverlight.App;
+using Quiverlight.Platform;
 
 namespace Quiverlight.Versus;
 
@@ -18,6 +19,17 @@ public sealed class VsDesktopText : TextLookup<VsDesktopText>, ITextSource
         ["KeyPromptFormat"] = new("Press the new key for P{0}", "P{0}の新しいキーを押してね"),
         ["KeySwappedFormat"] = new("P{0} and P{1} swapped keys.", "P{0}とP{1}のキーを入れかえました"),
         ["KeyRefused"] = new("Use a letter, digit or symbol key.", "文字・数字・記号のキーを使ってね"),
+        // Keyboard counterparts of the touch texts of the same keys.
+        ["Ready"] = new("Hands ready\n(don't press your key yet)", "全員 キーに指をかまえて\n(まだ押さない)"),
+        ["ReleaseFingers"] = new("Release every key", "キーから指をはなしてね"),
+        ["RuleDesc"] = new("When the center flashes, press your own key.\nFastest press wins.", "まんなかが光ったら、自分のキーを押す。\nいちばん速く押した人が勝ち"),
+        ["Placement"] = new("Share the keyboard: each player owns one key.", "キーボードを囲んで、ひとり1つのキーを担当してね"),
         ["MouseNote"] = new("Clicking a zone works too, but one mouse cannot make a fair match.", "エリアのクリックでも遊べますが、マウス1つでは公平な勝負になりません"),
     };
+
+    /// <summary>
+    /// The text of a key that speaks of the input: the touch wording where a touch screen is there to
+    /// play on, the keyboard wording everywhere else.
+    /// </summary>
+    public static string ForInput(string key) => Services.Device.TouchScreenCount > 0 ? VsLocale.Get(key) : Get(key);
 }

@@ -107,6 +107,9 @@ public sealed partial class VsGameController : ShellScreen
     // Back pauses a round, and in the pause dialog it plays on.
     protected override BackRoute Back => BackRoute.Run(OnBackKey);
 
+    /// <summary>The players' keys are the play: only the pause dialog's answers take the keyboard.</summary>
+    public override bool KeyboardNavigation => mPhase == Phase.Paused;
+
     private void OnBackKey()
     {
         if (mPhase == Phase.Paused) OnClick_quitNo();
@@ -135,6 +138,8 @@ public sealed partial class VsGameController : ShellScreen
         mScoreText = Mirror(band, "Score");
         mMessageText = Mirror(band, "Message");
         Wire(root.Find("CenterBand/PauseButton"), OnClick_pauseButton);
+        // The players' keys are the play's; the pause is a pointer's (or Escape's).
+        if (root.Find("CenterBand/PauseButton")?.GetComponent<Button>() is Button pause) pause.Focusable = false;
         mDivider = root.Find("Divider");
         var overlay = root.Find("Overlay");
         mReadyText = Mirror(overlay, "Ready");
@@ -209,10 +214,10 @@ public sealed partial class VsGameController : ShellScreen
         switch (mPhase)
         {
             case Phase.ReleaseWait:
-                if (VsTouchInput.AnyActiveTouch) mReadyText.SetValue(VsLocale.Get("ReleaseFingers"));
+                if (VsTouchInput.AnyActiveTouch) mReadyText.SetValue(VsDesktopText.ForInput("ReleaseFingers"));
                 else
                 {
-                    mReadyText.SetValue(VsLocale.Get("Ready"));
+                    mReadyText.SetValue(VsDesktopText.ForInput("Ready"));
                     mCountdownLeft = 3;
                     mPhaseTimer = 1f;
                     ShowDigit(3);
@@ -289,7 +294,7 @@ public sealed partial class VsGameController : ShellScreen
         mSignalPresented = false;
         mPhase = Phase.Signaled;
         RefreshZones();
-        mAudio?.Play();
+        GameSound.Play(mAudio);
     }
 
     /// <summary>
@@ -418,7 +423,7 @@ public sealed partial class VsGameController : ShellScreen
             VsRoundOutcome.NoValidRecord => VsLocale.Get(result.NoRecordKind == VsNoRecordKind.AllFalseStart ? "AllFalseStart" : "Timeout"),
             VsRoundOutcome.Tie => VsLocale.Get("Tie"),
             _ => string.Format(CultureInfo.InvariantCulture, VsLocale.Get("WinnerFormat"), result.WinnerIndex + 1)
-                 + (result.HasDiff ? "  " + string.Format(CultureInfo.InvariantCulture, VsLocale.Get("DiffFormat"), VsRoundJudge.ToMs(result.DiffSec)) : ""),
+                 + (result.HasDiff ? "  " + string.Format(CultureInfo.InvariantCulture, VsLocale.Get("DiffFormat"), VsRoundJudge.GapText(result.DiffSec)) : ""),
         };
         mMessageText.SetValue(message);
         mMessageText.SetColor(VsPalette.Text);
@@ -474,7 +479,7 @@ public sealed partial class VsGameController : ShellScreen
         mCountdownText?.Node.SetActive(false);
         RefreshZones();
         updateHeader();
-        mReadyText.SetValue(VsLocale.Get("Ready"));
+        mReadyText.SetValue(VsDesktopText.ForInput("Ready"));
         mReadyText.SetVisible(true);
         mPhase = Phase.ReleaseWait;
     }

@@ -42,7 +42,7 @@ public sealed partial class VsResultController : ShellScreen
     // Back leaves for the title, unless a share preview is open over the screen or a close is under way.
     protected override BackRoute Back => BackRoute.Run(() =>
     {
-        if (!SharePreview.IsOpen && !mClosing) OnClick_title();
+        if (!SharePreview.AnyOpen && !mClosing) OnClick_title();
     });
 
     private void Attach(Node root)

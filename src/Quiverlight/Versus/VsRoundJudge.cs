@@ -105,4 +105,15 @@ public static class VsRoundJudge
 
     /// <summary>Seconds to whole milliseconds, halves away from zero. Every millisecond shown in versus goes through here.</summary>
     public static int ToMs(double sec) => (int)Math.Round(sec * 1000.0, MidpointRounding.AwayFromZero);
+
+    /// <summary>
+    /// A winning gap as text: whole milliseconds, or tenths where whole milliseconds would round down to
+    /// the tie margin ("by 3 ms" would read as a tie). Tenths round up, so a decided gap never shows as 3.0.
+    /// </summary>
+    public static string GapText(double diffSec)
+    {
+        if (ToMs(diffSec) > TieThresholdSec * 1000.0) return ToMs(diffSec).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        double tenths = Math.Ceiling(Math.Round(diffSec * 10_000.0, 6)) / 10.0;
+        return tenths.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -31,6 +31,8 @@ public sealed partial class VsSetupController : ShellScreen
     private readonly Text?[] mKeyTexts = new Text?[4];
     private readonly Image?[] mKeyImages = new Image?[4];
     private int mRebinding = -1;
+    // The frame the wait began: the Enter or Space that pressed the key button is not the new key.
+    private int mRebindFrame = -1;
 
     /// <summary>The player whose new key is awaited, or -1.</summary>
     public int Rebinding => mRebinding;
@@ -119,8 +121,8 @@ public sealed partial class VsSetupController : ShellScreen
         SetText(mBackText, VsLocale.Get("Back"));
         SetText(mPlayersLabel, VsLocale.Get("Players"));
         SetText(mWinLabel, VsLocale.Get("WinCount"));
-        SetText(mPlacementText, VsLocale.Get("Placement"));
-        SetText(mRuleText, VsLocale.Get("RuleDesc"));
+        SetText(mPlacementText, VsDesktopText.ForInput("Placement"));
+        SetText(mRuleText, VsDesktopText.ForInput("RuleDesc"));
         SetText(mStartText, VsLocale.Get("Start"));
         for (int i = 0; i < 3; i++)
         {
@@ -167,14 +169,18 @@ public sealed partial class VsSetupController : ShellScreen
     {
         if (player < 0 || player >= VsSettings.PlayerCount) return;
         mRebinding = mRebinding == player ? -1 : player;
+        mRebindFrame = Time.FrameCount;
         SetText(mKeysHint, mRebinding < 0 ? VsDesktopText.Get("KeysHint")
             : string.Format(CultureInfo.InvariantCulture, VsDesktopText.Get("KeyPromptFormat"), player + 1));
         refresh();
     }
 
+    /// <summary>While a key is awaited every key is the answer, so the keyboard focus stays put.</summary>
+    public override bool KeyboardNavigation => mRebinding < 0;
+
     public override void Update()
     {
-        if (IsOpen && mRebinding >= 0) ReadNewKey();
+        if (IsOpen && mRebinding >= 0 && Time.FrameCount != mRebindFrame) ReadNewKey();
     }
 
     private void StopRebinding()

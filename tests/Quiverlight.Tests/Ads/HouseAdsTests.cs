@@ -80,15 +80,17 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void The_menu_changes_the_choice_both_ways_within_the_run()
+    public void The_settings_change_the_choice_both_ways_within_the_run()
     {
         using var f = new GameFixture();
         Services.Store.SetInt(HouseAdService.ConsentKey, 2);
         Begin(f);
         f.App.Title.OnClick_menuButton();
         f.Step();
-        Assert.True(f.App.Canvas.Find("Menu/Panel/AdSettingsButton")!.ActiveSelf);
-        f.App.Menu.OnClick_AdSettings();
+        f.App.Menu.OnClick_Settings();
+        f.Step();
+        Assert.True(f.App.Canvas.Find("Settings/Scroll/Content/AppCards")!.ActiveSelf);
+        f.App.Settings.OnClick_appCards();
         f.Step();
         Assert.Equal(AdsText.Get("ConsentNow.Off"), f.App.Canvas.Find(AdConsentDialog.RootName + "/Panel/Now")!.GetComponent<Quiverlight.Engine.UI.Text>()!.Content);
         Consent(f)!.OnClick_Yes();
@@ -97,7 +99,7 @@ public class HouseAdsTests
         Assert.True(f.App.AdViews.IsBannerVisible);
 
         // Taken back: the banner goes at once and no card may open.
-        f.App.Menu.OnClick_AdSettings();
+        f.App.Settings.OnClick_appCards();
         f.Step();
         Consent(f)!.OnClick_No();
         f.Step(2);

@@ -88,9 +88,9 @@ public class RankingLocaleTests
     }
 
     [Fact]
-    public void Table_Has107Rows_EachWithBothTexts()
+    public void Table_Has110Rows_EachWithBothTexts()
     {
-        Assert.Equal(107, RankingLocale.Keys.Count);
+        Assert.Equal(110, RankingLocale.Keys.Count);
         Assert.All(RankingLocale.Keys, key =>
         {
             Assert.False(string.IsNullOrEmpty(RankingLocale.GetEn(key)), key);

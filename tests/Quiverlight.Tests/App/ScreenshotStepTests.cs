@@ -54,6 +54,13 @@ public class ScreenshotStepTests
             case "Game.TimedOut" or "Result.TimedOut": Assert.Equal(Quiverlight.Solo.PlayOutcome.TimedOut, f.Game.Outcome); break;
             case "Result.Average": Assert.StartsWith("Average ", f.Result.countText!.Content); break;
             case "Ads.Banner": Assert.True(f.App.AdViews.IsBannerVisible); break;
+            case "Ranking.Board":
+                var ranking = f.App.Ranking;
+                Assert.True(ranking.mOverview is { myRank: > Quiverlight.Ranking.RankingController.TopListMaxRank }, "the player sits below the top list");
+                Assert.NotNull(ranking.mDistribution);
+                Assert.Contains(ranking.mNeighbors!.entries!, e => e.rank == ranking.mOverview!.myRank);
+                Assert.True(ranking.mPrevious is { ok: true, myRank: > 0 });
+                break;
             case "Ads.Interstitial":
             case "Ads.AppOpen":
                 var card = canvas.Find(Quiverlight.Ads.HouseAdCard.RootName)!.GetComponent<Quiverlight.Ads.HouseAdCard>()!;

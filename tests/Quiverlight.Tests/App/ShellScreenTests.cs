@@ -23,7 +23,7 @@ public class ShellScreenTests
             else Assert.Equal(child.Name == "Ranking", child.ActiveSelf);
         }
         backdrop.SetActive(true);
-        f.App.UI.ShowUI((Step)10, true);
+        f.App.UI.ShowUI((Step)11, true);
         Assert.All(f.App.Canvas.Children, c => Assert.Equal(c == backdrop, c.ActiveSelf));
     }
 

@@ -15,7 +15,8 @@ public class StepAndModeTests
     [InlineData(Step.VsSetup, "VsSetup")]
     [InlineData(Step.VsGame, "VsGame")]
     [InlineData(Step.VsResult, "VsResult")]
-    [InlineData((Step)10, "")]
+    [InlineData(Step.Settings, "Settings")]
+    [InlineData((Step)11, "")]
     [InlineData((Step)(-1), "")]
     public void StepText_IsTheScreenChildName(Step step, string expected)
         => Assert.Equal(expected, StepExt.Text(step));

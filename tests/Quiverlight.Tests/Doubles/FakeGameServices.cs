@@ -23,6 +23,8 @@ public sealed class FakeGameServices : IGameServices
     public bool Ranges { get; set; }
     public bool ReportsSucceed { get; set; } = true;
     public bool Hold { get; set; }
+    /// <summary>Later pages hold every row so far (the older store services' paging), not only their own.</summary>
+    public bool RepeatEarlierRows { get; set; }
     /// <summary>Rows per page, whatever was asked, to imitate a service that pages on its own.</summary>
     public int? PageLimit { get; set; }
     /// <summary>The season every page reports; all 0 for boards without seasons.</summary>
@@ -40,11 +42,32 @@ public sealed class FakeGameServices : IGameServices
     public List<string> Shown { get; } = new();
     public List<string> Renames { get; } = new();
 
+    public int ForgetCount { get; private set; }
+
     public void Activate() => ActivateCount++;
+
+    /// <summary>The sign-in answers only at <see cref="FinishSignIn"/>, as a slow service would.</summary>
+    public bool HoldSignIn { get; set; }
+    private Action<bool>? mHeldSignIn;
+
+    public void ForgetLocalPlayer()
+    {
+        ForgetCount++;
+        SignedIn = false;
+    }
 
     public void Authenticate(Action<bool> done)
     {
         AuthenticateCount++;
+        if (HoldSignIn) { mHeldSignIn = done; return; }
+        SignedIn = SignInSucceeds;
+        done(SignInAnswer ?? SignInSucceeds);
+    }
+
+    public void FinishSignIn()
+    {
+        var done = mHeldSignIn!;
+        mHeldSignIn = null;
         SignedIn = SignInSucceeds;
         done(SignInAnswer ?? SignInSucceeds);
     }
@@ -107,8 +130,9 @@ public sealed class FakeGameServices : IGameServices
     {
         Calls.Add($"more {pageToken} {count}");
         var parts = pageToken.Split(':');
-        // Like the service, a later page holds every row so far.
-        Answer(() => done(Page(parts[0], 1, int.Parse(parts[1]) - 1 + count, true)));
+        int next = int.Parse(parts[1]);
+        // Like our service, a page starts at the rank its token names.
+        Answer(() => done(RepeatEarlierRows ? Page(parts[0], 1, next - 1 + count, true) : Page(parts[0], next, count, true)));
     }
 
     public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done)
@@ -132,13 +156,19 @@ public sealed class FakeGameServices : IGameServices
         Answer(() => done(userIds.Select(id => Names.TryGetValue(id, out var n) ? new UserProfile(id, n) : null).ToList()));
     }
 
-    public void ReportScore(string boardId, long score, Action<bool> done)
+    /// <summary>What a failed report answers: worth trying again, or refused for good.</summary>
+    public ReportOutcome FailedReport { get; set; } = ReportOutcome.Failed;
+    /// <summary>The played-at instant of every report, in order.</summary>
+    public readonly List<long> PlayedAt = new();
+
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done)
     {
         Calls.Add($"report {boardId} {score}");
+        PlayedAt.Add(playedAtMs);
         Answer(() =>
         {
             if (ReportsSucceed) Reports.Add((boardId, score));
-            done(ReportsSucceed);
+            done(ReportsSucceed ? ReportOutcome.Sent : FailedReport);
         });
     }
 

@@ -24,6 +24,7 @@ public static class TestServices
         string scratch = Path.Combine(Path.GetTempPath(), "quiverlight-tests", Guid.NewGuid().ToString("N"));
         Services.Folders = new FixedUserFolders(Path.Combine(scratch, "cache"), Path.Combine(scratch, "pictures"));
         Services.Audio = new SilentAudio();
+        Services.Window = new MemoryWindow();
         // No advertising and no review flow unless a test brings its own.
         Services.Ads = null;
         Services.Review = null;

@@ -205,7 +205,8 @@ public class HistoryScreenTests
 
         f.Scene.Enqueue(new InputEvent(InputEventKind.Wheel, f.Clock.Now, 0, centre.X, centre.Y, WheelDelta: -3));
         f.Step();
-        Assert.Equal(3 * 24, scroll.Offset, 3);
+        // Three notches, three rows of the list.
+        Assert.Equal(3 * HistoryController.RowHeight, scroll.Offset, 3);
 
         // A drag upwards over a card pulls the content up with it.
         f.Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, f.Clock.Now, 1, centre.X, centre.Y));
@@ -217,7 +218,7 @@ public class HistoryScreenTests
         f.Step();
         f.Scene.Enqueue(new InputEvent(InputEventKind.PointerUp, f.Clock.Now, 1, centre.X, centre.Y - 300));
         f.Step(30);
-        Assert.True(scroll.Offset > 3 * 24 + 200, $"offset {scroll.Offset}");
+        Assert.True(scroll.Offset > 3 * HistoryController.RowHeight + 200, $"offset {scroll.Offset}");
         Assert.True(scroll.Offset <= scroll.MaxOffset);
 
         h.OnClickPeriod(1);

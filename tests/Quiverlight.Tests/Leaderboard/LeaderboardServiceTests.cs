@@ -126,7 +126,7 @@ public class LeaderboardServiceTests
     [InlineData("bogus:x", "--store takes sqlite:FILE or redis://HOST:PORT")]
     [InlineData("sqlite:", "needs a file name")]
     [InlineData("redis://127.0.0.1:1", "cannot open the store redis://127.0.0.1:1")]
-    public void A_store_that_cannot_be_opened_stops_the_start_with_its_reason(string store, string message)
+    public async Task A_store_that_cannot_be_opened_stops_the_start_with_its_reason(string store, string message)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll"), "--store", store, "--urls", "http://127.0.0.1:" + RedisProcess.FreePort() })
@@ -135,7 +135,7 @@ public class LeaderboardServiceTests
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(30_000));
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains(message, stderr.Result);
+        Assert.Contains(message, await stderr);
     }
 
     [RedisFact]

@@ -39,6 +39,9 @@ public sealed class ServiceHost : IDisposable
 
     public LeaderboardHttpClient Api() => new(Client, "", TimeSpan.FromSeconds(10));
 
+    /// <summary>A client whose requests pass through <paramref name="handler"/> (to cut the line, say).</summary>
+    public HttpClient ClientThrough(DelegatingHandler handler) => mFactory.CreateDefaultClient(handler);
+
     /// <summary>Sends a request. A body that starts with "latin1:" goes as one byte per character, to send bytes that are not UTF-8.</summary>
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null)
     {

@@ -62,7 +62,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
             Assert.True(games.IsLocalBoard && games.SupportsRanges);
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(games.SignInFile));
-            Assert.True(Answer<bool>(done => games.ReportScore(Board, 250, done)));
+            Assert.Equal(ReportOutcome.Sent, Answer<ReportOutcome>(done => games.ReportScore(Board, 250, 0, done)));
         }
         using var again = Local();
         Assert.True(Answer<bool>(again.Authenticate));
@@ -73,7 +73,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     }
 
     [Fact]
-    public void Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
+    public async Task Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
     {
         using var host = new ServiceHost();
         using var games = Over(host);
@@ -82,11 +82,11 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         var others = new List<Registration>();
         for (int i = 0; i < 5; i++)
         {
-            var r = api.RegisterAsync("Other " + i).Result;
-            api.ReportAsync(r.Token, Board, 300 + i).Wait();
+            var r = await api.RegisterAsync("Other " + i);
+            await api.ReportAsync(r.Token, Board, 300 + i);
             others.Add(r);
         }
-        Assert.True(Answer<bool>(done => games.ReportScore(Board, 305, done)));
+        Assert.Equal(ReportOutcome.Sent, Answer<ReportOutcome>(done => games.ReportScore(Board, 305, 0, done)));
 
         var top = Answer<LeaderboardPage>(done => games.LoadTopScores(Board, 2, done));
         Assert.True(top.Valid);
@@ -139,7 +139,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         using var local = Local();
         Assert.True(Answer<bool>(local.Authenticate));
         Assert.True(Answer<bool>(done => local.Rename("<b>Bold</b>", r => done(r.Ok))));
-        Assert.True(Answer<bool>(done => local.ReportScore(Board, 321, done)));
+        Assert.Equal(ReportOutcome.Sent, Answer<ReportOutcome>(done => local.ReportScore(Board, 321, 0, done)));
         local.ShowLeaderboard(Board);
         var until = DateTime.UtcNow.AddSeconds(10);
         while (mUrls.Opened.Count < 2 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
@@ -161,7 +161,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
             Assert.False(Answer<bool>(down.Authenticate));
             Assert.False(down.IsAuthenticated);
             Assert.Equal(GameServiceStatus.NetworkError, Answer<LeaderboardPage>(done => down.LoadTopScores(Board, 30, done)).Status);
-            Assert.False(Answer<bool>(done => down.ReportScore(Board, 250, done)));
+            Assert.Equal(ReportOutcome.Failed, Answer<ReportOutcome>(done => down.ReportScore(Board, 250, 0, done)));
             Assert.Null(Answer<IReadOnlyList<UserProfile?>?>(done => down.LoadUsers(new[] { "p0123456789abcdef" }, done)));
         }
         Assert.Contains(mLog.Lines, e => e.Message.StartsWith("LeaderboardGameServices: sign-in failed"));
@@ -177,5 +177,59 @@ public sealed class LeaderboardGameServicesTests : IDisposable
             Assert.Equal((false, GameServiceStatus.Timeout), (page.Valid, page.Status));
         }
         finally { silent.Stop(); }
+    }
+
+    // The service's later pages hold their own rows only: the overview goes on by rank to the count asked.
+    [Fact]
+    public async Task An_overview_of_100_rows_on_our_service_holds_ranks_1_to_100()
+    {
+        var book = new LeaderboardBook(new SqliteLeaderboardStore(Path.Combine(mDir, "leaderboard.db")));
+        var players = Enumerable.Range(1, 150).Select(i => ("p" + i.ToString("x16"), "Sample " + i)).ToList();
+        await book.AddSamplesAsync(players, players.Select((p, i) => (Board, p.Item1, 200L + i)).ToList());
+        using var games = new LeaderboardGameServices(new InProcessLeaderboardClient(book, Path.Combine(mDir, "pages")), mDir, mMain.Post, mUrls, isLocalBoard: true);
+        Services.GameServices = games;
+        Assert.True(Answer<bool>(games.Authenticate));
+        var o = Answer<Quiverlight.Ranking.RankingOverview>(done => Quiverlight.Ranking.RankingService.LoadOverview(Board, 100, done));
+        Assert.Equal(Enumerable.Range(1, 100), o.entries!.Select(e => e.rank));
+        Assert.Equal(299L, o.entries![99].score);
+    }
+
+    /// <summary>A line to the service that can be cut: while down, every request fails before it reaches it.</summary>
+    private sealed class Line : DelegatingHandler
+    {
+        public volatile bool Down;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Down ? throw new HttpRequestException("Connection refused") : base.SendAsync(request, ct);
+    }
+
+    // A best set while the service cannot be reached goes out with the next request it answers, in the same run.
+    [Fact]
+    public async Task The_games_queue_is_sent_once_the_service_answers_again()
+    {
+        using var host = new ServiceHost();
+        var line = new Line();
+        using var http = host.ClientThrough(line);
+        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        Services.GameServices = games;
+        Quiverlight.App.TitleController.ResetForTests();
+        Assert.True(Answer<bool>(games.Authenticate));
+
+        line.Down = true;
+        Quiverlight.Ranking.ScoreSubmitter.Submit(Quiverlight.App.GameMode.Normal, 231);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Quiverlight.Ranking.ScoreSubmitter.QueuedReports == 0 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        Assert.True(Quiverlight.Ranking.ScoreSubmitter.HasPending);
+
+        line.Down = false;
+        Answer<Quiverlight.Ranking.RankingOverview>(done => Quiverlight.Ranking.RankingService.LoadOverview(Board, 1, done));
+        until = DateTime.UtcNow.AddSeconds(20);
+        ScorePage page;
+        do
+        {
+            mMain.RunPending();
+            page = await host.Api().TopAsync(Board, 10, null, null);
+        } while (page.Total == 0 && DateTime.UtcNow < until);
+        Assert.Equal(new[] { 231L }, page.Entries.Select(e => e.Score));
+        Assert.False(Quiverlight.Ranking.ScoreSubmitter.HasPending);
     }
 }

@@ -4,6 +4,8 @@ using Quiverlight.Platform;
 namespace Quiverlight.Tests.Platform;
 
 /// <summary>A sound store is never moved aside, odd values never pass for real ones, and the file stays current and private.</summary>
+// Permission bits are how these tests make a store unwritable.
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 [Collection("Services")]
 public class SqliteKeyValueStoreSafetyTests : IDisposable
 {

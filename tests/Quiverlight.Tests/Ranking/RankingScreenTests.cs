@@ -122,6 +122,32 @@ public class RankingScreenTests
         Assert.Equal((296f, 152f), (tab2.Rect.SizeDelta.X, tab2.Rect.AnchoredPosition.X));
     }
 
+    // The typical range joins its ends with each language's own mark.
+    [Theory]
+    [InlineData("English", "250–350")]
+    [InlineData("Japanese", "250〜350")]
+    public void The_typical_range_reads_in_the_language_of_the_screen(string language, string range)
+    {
+        var (f, _) = Open(Board(200, 10), language);
+        using var _f = f;
+        f.Step(600);
+        Assert.Equal(range, TextAt(f, "Scroll/Viewport/Content/DistCard/Stats/Stat1/Value"));
+    }
+
+    // A board of one is "of 1 player", not "of 1 players"; a new player's name is in the game's language.
+    [Theory]
+    [InlineData("English", 1, "ranked #1 of 1 player (top 100%)", @"^Player \d{4}$")]
+    [InlineData("English", 2, "ranked #1 of 2 players (top 50%)", @"^Player \d{4}$")]
+    [InlineData("Japanese", 1, "参加者1人中1位", @"^プレイヤー\d{4}$")]
+    public void Counts_and_default_names_read_right_in_each_language(string language, long total, string headline, string name)
+    {
+        TestServices.UseDefaults();
+        Services.Localization = new DesktopLocalization { CurrentLanguage = language };
+        var o = new RankingOverview { ok = true, total = total, myRank = 1, myScore = 250 };
+        Assert.Contains(headline, RankingController.ShareHeadline(GameMode.Normal, o));
+        Assert.Matches(name, LeaderboardGameServices.DefaultName());
+    }
+
     [Fact]
     public void The_distribution_chart_shows_every_bin_with_a_4_unit_floor()
     {
@@ -155,16 +181,15 @@ public class RankingScreenTests
         });
         using var _f = f;
         f.Step(600);
-        Assert.Equal("Last season: #401 of 900", TextAt(f, "Scroll/Viewport/Content/PrevSeason/Text"));
+        // Last season is said once, on the player's card.
         Assert.EndsWith("Last: #401", TextAt(f, "MyCard/MySub"));
+        Assert.False(Root(f).Find("Scroll/Viewport/Content/PrevSeason")!.ActiveSelf);
         var content = Root(f).Find("Scroll/Viewport/Content")!.Rect.LocalRect;
         var dist = Root(f).Find("Scroll/Viewport/Content/DistCard")!.Rect.LocalRect;
         var list = Root(f).Find("Scroll/Viewport/Content/ListCard")!.Rect.LocalRect;
-        var prev = Root(f).Find("Scroll/Viewport/Content/PrevSeason")!.Rect.LocalRect;
         Assert.Equal(content.YMax - 12, dist.YMax, 2);
         Assert.Equal(dist.Y - 12, list.YMax, 2);
-        Assert.Equal(list.Y - 12, prev.YMax, 2);
-        Assert.Equal(12 + dist.Height + 12 + list.Height + 12 + prev.Height + 24, content.Height, 2);
+        Assert.Equal(12 + dist.Height + 12 + list.Height + 24, content.Height, 2);
     }
 
     [Theory]
@@ -239,6 +264,23 @@ public class RankingScreenTests
             Assert.True(Shown(g, "ErrorOverlay"));
             Assert.Contains(g.Log.Lines, l => l.Message == "RankingController: 取得失敗 UnknownBoard");
         }
+    }
+
+    // Opened while the start-up sign-in is on its way: the screen waits for it instead of saying it failed.
+    [Theory]
+    [InlineData(true, "Scroll/Viewport/Content/ListCard")]
+    [InlineData(false, "SigninOverlay")]
+    public void The_screen_waits_for_a_sign_in_in_progress(bool succeeds, string shownAfter)
+    {
+        var (f, games) = Open(g => { Board(50, 5)(g); g.HoldSignIn = true; }, signedIn: succeeds);
+        using var _f = f;
+        Assert.True(Shown(f, "LoadingOverlay"));
+        Assert.False(Shown(f, "SigninOverlay"));
+        games.FinishSignIn();
+        f.Step(2);
+        Assert.False(Shown(f, "LoadingOverlay"));
+        Assert.True(Shown(f, shownAfter));
+        Assert.Equal(1, games.AuthenticateCount);
     }
 
     [Fact]

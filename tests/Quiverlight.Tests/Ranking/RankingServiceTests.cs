@@ -89,15 +89,20 @@ public class RankingServiceTests
         Assert.Equal(Enumerable.Range(1, o.entries.Length), o.entries.Select(e => e.rank));
     }
 
-    [Fact]
-    public void A_later_page_that_does_not_grow_the_rows_ends_the_paging()
+    // Our service's later pages hold their own rows only; the older services repeated the rows before them.
+    [Theory]
+    [InlineData(false, null, 100)]
+    [InlineData(true, null, 100)]
+    // Repeating pages capped at 30 rows bring nothing new after the first: the paging ends with what it has.
+    [InlineData(true, 30, 30)]
+    public void Overview_collects_every_row_once_by_rank(bool repeat, int? pageLimit, int rows)
     {
         mGames.AddBoard("B", 500, r => 150 + r);
-        // Every page holds at most 30 rows, so the second one is no longer than the first.
-        mGames.PageLimit = 30;
+        mGames.RepeatEarlierRows = repeat;
+        mGames.PageLimit = pageLimit;
         var o = Overview(top: 100);
-        Assert.Equal(2, mGames.Calls.Count(c => c.StartsWith("top") || c.StartsWith("more")));
-        Assert.Equal(30, o.entries!.Length);
+        Assert.Equal(Enumerable.Range(1, rows), o.entries!.Select(e => e.rank));
+        Assert.Equal(Enumerable.Range(1, rows).Select(r => 150L + r), o.entries!.Select(e => e.score));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public class ScoreSubmitterTests
     public ScoreSubmitterTests()
     {
         mLog = TestServices.UseDefaults();
+        ScoreSubmitter.ResetForTests();
+        RankingSignIn.ResetForTests();
         Services.GameServices = mGames;
         Services.Store = mStore;
     }
@@ -24,12 +26,14 @@ public class ScoreSubmitterTests
     [Fact]
     public void Signed_out_plays_keep_the_best_unsent_time_per_board()
     {
+        Services.Clock = new ManualClock(new DateTime(2026, 6, 10, 12, 0, 0));
         ScoreSubmitter.Submit(GameMode.Normal, 300);
         ScoreSubmitter.Submit(GameMode.Normal, 250);
         ScoreSubmitter.Submit(GameMode.Normal, 280);
         string allTime = GameModeExt.AllTimeRankingId(GameMode.Normal);
         Assert.Equal(Normal + "=250," + allTime + "=250", Queue());
-        Assert.Equal("{\"items\":[{\"boardId\":\"" + Normal + "\",\"score\":250},{\"boardId\":\"" + allTime + "\",\"score\":250}]}",
+        long at = Services.Clock.UtcNowMs();
+        Assert.Equal("{\"items\":[{\"boardId\":\"" + Normal + "\",\"score\":250,\"playedAtMs\":" + at + "},{\"boardId\":\"" + allTime + "\",\"score\":250,\"playedAtMs\":" + at + "}]}",
             mStore.GetString("PendingScores", ""));
         Assert.Contains(mLog.Lines, l => l.Message == "ScoreSubmitter: 未認証のため送信を保留 " + Normal + " = 300");
         Assert.Empty(mGames.Calls);
@@ -138,5 +142,81 @@ public class ScoreSubmitterTests
         Assert.Equal(new[] { (allTimeNormal, 240L) }, mGames.Reports);
         Assert.True(SaveData.IsBackfilled("local", allTimeNormal, 1));
         Assert.False(SaveData.IsBackfilled("local", GameModeExt.AllTimeRankingId(GameMode.Random), 1));
+    }
+
+    // A time the service will never take (its season has closed) is dropped; any other failure waits in the queue.
+    [Theory]
+    [InlineData(ReportOutcome.Failed, "A=300")]
+    [InlineData(ReportOutcome.Refused, "")]
+    public void A_refused_time_leaves_the_queue_and_a_failed_one_stays(ReportOutcome outcome, string queue)
+    {
+        ScoreSubmitter.Enqueue("A", 300, 1_000);
+        mGames.SignedIn = true;
+        mGames.ReportsSucceed = false;
+        mGames.FailedReport = outcome;
+        ScoreSubmitter.FlushPending();
+        Assert.Equal(queue, Queue());
+    }
+
+    [Fact]
+    public void A_queued_time_keeps_when_it_was_played_and_each_season_keeps_its_own_best()
+    {
+        var sunday = new DateTime(2026, 6, 14, 22, 0, 0, DateTimeKind.Utc);
+        var clock = new FixedClock(sunday, TimeZoneInfo.Utc);
+        Services.Clock = clock;
+        ScoreSubmitter.Submit(GameMode.Normal, 250);
+        clock.UtcNow = sunday.AddHours(1);
+        ScoreSubmitter.Submit(GameMode.Normal, 240);
+        // Monday: a new season; the slower time is its best and must not be lost to Sunday's.
+        clock.UtcNow = sunday.AddHours(3);
+        ScoreSubmitter.Submit(GameMode.Normal, 280);
+        var season = ScoreSubmitter.LoadPending().items.Where(i => i.boardId == Normal).ToList();
+        Assert.Equal(new[] { (240L, clock.UtcNowMs() - 2 * 3_600_000), (280L, clock.UtcNowMs()) }, season.Select(i => (i.score, i.playedAtMs)));
+
+        mGames.SignedIn = true;
+        ScoreSubmitter.FlushPending();
+        Assert.Equal(new[] { (Normal, 240L), (Normal, 280L) }, mGames.Reports.Where(r => r.Board == Normal));
+        Assert.Contains(season[0].playedAtMs, mGames.PlayedAt);
+        Assert.Contains(season[1].playedAtMs, mGames.PlayedAt);
+    }
+
+    // The queue goes out when the service answers again, not only at the next sign-in.
+    [Fact]
+    public void The_queue_is_sent_when_the_service_answers_a_later_request_and_on_coming_back_to_the_window()
+    {
+        mGames.SignedIn = true;
+        mGames.ReportsSucceed = false;
+        mGames.AddBoard(Normal, 5, r => 200 + r);
+        ScoreSubmitter.Submit(GameMode.Normal, 250);
+        Assert.Contains(Normal + "=250", Queue());
+        mGames.ReportsSucceed = true;
+        RankingService.LoadOverview(Normal, 1, _ => { });
+        Assert.Equal("", Queue());
+        Assert.Contains((Normal, 250L), mGames.Reports);
+
+        // Signed out meanwhile: coming back signs in, and the sign-in sends the queue.
+        mGames.SignedIn = false;
+        mGames.SignInSucceeds = true;
+        ScoreSubmitter.Submit(GameMode.Normal, 245);
+        ScoreSubmitter.OnReturn();
+        Assert.Equal("", Queue());
+        Assert.Contains((Normal, 245L), mGames.Reports);
+    }
+
+    [Fact]
+    public void A_service_that_keeps_failing_is_not_sent_the_queue_at_every_answer()
+    {
+        var clock = new ManualClock(new DateTime(2026, 6, 10, 12, 0, 0));
+        Services.Clock = clock;
+        mGames.SignedIn = true;
+        mGames.ReportsSucceed = false;
+        mGames.AddBoard(Normal, 5, r => 200 + r);
+        ScoreSubmitter.Enqueue(Normal, 250);
+        RankingService.LoadOverview(Normal, 1, _ => { });
+        RankingService.LoadOverview(Normal, 1, _ => { });
+        Assert.Single(mGames.Calls, c => c.StartsWith("report"));
+        clock.Advance(TimeSpan.FromMilliseconds(ScoreSubmitter.RetryIntervalMs));
+        RankingService.LoadOverview(Normal, 1, _ => { });
+        Assert.Equal(2, mGames.Calls.Count(c => c.StartsWith("report")));
     }
 }

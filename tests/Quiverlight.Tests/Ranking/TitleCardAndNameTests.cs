@@ -51,9 +51,11 @@ public class TitleCardAndNameTests
     }
 
     [Theory]
-    [InlineData(30 * 3_600_000L, "2d left")]
-    [InlineData(60_000L, "1d left")]
-    public void The_days_left_round_up(long remainingMs, string text)
+    // The same words as the ranking screen's countdown.
+    [InlineData(30 * 3_600_000L, "1d 06:00 left")]
+    [InlineData(60_000L, "00:01 left")]
+    [InlineData(-60_000L, "Ending soon")]
+    public void The_time_left_reads_as_on_the_ranking_screen(long remainingMs, string text)
     {
         var (f, _) = Start(g =>
         {

@@ -45,7 +45,7 @@ public class SharePreviewTests
     {
         using var f = new GameFixture();
         var preview = OpenFromResult(f);
-        Assert.True(SharePreview.IsOpen);
+        Assert.True(SharePreview.AnyOpen);
         Assert.Same(preview, f.App.UI.TopLayer());
         var root = preview.Root!;
         Assert.Equal("Dim", root.GetChild(0)!.Name);
@@ -79,7 +79,7 @@ public class SharePreviewTests
         var sheet = Sheet(f)!;
         Assert.Equal(files[0], sheet.ImagePath);
         Assert.Equal(text, sheet.ShareTextValue);
-        Assert.True(SharePreview.IsOpen);
+        Assert.True(SharePreview.AnyOpen);
         f.Step();
         Assert.Single(f.App.Canvas.Children, c => c.Name == ShareSheet.NodeName);
     }
@@ -91,14 +91,14 @@ public class SharePreviewTests
         OpenFromResult(f);
         PressEscape(f);
         Assert.Null(Preview(f));
-        Assert.False(SharePreview.IsOpen);
+        Assert.False(SharePreview.AnyOpen);
         // The panel below is still there: back went to the top layer only.
         Assert.True(f.Result.RootUI!.ActiveSelf);
 
         OpenFromResult(f).OnClick_share();
         PressEscape(f);
         Assert.Null(Sheet(f));
-        Assert.False(SharePreview.IsOpen);
+        Assert.False(SharePreview.AnyOpen);
         Assert.True(f.Result.RootUI!.ActiveSelf);
     }
 
@@ -138,7 +138,7 @@ public class SharePreviewTests
         Assert.Null(SharePreview.Show(f.Result.countText, null, "x"));
         Assert.Equal(2, f.Log.Lines.Count(l => l.Message == "SharePreview: 表示に必要な情報がありません"));
         Assert.Null(Preview(f));
-        Assert.False(SharePreview.IsOpen);
+        Assert.False(SharePreview.AnyOpen);
     }
 }
 

@@ -56,8 +56,8 @@ public class ShareTextTests
     }
 
     [Theory]
-    [InlineData("English", "My reaction age: {0} — Exam result: {1} (top {2})")]
-    [InlineData("Japanese", "反射神経年齢 {0}歳 ／ 検定結果 {1}（上位{2}）")]
+    [InlineData("English", "My reaction age: {0} — Overall result: {1} (top {2})")]
+    [InlineData("Japanese", "反射神経年齢 {0}歳 ／ 総合結果 {1}（上位{2}）")]
     public void The_overall_result_names_age_grade_and_standing(string language, string format)
     {
         ShareTestSupport.Reset(language);

@@ -46,7 +46,7 @@ public class ResultControllerTests
         Assert.StartsWith("234 ms", preview.ShareTextValue);
         Assert.EndsWith("?ct=result_random", preview.ShareTextValue);
         Assert.Equal((1080, 1350), (preview.Card!.Width, preview.Card.Height));
-        Assert.True(SharePreview.IsOpen);
+        Assert.True(SharePreview.AnyOpen);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class VsGameControllerTests : IDisposable
         f.StartMatch(2, 3);
         f.PlayRound(Keys2, 0.250, 0.250 + gap);
 
-        Assert.Equal(tie ? "TIE!" : "P1 WINS!  by 3 ms!", f.Vs.MessageText.Value);
+        Assert.Equal(tie ? "TIE!" : "P1 WINS!  by 3.1 ms!", f.Vs.MessageText.Value);
         Assert.Equal(tie ? "TIE!" : "WIN", f.Vs.StatusText(0)!.Content);
         Assert.Equal("250 ms", f.Vs.MsText(0)!.Content);
         Assert.Equal("253 ms", f.Vs.MsText(1)!.Content);
@@ -136,13 +136,13 @@ public sealed class VsGameControllerTests : IDisposable
         f.Step(64 * 5);
 
         Assert.Equal(Phase.ReleaseWait, f.Vs.CurrentPhase);
-        Assert.Equal("Lift your fingers", f.Vs.ReadyText.Value);
+        Assert.Equal("Release every key", f.Vs.ReadyText.Value);
         Assert.False(f.Vs.CountdownText!.Node.ActiveSelf);
 
         f.KeyUp(Keys2[0], f.Clock.Now);
         f.Step();
         Assert.Equal(Phase.Countdown, f.Vs.CurrentPhase);
-        Assert.Equal("Fingers ready\n(don't touch the screen)", f.Vs.ReadyText.Value);
+        Assert.Equal("Hands ready\n(don't press your key yet)", f.Vs.ReadyText.Value);
         Assert.Equal("3", f.Vs.CountdownText.Content);
     }
 
@@ -155,7 +155,7 @@ public sealed class VsGameControllerTests : IDisposable
         f.StepSeconds(2);
 
         Assert.Equal(Phase.ReleaseWait, f.Vs.CurrentPhase);
-        Assert.Equal("Lift your fingers", f.Vs.ReadyText.Value);
+        Assert.Equal("Release every key", f.Vs.ReadyText.Value);
         f.KeyUp(Keys2[1], f.Clock.Now);
         f.Step();
         Assert.Equal(Phase.Countdown, f.Vs.CurrentPhase);
@@ -368,6 +368,6 @@ public sealed class VsGameControllerTests : IDisposable
             Samples = samples.Length;
             return this;
         }
-        public void Play() => Plays++;
+        public void Play(float gain) => Plays++;
     }
 }

@@ -77,6 +77,25 @@ public sealed class VsLocaleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "Ready", "Hands ready\n(don't press your key yet)")]
+    [InlineData(0, "ReleaseFingers", "Release every key")]
+    [InlineData(0, "RuleDesc", "When the center flashes, press your own key.\nFastest press wins.")]
+    [InlineData(0, "Placement", "Share the keyboard: each player owns one key.")]
+    [InlineData(1, "Ready", "Fingers ready\n(don't touch the screen)")]
+    [InlineData(1, "ReleaseFingers", "Lift your fingers")]
+    [InlineData(1, "RuleDesc", "When the center flashes, tap your own area.\nFastest tap wins.")]
+    [InlineData(1, "Placement", "Lay the device flat and sit in front of your own color.")]
+    public void InputTextsSpeakOfKeysUnlessATouchScreenIsThere(int touchScreens, string key, string english)
+    {
+        Services.Device = new FixedDeviceInfo { TouchScreenCount = touchScreens };
+        Services.Localization.CurrentLanguage = "English";
+        Assert.Equal(english, VsDesktopText.ForInput(key));
+
+        Services.Localization.CurrentLanguage = "Japanese";
+        Assert.Equal(touchScreens > 0 ? VsLocale.GetJa(key) : VsDesktopText.GetJa(key), VsDesktopText.ForInput(key));
+    }
+
+    [Theory]
     [InlineData("ready")]
     [InlineData("Unknown")]
     [InlineData("")]

@@ -146,6 +146,20 @@ public class VsRoundJudgeTests
         Assert.Equal(3, VsRoundJudge.ToMs(result.DiffSec));
     }
 
+    [Theory]
+    [InlineData(0.2500, 0.2531, "3.1")]   // 201 against 204 on the screen: "by 3 ms" would read as a tie
+    [InlineData(0.2500, 0.25300101, "3.1")] // the smallest decided gap rounds up, never shows as 3.0
+    [InlineData(0.2500, 0.2534, "3.4")]
+    [InlineData(0.2500, 0.2535, "4")]     // rounds to 4: whole milliseconds again
+    [InlineData(0.2000, 0.2870, "87")]
+    public void AWinningGapNeverReadsAsTheTieMargin(double first, double second, string text)
+    {
+        var result = VsRoundJudge.Judge(Entries(first, second), 2, -1);
+
+        Assert.Equal(VsRoundOutcome.WinnerDecided, result.Outcome);
+        Assert.Equal(text, VsRoundJudge.GapText(result.DiffSec));
+    }
+
     [Fact]
     public void ResolvedMeansARecordOrAFalseStart()
     {

@@ -232,13 +232,13 @@ public sealed class VsScreensTests : IDisposable
         Assert.True(f.Result.ButtonAt(2)!.Node.ActiveSelf);
         f.Result.OnClick_share();
         f.Step();
-        Assert.True(Quiverlight.Share.SharePreview.IsOpen);
+        Assert.True(Quiverlight.Share.SharePreview.AnyOpen);
 
         f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: Key.Escape, KeyCode: 27));
         f.Step();
         f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: Key.Escape, KeyCode: 27));
         f.Step(3);
-        Assert.False(Quiverlight.Share.SharePreview.IsOpen);
+        Assert.False(Quiverlight.Share.SharePreview.AnyOpen);
         Assert.True(Shown("VsResult"));
         Assert.True(VsSession.IsActive);
         Assert.False(f.Result.IsClosing);

@@ -64,7 +64,7 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
                 // The service no longer knows this player (its store was reset): register anew.
                 catch (LeaderboardError e) when (e.Status == 401) { }
             }
-            var reg = await mClient.RegisterAsync(null, ct).ConfigureAwait(false);
+            var reg = await mClient.RegisterAsync(DefaultName(), ct).ConfigureAwait(false);
             WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
             return (reg.Token, reg.PlayerId, reg.Name);
         }, r =>
@@ -78,6 +78,21 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
             done(false);
         });
     }
+
+    public void ForgetLocalPlayer()
+    {
+        (mToken, mPlayerId, mName) = ("", "", "");
+        File.Delete(mSignInFile + ".tmp");
+        File.Delete(mSignInFile);
+        Log.Info("LeaderboardGameServices: the local player was forgotten; the next sign-in registers a new one");
+    }
+
+    /// <summary>Keeps a registration made elsewhere as this service's sign-in; the next <see cref="Authenticate"/> uses it.</summary>
+    public void RememberSignIn(Registration reg) => WriteSignIn(new SavedSignIn(mClient.Address, reg.PlayerId, reg.Token, reg.Name));
+
+    /// <summary>A new player's name until they choose one, in the game's language ("Player 3106", "プレイヤー3106").</summary>
+    public static string DefaultName() => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        Quiverlight.Ranking.RankingDesktopText.Get("DefaultPlayerName"), RandomNumberGenerator.GetInt32(1000, 10000));
 
     private string? ReadSignIn()
     {
@@ -170,20 +185,27 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         }, _ => done(null));
     }
 
-    public void ReportScore(string boardId, long score, Action<bool> done)
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done)
     {
         string? token = TokenOrNull;
         if (token == null)
         {
-            mPost(() => done(false));
+            mPost(() => done(ReportOutcome.Failed));
             return;
         }
-        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(true), e =>
+        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(ReportOutcome.Sent), e =>
         {
             Log.Warning("LeaderboardGameServices: report to " + boardId + " refused: " + e.Message);
-            done(false);
+            done(OutcomeOf(e));
         });
     }
+
+    /// <summary>No answer, a busy or unwell service, a token it does not take now: try again later. Any other refusal is final.</summary>
+    public static ReportOutcome OutcomeOf(LeaderboardError e) => e.Status switch
+    {
+        0 or 401 or 408 or 429 or >= 500 => ReportOutcome.Failed,
+        _ => ReportOutcome.Refused,
+    };
 
     public void Rename(string name, Action<RenameResult> done)
     {

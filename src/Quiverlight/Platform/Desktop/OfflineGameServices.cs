@@ -20,7 +20,9 @@ public sealed class OfflineGameServices : IGameServices
     public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done) => done(sSignedOut);
     public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done) => done(sSignedOut);
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done) => done(null);
-    public void ReportScore(string boardId, long score, Action<bool> done) => done(false);
+    public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done) => done(ReportOutcome.Failed);
     public void Rename(string name, Action<RenameResult> done) => done(new RenameResult(false, "network", "no game service"));
     public void ShowLeaderboard(string boardId) { }
+    // Nothing is kept of a player without a service.
+    public void ForgetLocalPlayer() { }
 }

@@ -7,6 +7,7 @@ public sealed class FixedDeviceInfo : IDeviceInfo
     public string DeviceModel { get; init; } = "Desktop";
     public string PackageId { get; init; } = "app.quiverlight";
     public string SystemLanguage { get; init; } = "en-US";
+    public bool LanguageFromCommandLine { get; init; }
     public int KeyboardCount { get; init; } = 1;
     public int TouchScreenCount { get; init; }
 }

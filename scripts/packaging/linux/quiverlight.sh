@@ -1,0 +1,3 @@
+#!/bin/sh
+# Starts the game installed by the Debian package.
+exec /usr/lib/quiverlight/quiverlight "$@"

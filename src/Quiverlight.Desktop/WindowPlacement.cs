@@ -1,0 +1,62 @@
+using Quiverlight.Platform;
+
+namespace Quiverlight.Desktop;
+
+/// <summary>A display as the window sees it: its name and the part of it that windows may cover, in desktop points.</summary>
+public readonly record struct DisplayArea(string Name, int X, int Y, int Width, int Height, bool IsPrimary);
+
+/// <summary>Where a window ends up: position and size in desktop points.</summary>
+public readonly record struct WindowRect(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The window's place as kept between starts: its display by name, its position relative to that display
+/// (so rearranged displays keep it on the same one), its windowed size and whether it was fullscreen or maximised.
+/// </summary>
+public sealed record WindowPlacement(string Display, int X, int Y, int Width, int Height, bool Fullscreen, bool Maximized)
+{
+    public const string StoreKey = "Window.Placement";
+
+    public static WindowPlacement? Load(IKeyValueStore store)
+    {
+        var p = Json.TryDeserialize<WindowPlacement>(store.GetString(StoreKey, ""));
+        return p is { Width: > 0, Height: > 0 } ? p : null;
+    }
+
+    public void Save(IKeyValueStore store) => store.SetString(StoreKey, Json.Serialize(this));
+
+    /// <summary>
+    /// Where the window opens: on its display when that still exists (else the primary one), its size kept within
+    /// that display and at least <paramref name="minWidth"/> × <paramref name="minHeight"/>, and wholly on it.
+    /// Null when no display is known: the window system places it.
+    /// </summary>
+    public static WindowRect? Fit(WindowPlacement placement, IReadOnlyList<DisplayArea> displays, int minWidth, int minHeight)
+    {
+        if (displays.Count == 0) return null;
+        DisplayArea? found = null;
+        foreach (var d in displays)
+            if (d.Name == placement.Display) { found = d; break; }
+        DisplayArea area = found ?? Primary(displays);
+        int w = Math.Clamp(placement.Width, Math.Min(minWidth, area.Width), area.Width);
+        int h = Math.Clamp(placement.Height, Math.Min(minHeight, area.Height), area.Height);
+        int x, y;
+        if (found != null)
+        {
+            x = Math.Clamp(area.X + placement.X, area.X, area.X + area.Width - w);
+            y = Math.Clamp(area.Y + placement.Y, area.Y, area.Y + area.Height - h);
+        }
+        else
+        {
+            // Its display is gone: the old offsets mean nothing on another one.
+            x = area.X + (area.Width - w) / 2;
+            y = area.Y + (area.Height - h) / 2;
+        }
+        return new WindowRect(x, y, w, h);
+    }
+
+    private static DisplayArea Primary(IReadOnlyList<DisplayArea> displays)
+    {
+        foreach (var d in displays)
+            if (d.IsPrimary) return d;
+        return displays[0];
+    }
+}

@@ -37,7 +37,13 @@ public static class LeaderboardApi
             k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         });
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<ILeaderboardStore>(sp => StoreFactory.Open(sp.GetRequiredService<IConfiguration>()["store"]));
+        builder.Services.AddSingleton<ILeaderboardStore>(sp =>
+        {
+            var config = sp.GetRequiredService<IConfiguration>();
+            var storeLog = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard");
+            return StoreFactory.Open(config["store"], StoreOptions.From(config, line => storeLog.LogWarning("{Line}", line)));
+        });
+        builder.Services.AddHostedService<SeasonRetention>();
         builder.Services.AddSingleton(sp => new ReportLimiter(sp.GetRequiredService<TimeProvider>(), options.ReportLimit));
         builder.Services.AddSingleton(sp => new LeaderboardBook(sp.GetRequiredService<ILeaderboardStore>(),
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ReportLimiter>()));
@@ -73,7 +79,7 @@ public static class LeaderboardApi
         return app;
     }
 
-    private static string Describe(string? store) => string.IsNullOrWhiteSpace(store) ? "sqlite:" + StoreFactory.DefaultSqliteFile : store;
+    private static string Describe(string? store) => StoreFactory.Describe(store);
 
     private static void MapRoutes(WebApplication app, ILogger log, ServiceOptions options)
     {
@@ -126,6 +132,8 @@ public static class LeaderboardApi
         app.MapGet("/v1/boards/{boardId}/me", async (string boardId, HttpRequest req) =>
             Results.Json(await book.EntryAsync(boardId, BearerOrNull(req) ?? throw LeaderboardError.Unauthorized())));
         app.MapGet("/v1/boards/{boardId}/count", async (string boardId) => Results.Json(await book.CountAsync(boardId)));
+        app.MapGet("/v1/boards/{boardId}/samples", async (string boardId, HttpRequest req) =>
+            Results.Json(await book.SampleRanksAsync(boardId, Int(req, "count"))));
 
         static string Link(string id) => id.Length == 0 ? "/boards" : "/boards/" + Uri.EscapeDataString(id);
         app.MapGet("/boards", (HttpResponse resp) => Html(resp, BoardPage.RenderIndex(Link)));

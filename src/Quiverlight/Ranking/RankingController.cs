@@ -51,7 +51,7 @@ public sealed class RankingController : ShellScreen
     public readonly List<Node> mRows = new();
     public readonly List<Node> mDistBarObjects = new();
     private Routine? mDistributionRoutine;
-    private bool mNeighborsPending, mPreviousPending;
+    private bool mNeighborsPending, mPreviousPending, mDistributionPending;
 
     private readonly Button?[] mTabButtons = new Button?[TabCount];
     private readonly Image?[] mTabImages = new Image?[TabCount];
@@ -381,7 +381,7 @@ public sealed class RankingController : ShellScreen
     }
 
     /// <summary>Everything the last load asked for has arrived (or failed).</summary>
-    public bool IsSettled => mLoadingOverlay?.ActiveSelf != true && mDistributionRoutine == null && !mNeighborsPending && !mPreviousPending;
+    public bool IsSettled => mLoadingOverlay?.ActiveSelf != true && !mDistributionPending && !mNeighborsPending && !mPreviousPending;
 
     private bool IsCurrent(int generation) => generation == mLoadGeneration && Root != null && !Root.IsDestroyed;
 
@@ -407,6 +407,7 @@ public sealed class RankingController : ShellScreen
         mDistCard?.SetActive(false);
         LayoutContent();
 
+        mDistributionPending = true;
         mDistributionRoutine = StartRoutine(RankingService.LoadDistribution(board, o, ignoreCache,
             p => { if (IsCurrent(generation)) OnDistributionProgress(p); },
             d => { if (IsCurrent(generation)) OnDistribution(d); }));
@@ -450,6 +451,7 @@ public sealed class RankingController : ShellScreen
     {
         if (mDistributionRoutine != null) StopRoutine(mDistributionRoutine);
         mDistributionRoutine = null;
+        mDistributionPending = false;
     }
 
     private void OnDistributionProgress(float progress)
@@ -463,6 +465,7 @@ public sealed class RankingController : ShellScreen
     private void OnDistribution(RankingDistribution? d)
     {
         mDistributionRoutine = null;
+        mDistributionPending = false;
         mDistribution = d;
         UpdateShareInteractable();
         BuildDistribution();

@@ -49,6 +49,7 @@ public sealed class AdConsentDialog : ShellOverlay
     {
         var onChoice = mOnChoice;
         mOnChoice = null;
+        Platform.Log.Info("AdConsentDialog: app cards " + (yes ? "accepted" : "declined"));
         Close();
         onChoice?.Invoke(yes);
     }

@@ -47,6 +47,7 @@ public sealed class UIController : Component
             var child = children[i];
             if (string.Equals(child.Name, name, StringComparison.Ordinal))
             {
+                if (!child.ActiveSelf) Platform.Log.Info("UIController: " + name);
                 child.SetActive(true);
                 Reserve(child);
             }

@@ -20,8 +20,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
     /// <summary>The smallest window, in points, at which the smallest text of any screen is still 12 px high.</summary>
-    public const int MinWidth = 360;
-    public const int MinHeight = 640;
+    public const int MinWidth = 480;
+    public const int MinHeight = 854;
     private const ulong PumpIntervalNs = 1_000_000;
     private const ulong PumpWhileDrawingNs = 250_000;
 
@@ -99,14 +99,18 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new HostException("cannot start the video system: " + SDL_GetError()
                 + ". Is a display available? (set DISPLAY or WAYLAND_DISPLAY)");
 
+        // Sizes are in desktop points; a desktop scaled to 150 % (content scale) gets a window that looks the
+        // same size, and the picture is drawn at the window's pixel size, so at the display's pixel density.
+        var primary = WindowPlacement.PrimaryOf(SdlWindowState.Displays());
+        var size = WindowPlacement.FirstSize(width, height, MinWidth, MinHeight, SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay()), primary);
         // Hidden until it stands where it stood last time.
-        mWindow = SDL_CreateWindow("Quiverlight", width, height,
+        mWindow = SDL_CreateWindow("Quiverlight", size.Width, size.Height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
         WindowIcon.Apply(mWindow);
-        SDL_SetWindowMinimumSize(mWindow, MinWidth, MinHeight);
+        SDL_SetWindowMinimumSize(mWindow, size.MinWidth, size.MinHeight);
         mWindowState = new SdlWindowState(mWindow, store, store == null ? null : WindowPlacement.Load(store));
-        mWindowState.ApplyKept(MinWidth, MinHeight);
+        mWindowState.ApplyKept(size.MinWidth, size.MinHeight);
         SDL_ShowWindow(mWindow);
 
         // Skia draws every pixel on the CPU, so no renderer: the window surface is the picture, and

@@ -323,7 +323,14 @@ public sealed class RankingController : ShellScreen
         SetText(mStat2Label, RankingLocale.Get("StatTop10"));
         SetText(mShareText, RankingLocale.Get("Share"));
         SetText(mOfficialText, RankingLocale.Get("OpenOfficial"));
-        TextFit.ToWidth(mOfficialText, OfficialLabelWidth(), OpenOfficialFontSize, 14);
+        TextFit.ToWidth(mOfficialText, OfficialLabelWidth(), OpenOfficialFontSize, Theme.SmallestText);
+        if (mOfficialText != null && mOfficialText.PreferredWidth > OfficialLabelWidth())
+        {
+            // Too long for one readable line in the smallest window: two lines instead.
+            mOfficialText.MaxSize = OpenOfficialFontSize;
+            mOfficialText.MinSize = Theme.SmallestText;
+            mOfficialText.BestFit = true;
+        }
         SetText(mLoadingText, RankingLocale.Get("Loading"));
         SetText(mErrorText, RankingLocale.Get("LoadFailed"));
         SetText(mRetryText, RankingLocale.Get("Retry"));

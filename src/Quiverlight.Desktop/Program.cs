@@ -87,6 +87,7 @@ public static class Program
         // The log comes first so that what the store finds on opening reaches stderr and the log file.
         var log = CreateLog(dataDir);
         Services.Log = log;
+        SdlLogBridge.Install();
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
         var store = CreateStore(dataDir);
         Services.Store = store;

@@ -31,6 +31,12 @@ public sealed record ScorePage(
     IReadOnlyList<ScoreRow> Entries,
     string? NextPageToken);
 
+/// <summary>The time held at a rank of a board.</summary>
+public sealed record RankSample(long Rank, long Score);
+
+/// <summary>Times at ranks spread evenly over the current season, from rank 1 to the last (every rank on a small board).</summary>
+public sealed record RankSamples(string BoardId, long PeriodStartMs, long Total, IReadOnlyList<RankSample> Samples);
+
 public sealed record BoardCount(string BoardId, long Total, long PeriodStartMs);
 
 public sealed record BoardList(IReadOnlyList<BoardInfo> Boards);

@@ -15,6 +15,12 @@ public interface ILeaderboardClient : IDisposable
     Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default);
     Task<ScorePage> RangeAsync(string boardId, long start, int count, string? token, CancellationToken ct = default);
     Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default);
+    /// <summary>
+    /// Times at <paramref name="count"/> ranks spread over the current season, in one request. A client of a
+    /// service without it throws a 404 or 405 whose code is not "unknown_board".
+    /// </summary>
+    Task<RankSamples> SampleRanksAsync(string boardId, int count, CancellationToken ct = default) =>
+        Task.FromException<RankSamples>(new LeaderboardError(404, "not_supported", "This leaderboard does not answer sampled ranks."));
     Task<NameList> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default);
     /// <summary>A link a browser can open for the board ("" = all boards), marking the given player.</summary>
     Task<string> BoardPageUrlAsync(string boardId, string? playerId, CancellationToken ct = default);

@@ -18,6 +18,13 @@ public interface ILeaderboardStore : IDisposable
     /// <summary>Rows from the 1-based <paramref name="startRank"/> on.</summary>
     Task<IReadOnlyList<ScoreRow>> GetRangeAsync(string boardKey, long startRank, int count);
     Task<long> CountAsync(string boardKey);
+    /// <summary>The time held at each of the 1-based <paramref name="ranks"/> (ascending); ranks past the end are left out.</summary>
+    Task<IReadOnlyList<RankSample>> ScoresAtRanksAsync(string boardKey, IReadOnlyList<long> ranks);
+
+    /// <summary>Every board key that holds scores, seasons and all-time boards alike.</summary>
+    Task<IReadOnlyList<string>> ListBoardKeysAsync();
+    /// <summary>Removes one board key and all its scores (an expired season).</summary>
+    Task RemoveBoardAsync(string boardKey);
 
     /// <summary>Many players and scores at once, for sample data and load tests.</summary>
     Task AddManyAsync(IReadOnlyList<StoredPlayer> players, IReadOnlyList<(string BoardKey, string PlayerId, long Score)> scores);

@@ -27,6 +27,7 @@ public sealed class InProcessLeaderboardClient : ILeaderboardClient
     public Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default) => Run(() => mBook.TopAsync(boardId, count, pageToken, token), ct);
     public Task<ScorePage> RangeAsync(string boardId, long start, int count, string? token, CancellationToken ct = default) => Run(() => mBook.RangeAsync(boardId, start, count, token), ct);
     public Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default) => Run(() => mBook.PreviousAsync(boardId, count, token), ct);
+    public Task<RankSamples> SampleRanksAsync(string boardId, int count, CancellationToken ct = default) => Run(() => mBook.SampleRanksAsync(boardId, count), ct);
     public Task<NameList> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) => Run(() => mBook.NamesAsync(ids), ct);
 
     private static string FileName(string boardId) => boardId.Length == 0 ? "leaderboards.html" : "leaderboard-" + boardId + ".html";

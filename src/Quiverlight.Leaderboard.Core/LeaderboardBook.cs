@@ -175,6 +175,63 @@ public sealed class LeaderboardBook
         return new NameList(wanted.Distinct().Where(names.ContainsKey).Select(id => new PlayerName(id, names[id])).ToList());
     }
 
+    public const int DefaultSampleCount = 100;
+    public const int MaxSampleCount = 1000;
+
+    /// <summary>
+    /// <paramref name="count"/> ranks spread evenly from 1 to <paramref name="total"/>, each once, ascending;
+    /// every rank when the board is no larger.
+    /// </summary>
+    public static IReadOnlyList<long> SampleRanks(long total, int count)
+    {
+        var ranks = new List<long>((int)Math.Min(total, count));
+        if (total <= 0) return ranks;
+        if (total <= count)
+        {
+            for (long r = 1; r <= total; r++) ranks.Add(r);
+            return ranks;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            long rank = (long)Math.Round(i / (double)(count - 1) * (total - 1), MidpointRounding.ToEven) + 1;
+            if (ranks.Count == 0 || ranks[^1] != rank) ranks.Add(rank);
+        }
+        return ranks;
+    }
+
+    /// <summary>The distribution of the current season in one answer: the time at ranks spread over the board.</summary>
+    public async Task<RankSamples> SampleRanksAsync(string? boardId, int? count)
+    {
+        var board = Board(boardId);
+        int n = count ?? DefaultSampleCount;
+        if (n < 2 || n > MaxSampleCount) throw LeaderboardError.BadRequest("invalid_query", "count must be from 2 to " + MaxSampleCount + ".");
+        long period = CurrentPeriod(board);
+        string key = KeyOf(board, period);
+        long total = await mStore.CountAsync(key).ConfigureAwait(false);
+        var samples = await mStore.ScoresAtRanksAsync(key, SampleRanks(total, n)).ConfigureAwait(false);
+        return new RankSamples(board.Id, period, total, samples);
+    }
+
+    /// <summary>
+    /// Removes the seasons that started more than <paramref name="keepWeeks"/> weeks before the current one
+    /// (the all-time boards stay); 0 keeps everything. Returns the board keys removed.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> RemoveOldSeasonsAsync(int keepWeeks)
+    {
+        var removed = new List<string>();
+        if (keepWeeks <= 0) return removed;
+        long oldestKept = Seasons.StartOf(NowMs) - keepWeeks * Seasons.WeekMs;
+        foreach (string key in await mStore.ListBoardKeysAsync().ConfigureAwait(false))
+        {
+            int slash = key.IndexOf('/');
+            if (slash < 0 || !BoardCatalog.TryGet(key[..slash], out var board) || !board.Seasonal) continue;
+            if (!long.TryParse(key.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long start) || start >= oldestKept) continue;
+            await mStore.RemoveBoardAsync(key).ConfigureAwait(false);
+            removed.Add(key);
+        }
+        return removed;
+    }
+
     /// <summary>Players with fixed ids and unusable tokens, straight into the store (sample data).</summary>
     public Task AddSamplesAsync(IReadOnlyList<(string PlayerId, string Name)> players, IReadOnlyList<(string BoardId, string PlayerId, long Score)> scores)
     {

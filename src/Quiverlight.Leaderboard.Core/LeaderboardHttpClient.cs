@@ -82,6 +82,9 @@ public sealed class LeaderboardHttpClient : ILeaderboardClient
     public Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default) =>
         SendAsync<ScorePage>(HttpMethod.Get, "/v1/boards/" + Esc(boardId) + "/previous?count=" + count, null, token, ct);
 
+    public Task<RankSamples> SampleRanksAsync(string boardId, int count, CancellationToken ct = default) =>
+        SendAsync<RankSamples>(HttpMethod.Get, "/v1/boards/" + Esc(boardId) + "/samples?count=" + count, null, null, ct);
+
     public Task<NameList> NamesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) =>
         SendAsync<NameList>(HttpMethod.Post, "/v1/players/names", new NameQuery(ids), null, ct);
 

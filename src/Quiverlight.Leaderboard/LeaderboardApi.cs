@@ -20,7 +20,13 @@ public static class LeaderboardApi
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024);
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<ILeaderboardStore>(sp => StoreFactory.Open(sp.GetRequiredService<IConfiguration>()["store"]));
+        builder.Services.AddSingleton<ILeaderboardStore>(sp =>
+        {
+            var config = sp.GetRequiredService<IConfiguration>();
+            var storeLog = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard");
+            return StoreFactory.Open(config["store"], StoreOptions.From(config, line => storeLog.LogWarning("{Line}", line)));
+        });
+        builder.Services.AddHostedService<SeasonRetention>();
         builder.Services.AddSingleton(sp => new ReportLimiter(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => new LeaderboardBook(sp.GetRequiredService<ILeaderboardStore>(),
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ReportLimiter>()));
@@ -52,7 +58,7 @@ public static class LeaderboardApi
         return app;
     }
 
-    private static string Describe(string? store) => string.IsNullOrWhiteSpace(store) ? "sqlite:" + StoreFactory.DefaultSqliteFile : store;
+    private static string Describe(string? store) => StoreFactory.Describe(store);
 
     private static void MapRoutes(WebApplication app, ILogger log)
     {
@@ -105,6 +111,8 @@ public static class LeaderboardApi
         app.MapGet("/v1/boards/{boardId}/me", async (string boardId, HttpRequest req) =>
             Results.Json(await book.EntryAsync(boardId, BearerOrNull(req) ?? throw LeaderboardError.Unauthorized())));
         app.MapGet("/v1/boards/{boardId}/count", async (string boardId) => Results.Json(await book.CountAsync(boardId)));
+        app.MapGet("/v1/boards/{boardId}/samples", async (string boardId, HttpRequest req) =>
+            Results.Json(await book.SampleRanksAsync(boardId, Int(req, "count"))));
 
         static string Link(string id) => id.Length == 0 ? "/boards" : "/boards/" + Uri.EscapeDataString(id);
         app.MapGet("/boards", () => Results.Content(BoardPage.RenderIndex(Link), "text/html; charset=utf-8"));

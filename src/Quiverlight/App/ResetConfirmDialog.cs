@@ -76,6 +76,8 @@ public sealed class ResetConfirmDialog : ShellOverlay
         // The second box: a tick box and its text, pressed as one.
         var identity = Ui.Pin(panel, "IdentityToggle", Anchor.Top, 500, 84, y: -424);
         var press = Ui.TapArea(identity);
+        // A control of its own: the keyboard reaches it too.
+        press.Focusable = true;
         Ui.Fill(identity, Theme.Bg, 16, raycast: true);
         var box = Ui.Pin(identity, "Box", Anchor.Left, 40, 40, x: 16);
         Ui.Fill(box, Theme.InkSub, 8);

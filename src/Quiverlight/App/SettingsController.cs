@@ -22,6 +22,8 @@ public sealed class SettingsController : ShellScreen
     private readonly Button?[] mLanguageButtons = new Button?[3];
     private Text? mLanguageHint;
     private Button? mSoundOn, mSoundOff, mVolumeDown, mVolumeUp;
+    private Button? mFullscreenOn, mFullscreenOff;
+    private IWindowControl? mWindow;
     private Text? mVolumeText;
     private Node? mAppCards;
     private Text? mFolderText, mStatusText;
@@ -77,6 +79,24 @@ public sealed class SettingsController : ShellScreen
         AppSettings.SoundOn = true;
         RefreshChoices();
         PlaySample();
+    }
+
+    public void OnClick_fullscreen(bool on)
+    {
+        BindWindow();
+        if (mWindow!.IsFullscreen == on) return;
+        // The window manager may take its time or refuse: the choice shows once the window has changed.
+        mWindow.SetFullscreen(on);
+    }
+
+    /// <summary>Follows the window however it changes (F11, the window manager, this screen).</summary>
+    private void BindWindow()
+    {
+        var window = Services.Window;
+        if (window == mWindow) return;
+        if (mWindow != null) mWindow.FullscreenChanged -= RefreshChoices;
+        mWindow = window;
+        mWindow.FullscreenChanged += RefreshChoices;
     }
 
     public void OnClick_appCards() => Find(ref mAds).ShowPrivacyOptions();
@@ -172,6 +192,7 @@ public sealed class SettingsController : ShellScreen
 
     protected override void OnOpened()
     {
+        BindWindow();
         RefreshChoices();
         if (mStatusText != null) mStatusText.Content = "";
         if (mFolderText != null) mFolderText.Content = Services.Folders.DataFolder;
@@ -202,6 +223,9 @@ public sealed class SettingsController : ShellScreen
         }
         if (mVolumeDown != null) mVolumeDown.Interactable = volume > 0;
         if (mVolumeUp != null) mVolumeUp.Interactable = volume < 100;
+        bool fullscreen = mWindow?.IsFullscreen == true;
+        Mark(mFullscreenOn, fullscreen);
+        Mark(mFullscreenOff, !fullscreen);
     }
 
     /// <summary>A chosen option is filled with the accent, the others stay plain.</summary>
@@ -250,6 +274,16 @@ public sealed class SettingsController : ShellScreen
         mVolumeText = Ui.Label(volume.Item("VolumeText", 100, 68), "", Theme.Heading.Sized(30, 16));
         mVolumeUp = Ui.Button(volume.Item("VolumeUpButton", 68, 68), "+", Theme.CardButton.Sized(34, 16));
         mVolumeUp.Click += () => OnClick_volume(1);
+
+        // Display: desktop fullscreen, also switched by its keys on any screen.
+        var display = Section("Display", SettingsText.Get("Display"), 196);
+        Ui.Label(Ui.Pin(display, "FullscreenLabel", Anchor.TopLeft, 250, 68, x: 30, y: -78), SettingsText.Get("Fullscreen"), Theme.Body.Sized(26, 14).Colored(Theme.Ink).Aligned(TextAnchor.MiddleLeft));
+        var fullscreen = Ui.Row(display, Anchor.TopRight, spacing: 10, x: -30, y: -78);
+        mFullscreenOn = Ui.Button(fullscreen.Item("FullscreenOnButton", 112, 68), SettingsText.Get("On"), Theme.CardButton.Sized(26, 16));
+        mFullscreenOn.Click += () => OnClick_fullscreen(true);
+        mFullscreenOff = Ui.Button(fullscreen.Item("FullscreenOffButton", 112, 68), SettingsText.Get("Off"), Theme.CardButton.Sized(26, 16));
+        mFullscreenOff.Click += () => OnClick_fullscreen(false);
+        Ui.Label(Ui.Pin(display, "Hint", Anchor.Bottom, 520, 34, y: 14), SettingsText.Get("FullscreenKeys"), Theme.Caption.Sized(22, 13));
 
         // App cards: the question of the first start, asked again.
         var cards = mAppCards = Section("AppCards", Ads.AdsText.Get("MenuAds"), 88, headingY: -22);

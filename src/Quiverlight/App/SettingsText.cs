@@ -23,7 +23,6 @@ public sealed class SettingsText : TextLookup<SettingsText>, ITextSource
         ["Display"] = new("Display", "画面"),
         ["Fullscreen"] = new("Fullscreen", "フルスクリーン"),
         ["FullscreenKeys"] = new("F11 or Alt+Enter switches it anywhere", "F11 または Alt+Enter でいつでも切り替え"),
-        ["FullscreenUnavailable"] = new("This window cannot change to fullscreen here", "この環境ではフルスクリーンにできません"),
         ["AppCardsChange"] = new("Change…", "変更…"),
         ["Data"] = new("Your data", "あなたのデータ"),
         ["DataFolder"] = new("Records and settings are kept in:", "記録と設定の保存場所："),

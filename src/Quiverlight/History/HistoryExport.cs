@@ -178,7 +178,7 @@ public static class HistoryExport
 
     /// <summary>ISO 8601 in UTC; empty for a play whose time is not known.</summary>
     private static string UtcText(HistoryEntry e)
-        => e.timeUnknown ? "" : HistoryStore.Epoch.AddMilliseconds(e.timeMs).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+        => e.timeUnknown ? "" : HistoryStore.Epoch.AddMilliseconds(e.timeMs).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>ISO 8601 in the local time of the play, with its offset; empty when not known.</summary>
     private static string LocalText(HistoryEntry e)
@@ -186,7 +186,7 @@ public static class HistoryExport
         if (e.timeUnknown) return "";
         var offset = TimeSpan.FromMinutes(e.utcOffsetMinutes);
         var local = new DateTimeOffset(HistoryStore.Epoch.AddMilliseconds(e.timeMs).Ticks, TimeSpan.Zero).ToOffset(offset);
-        return local.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture);
+        return local.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
     }
 
     private static string DateText(int dateKey)

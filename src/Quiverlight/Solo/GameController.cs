@@ -325,6 +325,9 @@ public sealed class GameController : ShellScreen
         {
             bigButton?.SetActive(false);
             SetText(timeText, "");
+            // Which of the three this is: "2 / 3".
+            SetText(countText, AttemptText(i + 1, 3));
+            countText?.Node.SetActive(true);
             mIsSuccess = false;
             yield return WaitForStimulus();
             if (!mIsPlaying) yield break;
@@ -339,6 +342,10 @@ public sealed class GameController : ShellScreen
             yield return mOneSecond;
         }
     }
+
+    /// <summary>The attempt counter of three in a row.</summary>
+    public static string AttemptText(int attempt, int of)
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{attempt} / {of}");
 
     public void showResult()
     {
@@ -410,7 +417,7 @@ public sealed class GameController : ShellScreen
         feedbackText = Ui.Label(Ui.At(root, "Feedback", Anchor.Bottom, 560, 120, y: 190), "", Theme.Number.Sized(84, 30).Colored(Theme.Accent));
         feedbackDetailText = Ui.Label(Ui.At(root, "FeedbackDetail", Anchor.Bottom, 580, 50, y: 115), "", Theme.Body.Sized(28, 16));
         HideFeedback();
-        countText = Ui.Label(Ui.At(root, "Count", Anchor.Top, 300, 50, y: -230), "", Theme.Body.Sized(28));
+        countText = Ui.Label(Ui.At(root, "Count", Anchor.Top, 300, 56, y: -232), "", Theme.Heading.Sized(34, 18).Colored(Theme.InkSub));
     }
 
     private Node BuildTarget(Node root, string name, float size, float y)

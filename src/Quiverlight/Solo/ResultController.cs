@@ -16,6 +16,8 @@ public sealed class ResultController : ShellOverlay
     public Text? gameModeText, countText, speedText, newRecordText;
     /// <summary>Under the headline: the precise time of a success, or why a play failed.</summary>
     public Text? detailText;
+    /// <summary>Under the average of three in a row: the three times.</summary>
+    public Text? attemptsText;
     /// <summary>Under the panel: the time waits in the queue until the ranking service answers.</summary>
     public Text? queuedText;
     private int mQueuedBefore;
@@ -24,6 +26,7 @@ public sealed class ResultController : ShellOverlay
     private bool mIsNewRecordForShare;
     private GameController? mGameController;
     private StackLayout? mButtonRow;
+    private StackLayout? mLines;
 
     public override string LayerName => RootName;
     /// <summary>The back key leaves the panel the way its title button does.</summary>
@@ -74,6 +77,14 @@ public sealed class ResultController : ShellOverlay
             detailText.Content = detail ?? "";
             detailText.Node.SetActive(detail != null);
         }
+        if (attemptsText != null)
+        {
+            // Three in a row: the three times the average is made of.
+            bool three = isSuccess && GameState.Mode == GameMode.ThreeTimes && reactionTimes.Length == 3;
+            attemptsText.Content = three ? AttemptsText(reactionTimes) : "";
+            attemptsText.Node.SetActive(three);
+        }
+        mLines?.Relayout();
         newRecordText?.Node.SetActive(isNewRecord);
         queuedText?.Node.SetActive(false);
         mQueuedBefore = Ranking.ScoreSubmitter.QueuedReports;
@@ -85,6 +96,14 @@ public sealed class ResultController : ShellOverlay
     }
 
     private GameController? mGame;
+
+    /// <summary>"231 · 250 · 270 ms": each attempt in whole milliseconds, as the history keeps them.</summary>
+    public static string AttemptsText(float[] seconds)
+    {
+        var ms = new object[seconds.Length];
+        for (int i = 0; i < seconds.Length; i++) ms[i] = GameController.FloorMs(seconds[i]).ToString(CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, Services.Localization.Get("Attempts"), ms);
+    }
 
     public override void Update()
     {
@@ -114,7 +133,7 @@ public sealed class ResultController : ShellOverlay
 
     protected override void Compose(Node root)
     {
-        var card = Panel(560, 660, y: 20);
+        var card = Panel(560, 710, y: 20);
         var column = Ui.Column(card, Anchor.Top, spacing: 10, y: -34);
         gameModeText = Ui.Label(column.Item("GameModeText", 480, 56), "", Theme.Heading.Sized(34, 18).Colored(Theme.InkSub));
         Ui.Fill(column.Item("Divider", 420, 3), Theme.Line, 1.5f);
@@ -124,7 +143,11 @@ public sealed class ResultController : ShellOverlay
         Ui.Fill(badge, Theme.Gold, 28);
         newRecordText = Ui.Label(badge, ShellText.Get("NewRecord"), Theme.Heading.Sized(30, 16).Colored(Theme.OnAccent));
         countText = Ui.Label(column.Item("CountText", 500, 130), "", Theme.Number);
-        detailText = Ui.Label(column.Item("DetailText", 500, 44), "", Theme.Body.Sized(26, 15));
+        // Under the time, the lines that only some results have, closing up when one is missing.
+        mLines = Ui.Column(card, Anchor.Top, spacing: 6, y: -323);
+        attemptsText = Ui.Label(mLines.Item("AttemptsText", 500, 44), "", Theme.Heading.Sized(30, 16).Colored(Theme.Ink));
+        attemptsText.Node.SetActive(false);
+        detailText = Ui.Label(mLines.Item("DetailText", 500, 44), "", Theme.Body.Sized(26, 15));
         detailText.Node.SetActive(false);
         // Not written by the panel; it shares the detail's place.
         speedText = Ui.Label(Ui.At(card, "SpeedText", Anchor.Top, 480, 40, y: -345), "", Theme.Body.Sized(26));

@@ -15,9 +15,9 @@ public class KeyboardFocusTests
     {
         // step, the control it opens on, Tab's order (reading order: rows top to bottom, left to right)
         { "Title", "StartButton", "SettingsButton MenuButton StartButton RankingButton ExamButton VsButton AppIcon0 AppIcon1 AppIcon2 AppIcon3 AppIcon4" },
-        { "Settings", "BackButton", "BackButton LanguageSystemButton LanguageEnglishButton LanguageJapaneseButton SoundOnButton SoundOffButton VolumeDownButton VolumeUpButton OpenFolderButton ExportButton ResetButton" },
+        { "Settings", "BackButton", "BackButton LanguageSystemButton LanguageEnglishButton LanguageJapaneseButton SoundOnButton SoundOffButton VolumeDownButton VolumeUpButton FullscreenOnButton FullscreenOffButton OpenFolderButton ExportButton ResetButton" },
         // Deleting is never what Enter does first.
-        { "Settings.ResetConfirm", "CancelButton", "CancelButton ConfirmButton" },
+        { "Settings.ResetConfirm", "CancelButton", "IdentityToggle CancelButton ConfirmButton" },
         { "Help", "BackButton", "BackButton" },
         { "Menu", "BackToTitleButton", "BackToTitleButton SettingsButton HelpButton SupportButton PrivacyPolicyButton ReviewButton MoreAppsButton QuitButton" },
         { "LinkFailed", "CloseButton", "CopyButton CloseButton" },

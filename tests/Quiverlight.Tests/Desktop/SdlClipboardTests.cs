@@ -7,6 +7,8 @@ using static SDL.SDL3;
 namespace Quiverlight.Tests.Desktop;
 
 /// <summary>The real desktop clipboard under a private X server; skipped where there is none.</summary>
+// Starts and stops SDL: not beside other tests that do.
+[Collection("Services")]
 public sealed class SdlClipboardTests
 {
     private readonly ITestOutputHelper mOutput;

@@ -161,4 +161,74 @@ public class StoreContractTests
         Assert.Null(range.NextPageToken);
         Assert.Equal(7, (await book.CountAsync(BoardCatalog.Random)).Total);
     }
+
+    [Theory, MemberData(nameof(StoreHandle.Kinds), MemberType = typeof(StoreHandle))]
+    public async Task Ranks_ranges_and_sampled_times_match_a_sorted_list_at_any_spread_of_times(string kind)
+    {
+        using var h = new StoreHandle(kind);
+        var s = h.Store;
+        var rng = new Random(7);
+        var best = new Dictionary<string, long>();
+        // Times from the edges of the range, clusters of ties and lone times far apart, then improvements.
+        long[] pool = { 0, 1, 2, 255, 256, 257, 4095, 4096, 8191, 8192, 9998, 9999 };
+        for (int i = 0; i < 400; i++)
+        {
+            string id = "p" + rng.Next(250).ToString("D3");
+            long score = i % 3 == 0 ? pool[rng.Next(pool.Length)] : i % 3 == 1 ? 200 + rng.Next(4) : rng.Next(10000);
+            await s.SubmitAsync("t/1", id, score);
+            best[id] = Math.Min(best.GetValueOrDefault(id, long.MaxValue), score);
+        }
+        var sorted = best.OrderBy(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select((kv, i) => new ScoreRow(i + 1, kv.Value, kv.Key)).ToList();
+
+        Assert.Equal(sorted.Count, await s.CountAsync("t/1"));
+        foreach (var row in sorted) Assert.Equal(row, await s.GetEntryAsync("t/1", row.PlayerId));
+        foreach (int start in new[] { 1, 2, 17, 100, sorted.Count - 1, sorted.Count })
+            Assert.Equal(sorted.Skip(start - 1).Take(30), await s.GetRangeAsync("t/1", start, 30));
+        Assert.Empty(await s.GetRangeAsync("t/1", sorted.Count + 1, 30));
+
+        var ranks = new long[] { 1, 2, 50, 51, 137, sorted.Count, sorted.Count + 1, sorted.Count + 50 };
+        Assert.Equal(ranks.Where(r => r <= sorted.Count).Select(r => new RankSample(r, sorted[(int)r - 1].Score)), await s.ScoresAtRanksAsync("t/1", ranks));
+        Assert.Empty(await s.ScoresAtRanksAsync("empty/1", new long[] { 1, 2 }));
+    }
+
+    [Theory, MemberData(nameof(StoreHandle.Kinds), MemberType = typeof(StoreHandle))]
+    public async Task Seasons_past_the_retention_are_removed_and_all_time_and_recent_seasons_stay(string kind)
+    {
+        using var h = new StoreHandle(kind);
+        var clock = new ManualTime(Wednesday);
+        var book = new LeaderboardBook(h.Store, clock);
+        long current = Seasons.StartOf(clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var normal = BoardCatalog.All.Single(b => b.Id == BoardCatalog.Normal);
+        var random = BoardCatalog.All.Single(b => b.Id == BoardCatalog.Random);
+        // Weeks before the current season, and whether a 52-week retention keeps it.
+        var seasons = new (BoardInfo Board, int WeeksAgo, bool Kept)[]
+        {
+            (normal, 0, true), (normal, 1, true), (normal, 52, true), (normal, 53, false), (random, 60, false), (random, 400, false), (random, 2, true),
+        };
+        foreach (var (board, ago, _) in seasons)
+        {
+            string key = LeaderboardBook.KeyOf(board, current - ago * Seasons.WeekMs);
+            await h.Store.SubmitAsync(key, "pa", 300);
+            await h.Store.SubmitAsync(key, "pb", 250);
+        }
+        await h.Store.SubmitAsync(LeaderboardBook.KeyOf(BoardCatalog.All.Single(b => b.Id == BoardCatalog.NormalAllTime), 0), "pa", 300);
+        // A key that is no board's season (a tool's, or another prefix's) is not ours to remove.
+        await h.Store.SubmitAsync("elsewhere/1", "pa", 300);
+
+        Assert.Empty(await book.RemoveOldSeasonsAsync(0));
+        var removed = await book.RemoveOldSeasonsAsync(StoreOptions.DefaultSeasonRetentionWeeks);
+
+        var expectRemoved = seasons.Where(x => !x.Kept).Select(x => LeaderboardBook.KeyOf(x.Board, current - x.WeeksAgo * Seasons.WeekMs)).Order(StringComparer.Ordinal);
+        Assert.Equal(expectRemoved, removed.Order(StringComparer.Ordinal));
+        var left = await h.Store.ListBoardKeysAsync();
+        Assert.Equal(seasons.Where(x => x.Kept).Select(x => LeaderboardBook.KeyOf(x.Board, current - x.WeeksAgo * Seasons.WeekMs))
+            .Append(BoardCatalog.NormalAllTime + "/all").Append("elsewhere/1").Order(StringComparer.Ordinal), left.Order(StringComparer.Ordinal));
+        foreach (var key in removed) Assert.Equal((0L, null), (await h.Store.CountAsync(key), await h.Store.GetEntryAsync(key, "pa")));
+        // A removed season starts again from nothing when a report arrives for it.
+        string old = removed[0];
+        await h.Store.SubmitAsync(old, "pc", 400);
+        Assert.Equal(new ScoreRow(1, 400, "pc"), await h.Store.GetEntryAsync(old, "pc"));
+        Assert.Equal(1, await h.Store.CountAsync(old));
+        Assert.Equal(2, (await book.TopAsync(BoardCatalog.Normal, 30, null, null)).Total);
+    }
 }

@@ -15,7 +15,7 @@ public class DesktopLocalizationTests
         "Feedback.TimedOut", "Feedback.TimedOut.Detail",
         "FailureToTap.FalseStart", "FailureToTap.FalseStart.Detail", "FailureToTap.Miss", "FailureToTap.Miss.Detail",
         "FailureToTap.Anticipation", "FailureToTap.Anticipation.Detail", "FailureToTap.TimedOut", "FailureToTap.TimedOut.Detail",
-        "MeasuredTime", "MeasuredTime.Average",
+        "MeasuredTime", "MeasuredTime.Average", "Attempts",
     };
 
     [Fact]

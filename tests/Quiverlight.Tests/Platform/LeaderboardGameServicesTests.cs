@@ -72,6 +72,29 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         Assert.Equal(1UL, page.ApproxCount);
     }
 
+    // Forgetting the player: signed out at once, the kept token gone, the next sign-in a new player; the board keeps the old scores.
+    [Fact]
+    public void A_forgotten_player_is_signed_out_and_the_next_sign_in_is_someone_new()
+    {
+        string id;
+        using (var games = Local())
+        {
+            Assert.True(Answer<bool>(games.Authenticate));
+            id = games.LocalPlayerId;
+            Assert.Equal(ReportOutcome.Sent, Answer<ReportOutcome>(done => games.ReportScore(Board, 250, 0, done)));
+            games.ForgetLocalPlayer();
+            Assert.False(games.IsAuthenticated);
+            Assert.Equal("", games.LocalPlayerId);
+            Assert.False(File.Exists(games.SignInFile));
+        }
+        using var again = Local();
+        Assert.True(Answer<bool>(again.Authenticate));
+        Assert.NotEqual(id, again.LocalPlayerId);
+        var page = Answer<LeaderboardPage>(done => again.LoadTopScores(Board, 30, done));
+        Assert.Equal(1UL, page.ApproxCount);
+        Assert.Null(page.PlayerScore);
+    }
+
     [Fact]
     public async Task Pages_ranges_the_previous_season_and_names_come_back_as_the_game_service_shapes()
     {

@@ -107,10 +107,13 @@ public class GameControllerTests
         using var f = new GameFixture();
         f.Play(GameMode.ThreeTimes, 0f, 0f, 0f);
         int[] frames = { 13, 16, 19 }; // 203.125, 250 and 296.875 ms
-        foreach (var n in frames)
+        for (int i = 0; i < frames.Length; i++)
         {
             f.StepUntilTarget();
-            f.Step(n - 1);
+            // The player sees which of the three this is.
+            Assert.True(f.Game.countText!.Node.ActiveInHierarchy);
+            Assert.Equal((i + 1) + " / 3", f.Game.countText.Content);
+            f.Step(frames[i] - 1);
             f.Tap(f.Target);
         }
         f.StepSeconds(2.2);
@@ -118,6 +121,9 @@ public class GameControllerTests
         Assert.Equal(new[] { 203, 250, 296 }, entry.attempts);
         Assert.Equal(250, entry.score);
         Assert.Equal("Average 250 ms", f.Result.countText!.Content);
+        // Under the average, the three times as the history keeps them.
+        Assert.True(f.Result.attemptsText!.Node.ActiveInHierarchy);
+        Assert.Equal("203 · 250 · 296 ms", f.Result.attemptsText.Content);
     }
 
     [Fact]
@@ -137,6 +143,8 @@ public class GameControllerTests
         Assert.Equal(HistoryResult.FalseStart, entry.result);
         Assert.Equal(new[] { 250 }, entry.attempts);
         Assert.Equal(10000, SaveData.ThreeTimesMilliSeconds);
+        // A failed play has no three times to show.
+        Assert.False(f.Result.attemptsText!.Node.ActiveSelf);
     }
 
     [Fact]

@@ -47,6 +47,8 @@ public sealed class DesktopLocalization : ILocalization
         // The precise figure under the score, to a tenth of a millisecond.
         ["MeasuredTime"] = new("measured {0} ms from display to click", "表示からクリックまで 実測{0}ミリ秒"),
         ["MeasuredTime.Average"] = new("measured {0} ms on average from display to click", "表示からクリックまで 実測 平均{0}ミリ秒"),
+        // Three in a row: the attempts under the average.
+        ["Attempts"] = new("{0} · {1} · {2} ms", "{0}・{1}・{2}ミリ秒"),
         // Placed directly before the time: "Average 250 ms", "平均 250ミリ秒".
         ["Average"] = new("Average ", "平均 "),
     };

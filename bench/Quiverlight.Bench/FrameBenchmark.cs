@@ -11,18 +11,27 @@ namespace Quiverlight.Bench;
 /// <summary>
 /// One steady-state frame, update plus a full render into a 720 × 1280 surface, of every screenshot step
 /// in both languages. The virtual clock stands still between frames, so waits never end and every frame
-/// does the same work.
+/// does the same work. The step <see cref="FloorStep"/> measures the least any full frame costs: the
+/// surface cleared and one full-screen picture copied into it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmark
 {
+    public const string FloorStep = "Floor";
+
     private Scene mScene = null!;
     private SKSurface mSurface = null!;
+    private SKImage? mFloorImage;
+    private SKPaint? mFloorPaint;
 
     // QUIVERLIGHT_BENCH_STEPS=History,Share runs only the steps starting with one of the names.
     public static IEnumerable<string> Steps => Environment.GetEnvironmentVariable("QUIVERLIGHT_BENCH_STEPS") is { Length: > 0 } only
-        ? GameApp.ScreenshotSteps.Where(s => only.Split(',').Any(o => s.StartsWith(o, StringComparison.Ordinal)))
-        : GameApp.ScreenshotSteps;
+        ? AllSteps.Where(s => only.Split(',').Any(o => s.StartsWith(o, StringComparison.Ordinal)))
+        : AllSteps;
+
+    private static IEnumerable<string> AllSteps => GameApp.ScreenshotSteps.Prepend(FloorStep);
+
+    internal Scene Scene => mScene;
 
     [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";
@@ -40,8 +49,14 @@ public class FrameBenchmark
         mScene = new Scene(clock, new SystemRandom(seed: 1));
         mScene.Resize(720, 1280);
         var app = GameApp.Create(mScene);
-        app.ShowForScreenshot(Screen);
         mSurface = SKSurface.Create(new SKImageInfo(720, 1280, SKColorType.Bgra8888, SKAlphaType.Premul));
+        if (Screen == FloorStep)
+        {
+            mScene.Render(mSurface.Canvas);
+            mFloorImage = mSurface.Snapshot();
+            mFloorPaint = new SKPaint { BlendMode = SKBlendMode.Src };
+        }
+        else app.ShowForScreenshot(Screen);
         // Warm the text caches and the first draw.
         for (int i = 0; i < 5; i++) Frame();
     }
@@ -49,6 +64,13 @@ public class FrameBenchmark
     [Benchmark]
     public void Frame()
     {
+        if (mFloorImage != null)
+        {
+            mSurface.Canvas.Clear(SKColors.Black);
+            mSurface.Canvas.DrawImage(mFloorImage, 0, 0, SKSamplingOptions.Default, mFloorPaint);
+            mSurface.Flush();
+            return;
+        }
         mScene.Tick();
         mScene.Render(mSurface.Canvas);
         mSurface.Flush();
@@ -57,6 +79,8 @@ public class FrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        mFloorImage?.Dispose();
+        mFloorPaint?.Dispose();
         mSurface.Dispose();
         mScene.Dispose();
     }

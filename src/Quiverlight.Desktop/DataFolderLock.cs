@@ -9,12 +9,17 @@ namespace Quiverlight.Desktop;
 /// </summary>
 public sealed partial class DataFolderLock : IDisposable
 {
+    // Numbers that are the same on every architecture of each system. O_DIRECTORY is not used: it differs
+    // between x86-64 and arm64 (on arm64 the x86-64 value means O_DIRECT), and a folder opens read-only without it.
     private const int ORdOnly = 0;
-    private const int ODirectory = 0x10000; // Linux
-    private const int OCloExec = 0x80000;   // Linux: a browser started by the game must not inherit the lock
     private const int LockEx = 2;
     private const int LockNb = 4;
-    private const int EWouldBlock = 11;
+
+    /// <summary>O_CLOEXEC: a browser started by the game must not inherit the lock and hold it after the game ends.</summary>
+    private static int OCloExec => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+
+    /// <summary>The errno of a lock another process holds (EWOULDBLOCK): 11 on Linux, 35 on macOS.</summary>
+    private static int EWouldBlock => OperatingSystem.IsMacOS() ? 35 : 11;
 
     private int mFd;
     private FileStream? mFile;
@@ -26,9 +31,10 @@ public sealed partial class DataFolderLock : IDisposable
     {
         alreadyRunning = false;
         problem = "";
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
-            int fd = Open(folder, ORdOnly | ODirectory | OCloExec);
+            if (!Directory.Exists(folder)) { problem = "the folder does not exist"; return null; }
+            int fd = Open(folder, ORdOnly | OCloExec);
             if (fd < 0) { problem = "cannot open the folder (errno " + Marshal.GetLastPInvokeError() + ")"; return null; }
             if (Flock(fd, LockEx | LockNb) == 0) return new DataFolderLock(fd, null);
             int errno = Marshal.GetLastPInvokeError();

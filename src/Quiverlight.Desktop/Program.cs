@@ -144,7 +144,8 @@ public static class Program
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine("ran " + cl.ExitAfterFrames.ToString(inv) + " frames, presented " + presented.ToString(inv));
             Console.WriteLine("first-frame-ms: " + firstFrameMs.ToString("0.0", inv));
-            Console.WriteLine("peak-rss-mb: " + PeakRssMb().ToString("0.0", inv));
+            double peakMb = SdlDeviceInfo.PeakResidentMb();
+            if (peakMb >= 0) Console.WriteLine("peak-rss-mb: " + peakMb.ToString("0.0", inv));
             Console.WriteLine("renderer: " + host.RendererName);
         }
         return 0;
@@ -161,21 +162,5 @@ public static class Program
         {
             return Environment.TickCount64 - mainTicks;
         }
-    }
-
-    /// <summary>The peak resident set (VmHWM) in MB; -1 where /proc is not available.</summary>
-    private static double PeakRssMb()
-    {
-        try
-        {
-            foreach (string line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                string kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
-                return long.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
-        return -1;
     }
 }

@@ -22,7 +22,15 @@ public sealed unsafe class SdlDeviceInfo : IDeviceInfo
         Refresh();
     }
 
-    public string PlatformName => "LinuxPlayer";
+    /// <summary>Part of stored keys (the leaderboard back-fill markers): the Linux name never changes.</summary>
+    public string PlatformName => PlatformNameOf(DesktopSystems.Current);
+
+    public static string PlatformNameOf(DesktopSystem system) => system switch
+    {
+        DesktopSystem.Windows => "WindowsPlayer",
+        DesktopSystem.MacOS => "OSXPlayer",
+        _ => "LinuxPlayer",
+    };
     public string DeviceModel { get; }
     public string PackageId => "app.quiverlight";
     public string SystemLanguage { get; }
@@ -64,18 +72,64 @@ public sealed unsafe class SdlDeviceInfo : IDeviceInfo
         finally { SDL_free(locales); }
     }
 
+    /// <summary>The machine's model as its system names it (DMI on Linux, the BIOS's product name on Windows, hw.model on macOS); "Desktop" when unknown.</summary>
     private static string ReadDeviceModel()
+    {
+        string? name = null;
+        try
+        {
+            if (OperatingSystem.IsWindows())
+                name = Microsoft.Win32.Registry.GetValue(@"HKEY_LOCAL_MACHINE\HARDWARE\DESCRIPTION\System\BIOS", "SystemProductName", null) as string;
+            else if (OperatingSystem.IsMacOS())
+                name = SysctlString("hw.model");
+            else if (File.Exists(DmiProductName))
+                name = File.ReadAllText(DmiProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException
+                                   or DllNotFoundException or EntryPointNotFoundException) { }
+        name = name?.Trim();
+        return string.IsNullOrEmpty(name) ? "Desktop" : name;
+    }
+
+    private static string? SysctlString(string key)
+    {
+        nuint size = 0;
+        if (sysctlbyname(key, null, &size, IntPtr.Zero, 0) != 0 || size == 0 || size > 4096) return null;
+        byte* buffer = stackalloc byte[(int)size];
+        if (sysctlbyname(key, buffer, &size, IntPtr.Zero, 0) != 0) return null;
+        return Marshal.PtrToStringUTF8((IntPtr)buffer);
+    }
+
+    [DllImport("libc", EntryPoint = "sysctlbyname")]
+    private static extern int sysctlbyname([MarshalAs(UnmanagedType.LPUTF8Str)] string name, byte* value, nuint* size, IntPtr newValue, nuint newSize);
+
+    /// <summary>
+    /// The process's peak resident memory in MB: VmHWM on Linux, the peak working set on Windows, the
+    /// maximum resident size on macOS; -1 where the system does not tell.
+    /// </summary>
+    public static double PeakResidentMb()
     {
         try
         {
-            if (File.Exists(DmiProductName))
+            if (OperatingSystem.IsWindows()) return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            if (OperatingSystem.IsMacOS())
             {
-                string name = File.ReadAllText(DmiProductName).Trim();
-                if (name.Length > 0) return name;
+                // struct rusage: two timevals (32 bytes), then ru_maxrss, in bytes on macOS.
+                long* usage = stackalloc long[18];
+                return getrusage(0, usage) == 0 ? usage[4] / (1024.0 * 1024.0) : -1;
+            }
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                string kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
             }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return "Desktop";
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException
+                                   or DllNotFoundException or EntryPointNotFoundException) { }
+        return -1;
     }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int getrusage(int who, long* usage);
 }

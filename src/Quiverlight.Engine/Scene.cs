@@ -73,10 +73,14 @@ public sealed class Scene : IDisposable
     /// </summary>
     public bool HasChanges => mChanged;
 
-    /// <summary>Something that <paramref name="source"/> shows changed.</summary>
-    internal void Invalidate(Node source)
+    /// <summary>
+    /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
+    /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again.
+    /// </summary>
+    internal void Invalidate(Node source, bool layoutOnly = false)
     {
         mChanged = true;
+        for (var n = layoutOnly ? source.Parent : source; n != null; n = n.Parent) n.mLayer?.MarkDirty();
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(source)) mRenderer.DropBackdrop();
     }
 
@@ -84,8 +88,12 @@ public sealed class Scene : IDisposable
     internal void TextureChanged()
     {
         mChanged = true;
+        LayerEpoch++;
         mRenderer.DropBackdrop();
     }
+
+    /// <summary>Counts changes that make every kept layer stale: a texture with new pixels, a new screen size.</summary>
+    internal int LayerEpoch { get; private set; }
 
     internal void AddBackdrop(Backdrop b)
     {
@@ -125,6 +133,7 @@ public sealed class Scene : IDisposable
         ScreenWidth = w;
         ScreenHeight = h;
         mChanged = true;
+        LayerEpoch++;
         mRenderer.DropBackdrop();
         Resized?.Invoke(w, h);
     }
@@ -220,6 +229,8 @@ public sealed class Scene : IDisposable
     {
         mChanged = false;
         var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
+        mRenderer.LayerEpoch = LayerEpoch;
+        mRenderer.Frame = Time.FrameCount;
         mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
     }
 

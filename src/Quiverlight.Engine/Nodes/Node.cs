@@ -49,6 +49,7 @@ public sealed class Node
     }
 
     internal Canvas? mCanvas;
+    internal KeptLayer? mLayer;
     internal bool mIsRoot;
 
     /// <summary>Creates a child at the end of the sibling list.</summary>
@@ -158,6 +159,7 @@ public sealed class Node
         c.Node = this;
         mComponents.Add(c);
         if (c is Canvas canvas) mCanvas = canvas;
+        if (c is KeptLayer layer) mLayer = layer;
         Scene.Register(c);
         c.InvokeAwake();
         c.RefreshEnabled();

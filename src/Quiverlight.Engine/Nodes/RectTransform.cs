@@ -32,7 +32,7 @@ public sealed class RectTransform
     public float Scale { get => mScale; set { if (mScale != value) { mScale = value; MarkDirty(); } } }
 
     /// <summary>The layout changed: the picture must be drawn again.</summary>
-    internal void MarkDirty() => mNode.Scene.Invalidate(mNode);
+    internal void MarkDirty() => mNode.Scene.Invalidate(mNode, layoutOnly: true);
 
     /// <summary>Both anchors at once.</summary>
     public void SetAnchors(Vector2 min, Vector2 max) { mAnchorMin = min; mAnchorMax = max; MarkDirty(); }

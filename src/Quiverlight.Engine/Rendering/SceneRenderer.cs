@@ -35,6 +35,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public RenderContext Context => mContext;
 
+    /// <summary>The scene's count of changes that make every kept layer stale.</summary>
+    public int LayerEpoch { get; set; }
+
+    /// <summary>The scene's frame number, to tell a layer that changes every frame.</summary>
+    public long Frame { get; set; }
+
     /// <summary>The kept picture under the backdrop no longer shows the screen.</summary>
     public void DropBackdrop() => mCacheValid = false;
 
@@ -160,6 +166,62 @@ internal sealed class SceneRenderer : IDisposable
             canvas.Concat(in sk);
         }
         var rect = rt.LocalRect;
+        if (node.mLayer is { IsActiveAndEnabled: true } layer && drawOwn && !isBackdrop && mContext.KeepsSprites
+            && DrawLayer(canvas, node, layer, rect))
+        {
+            canvas.Restore();
+            return;
+        }
+        DrawContent(canvas, node, rect, isBackdrop, drawOwn);
+        canvas.Restore();
+    }
+
+    /// <summary>
+    /// A kept layer from its pixels, drawn again into them first when something inside changed; false
+    /// when the node is to be drawn directly.
+    /// </summary>
+    private bool DrawLayer(SKCanvas canvas, Node node, KeptLayer layer, Rect rect)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.Persp0 != 0 || m.Persp1 != 0 || m.Persp2 != 1) return false;
+        // The layer's pixels would hold what comes after the backdrop.
+        if (mPass == Pass.UntilBackdrop && IsAncestorOf(node, mBackdrop)) return false;
+        var plan = layer.PlanFrame(m, rect, LayerEpoch, Frame, out var origin);
+        if (plan == KeptLayer.Plan.Direct) return false;
+        if (plan == KeptLayer.Plan.Redraw)
+        {
+            var target = layer.BeginRedraw(m, rect);
+            if (target == null) return false;
+            // The screen is cleared before the layer's picture lands on it, not the layer's own pixels.
+            FinishClear(canvas);
+            var bounds = mSurfaceBounds;
+            mSurfaceBounds = target.DeviceClipBounds;
+            mContext.KeepsSprites = false;
+            target.Save();
+            DrawContent(target, node, rect, false, true);
+            target.Restore();
+            mContext.KeepsSprites = true;
+            mSurfaceBounds = bounds;
+            layer.EndRedraw(m, rect, LayerEpoch);
+        }
+        FinishClear(canvas);
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(layer.Image!, origin.X, origin.Y, SKSamplingOptions.Default, layer.IsOpaque ? mCopyPaint : null);
+        canvas.Restore();
+        return true;
+    }
+
+    private static bool IsAncestorOf(Node node, Node? other)
+    {
+        for (var n = other; n != null; n = n.Parent)
+            if (n == node) return true;
+        return false;
+    }
+
+    /// <summary>A node's own graphics, then its children, on a canvas already set to the node's space.</summary>
+    private void DrawContent(SKCanvas canvas, Node node, Rect rect, bool isBackdrop, bool drawOwn)
+    {
         var comps = node.ComponentList;
         bool clip = false;
         Graphic? over = null;
@@ -176,19 +238,39 @@ internal sealed class SceneRenderer : IDisposable
         if (isBackdrop && mPass == Pass.UntilBackdrop)
         {
             mStopped = true;
-            canvas.Restore();
             return;
         }
         if (clip)
         {
             // A clear obeys the clip, so the screen is cleared before the first one.
             FinishClear(canvas);
-            canvas.ClipRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax), SKClipOperation.Intersect, true);
+            ClipTo(canvas, rect);
         }
         var children = node.ChildList;
         for (int i = 0; i < children.Count && !mStopped; i++) DrawNode(canvas, children[i]);
         if (over != null && !mStopped && (mPass != Pass.AboveBackdrop || mAbove)) DrawGraphic(canvas, over, rect);
-        canvas.Restore();
+    }
+
+    /// <summary>
+    /// Clips to a mask's rectangle. Unrotated, its edges are rounded to whole pixels: an anti-aliased
+    /// clip with a partly covered row makes every draw under it go through a coverage mask, which costs
+    /// more than all the rest of a scrolled list.
+    /// </summary>
+    private static void ClipTo(SKCanvas canvas, Rect rect)
+    {
+        var local = new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax);
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0)
+        {
+            canvas.ClipRect(local, SKClipOperation.Intersect, true);
+            return;
+        }
+        var device = m.MapRect(local);
+        var snapped = new SKRect(MathF.Round(device.Left), MathF.Round(device.Top), MathF.Round(device.Right), MathF.Round(device.Bottom));
+        // The caller's Save/Restore around the node undoes both the clip and this matrix change.
+        canvas.ResetMatrix();
+        canvas.ClipRect(snapped, SKClipOperation.Intersect, false);
+        canvas.SetMatrix(m);
     }
 
     private void DrawGraphic(SKCanvas canvas, Graphic g, Rect rect)

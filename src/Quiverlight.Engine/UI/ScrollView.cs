@@ -9,7 +9,7 @@ namespace Quiverlight.Engine.UI;
 /// A vertical scroll view. Its node is the viewport (clipped); <see cref="Content"/> is a child anchored
 /// at the viewport's top whose height is the scrollable extent. Scrolls by drag (with a little inertia),
 /// by the mouse wheel (a notch is about one row; a precise touchpad's fractions move at once) and by
-/// the keys the focus passes on (page, top, bottom).
+/// the keys the focus passes on (page, top, bottom). The content keeps its pixels (<see cref="KeptLayer"/>).
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPointerDownHandler
 {
@@ -17,6 +17,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
     private bool mDragging;
 
     public Node Content { get; private set; } = null!;
+    /// <summary>The content's kept pixels; give it a <see cref="KeptLayer.Backing"/> when the page under the list is one colour.</summary>
+    public KeptLayer Layer { get; private set; } = null!;
     /// <summary>Canvas units per wheel notch: about one row of the list.</summary>
     public float WheelSensitivity { get; set; } = 60f;
     public float DecelerationRate { get; set; } = 0.135f;
@@ -30,6 +32,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
         Content.Rect.Pivot = new Vector2(0.5f, 1);
         Content.Rect.SizeDelta = new Vector2(0, 0);
         Content.Rect.AnchoredPosition = Vector2.Zero;
+        // A list is drawn once and then copied, also while a wheel moves it by whole pixels.
+        Layer = Content.AddComponent<KeptLayer>();
     }
 
     /// <summary>How far the content is scrolled down from its top, canvas units.</summary>

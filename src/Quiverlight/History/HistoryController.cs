@@ -194,6 +194,8 @@ public sealed class HistoryController : ShellScreen
         mScroll = viewport.AddComponent<ScrollView>();
         // A wheel notch moves one row of the list of plays.
         mScroll.WheelSensitivity = ListRowHeight;
+        // The list lies on the page's own colour, so its kept pixels are copied without blending.
+        mScroll.Layer.Backing = Theme.Bg;
         mContent = mScroll.Content;
         mScroll.ContentHeight = 100;
 

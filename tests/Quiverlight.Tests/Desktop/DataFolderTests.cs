@@ -50,6 +50,31 @@ public sealed class DataFolderTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(mTemp));
     }
 
+    // A browser or file manager the game starts lives on after it; it must not keep the folder locked.
+    [Fact]
+    public void A_program_the_game_started_does_not_keep_the_folder_locked()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Process child;
+        using (var held = DataFolderLock.TryAcquire(mTemp, out _, out string problem))
+        {
+            Assert.True(held != null, problem);
+            child = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        }
+        try
+        {
+            using var next = DataFolderLock.TryAcquire(mTemp, out bool running, out _);
+            Assert.False(running, "the child inherited the lock");
+            Assert.NotNull(next);
+        }
+        finally
+        {
+            child.Kill();
+            child.WaitForExit();
+            child.Dispose();
+        }
+    }
+
     public static TheoryData<string> BadFolders()
     {
         var data = new TheoryData<string>();

@@ -19,5 +19,5 @@ request = function()
     return wrk.format("GET", "/v1/boards/" .. board .. "/me", auth)
   end
   auth["Content-Type"] = "application/json"
-  return wrk.format("POST", "/v1/boards/" .. board .. "/scores", auth, '{"score":' .. math.random(1, 9999) .. '}')
+  return wrk.format("POST", "/v1/boards/" .. board .. "/scores", auth, '{"score":' .. math.random(100, 9999) .. '}')
 end

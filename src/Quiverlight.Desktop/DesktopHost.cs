@@ -53,6 +53,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Action? mRenderJob;
     private Action? mPumpWhileDrawing;
     private SdlWindowState? mWindowState;
+    private ulong mSurfaceMissingSince;
 
     private DesktopHost()
     {
@@ -330,7 +331,19 @@ public sealed unsafe class DesktopHost : IDisposable
         mViewX = (pw - vw) / 2;
         // A resized window has a new surface, so look again even when the picture keeps its size.
         var windowSurface = SDL_GetWindowSurface(mWindow);
-        if (windowSurface == null) throw new HostException("cannot draw into the window: " + SDL_GetError());
+        if (windowSurface == null)
+        {
+            // A window in the middle of a resize or a fullscreen change may have no surface for a moment:
+            // draw nothing (the old pixels are gone) and look again next frame instead of closing the game.
+            if (mSurfaceMissingSince == 0) Quiverlight.Platform.Log.Warning("DesktopHost: the window has no surface yet: " + SDL_GetError());
+            if (mSurfaceMissingSince == 0) mSurfaceMissingSince = SDL_GetTicksNS();
+            else if (SDL_GetTicksNS() - mSurfaceMissingSince > 5_000_000_000UL)
+                throw new HostException("cannot draw into the window: " + SDL_GetError());
+            ReleaseBuffer();
+            mSizeDirty = true;
+            return;
+        }
+        mSurfaceMissingSince = 0;
         mRedraw = true;
         if (windowSurface == mWindowSurface && vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
         Reallocate(windowSurface, vw, ph);

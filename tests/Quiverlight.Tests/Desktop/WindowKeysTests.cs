@@ -77,7 +77,7 @@ public sealed class WindowKeysTests : IDisposable
             Key(display, "ctrl+q");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not quit");
             Note($"Ctrl+Q: exited with {game.ExitCode}");
-            Assert.Equal(0, game.ExitCode);
+            Assert.True(game.ExitCode == 0, "exit code " + game.ExitCode + ":\n" + string.Join("\n", game.Stderr.Split('\n').Where(l => !l.StartsWith("input ", StringComparison.Ordinal))));
             Assert.DoesNotContain("input PointerDown", game.Stderr);
         }
 

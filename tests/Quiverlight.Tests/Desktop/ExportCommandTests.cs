@@ -159,6 +159,17 @@ public sealed class ExportCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_is_not_there_is_an_error_not_an_empty_history()
+    {
+        var file = Path.Combine(mTemp, "plays.csv");
+        var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", Path.Combine(mTemp, "typo") }, Env());
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("there is no data folder", result.Stderr);
+        Assert.False(File.Exists(file));
+        Assert.False(Directory.Exists(Path.Combine(mTemp, "typo")));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_fails_with_exit_code_1()
     {
         var data = Path.Combine(mTemp, "fresh");

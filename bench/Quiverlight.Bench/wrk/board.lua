@@ -1,5 +1,5 @@
 -- Requests against one board. Arguments: kind (report | rank | range), token file, board id, player count.
---   report: a random time for a random seeded player; rank: a random player's own entry;
+--   report: a random time (100..9999 ms) for a random seeded player; rank: a random player's own entry;
 --   range: one row at a random rank, as the distribution sampling asks.
 local tokens = {}
 local kind, board, players
@@ -19,5 +19,5 @@ request = function()
     return wrk.format("GET", "/v1/boards/" .. board .. "/me", auth)
   end
   auth["Content-Type"] = "application/json"
-  return wrk.format("POST", "/v1/boards/" .. board .. "/scores", auth, '{"score":' .. math.random(1, 9999) .. '}')
+  return wrk.format("POST", "/v1/boards/" .. board .. "/scores", auth, '{"score":' .. math.random(100, 9999) .. '}')
 end

@@ -11,7 +11,8 @@ namespace Quiverlight.Bench;
 /// <summary>
 /// Load figures of the leaderboard service on loopback: reports, own-rank reads and single-row range reads per
 /// second with median and p99 latency (measured by wrk), on SQLite, on Redis, and with two instances on one
-/// Redis, every board seeded with the same players first. Not a BenchmarkDotNet benchmark: each figure is a run
+/// Redis, every board seeded with the same players first. The services run with their limits off: the load
+/// comes from one address and a few thousand players. Not a BenchmarkDotNet benchmark: each figure is a run
 /// of real processes.
 /// </summary>
 public static partial class LeaderboardLoad

@@ -10,8 +10,8 @@ public sealed record CommandLine
         $"  --screenshot STEP FILE    draw screen STEP at {DesktopHost.DefaultWidth} x {DesktopHost.DefaultHeight} into the PNG FILE without a window, then exit\n" +
         "  --share-card KIND FILE    write the share card KIND (Result, Exam, Ranking or Versus) into the PNG FILE,\n" +
         "                            from --data-dir's plays or from a built-in sample without it, then exit\n" +
-        "  --export FILE.csv|FILE.json  write the history of every mode (plays and days) into FILE, no window;\n" +
-        "                            a .csv FILE holds the plays and FILE-days.csv beside it the days\n" +
+        "  --export FILE             write the history of every mode into FILE (.csv or .json), then exit;\n" +
+        "                            a .csv holds the plays, and FILE-days.csv beside it the days\n" +
         "  --leaderboard URL         rank on the leaderboard service at URL (else $QUIVERLIGHT_LEADERBOARD,\n" +
         "                            else a board of this computer in the data folder)\n" +
         "  --seed-sample N           add N sample players to every board (season and all time), then exit\n" +

@@ -23,7 +23,6 @@ public sealed unsafe class DesktopHost : IDisposable
     public const int MinWidth = 360;
     public const int MinHeight = 640;
     private const ulong PumpIntervalNs = 1_000_000;
-    private const ulong PumpWhileDrawingNs = 250_000;
 
     private SDL_Window* mWindow;
     private SDL_Surface* mWindowSurface;
@@ -144,18 +143,20 @@ public sealed unsafe class DesktopHost : IDisposable
                 scene.Resize(mPixelWidth, mPixelHeight);
             }
 
+            ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
-            mWindowState!.Tick(SDL_GetTicksNS());
+            ulong tickEnd = SDL_GetTicksNS();
+            mWindowState!.Tick(tickEnd);
             if (scene.QuitRequested) break;
             SyncTextInput(scene);
 
             if (!mMinimised)
             {
                 ulong before = SDL_GetTicksNS();
-                // Measuring the stages draws every frame.
-                if (mRedraw || scene.HasChanges || mStages != null)
+                // Measuring the stages' medians draws every frame.
+                if (mRedraw || scene.HasChanges || mStages?.DrawsEveryFrame == true)
                 {
-                    Present(scene);
+                    Present(scene, tickStart, tickEnd);
                     presented++;
                     if (presented == 1) firstPresented?.Invoke();
                 }
@@ -179,6 +180,7 @@ public sealed unsafe class DesktopHost : IDisposable
             WaitUntil(nextFrame);
         }
         mWindowState!.Flush();
+        mStages?.Flush();
         return presented;
     }
 
@@ -365,17 +367,16 @@ public sealed unsafe class DesktopHost : IDisposable
         if (mSurface == null) throw new HostException($"cannot create a {width} x {height} drawing surface");
     }
 
-    private void Present(Scene scene)
+    private void Present(Scene scene, ulong tickStart, ulong tickEnd)
     {
         if (mSurface == null || mWindowSurface == null) return;
         mRedraw = false;
-        ulong start = SDL_GetTicksNS();
-        // Drawing takes milliseconds; meanwhile this thread goes on reading input, because SDL stamps
-        // an event when it reads it. Window changes are applied only between frames, so the pixels
-        // being drawn into stay put.
+        // Drawing can take milliseconds; meanwhile this thread reads input every millisecond, because
+        // SDL stamps an event when it reads it, and wakes the moment the drawing is done. Window changes
+        // are applied only between frames, so the pixels being drawn into stay put.
         mRenderScene = scene;
         mRenderWorker ??= new RenderWorker();
-        mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpBriefly);
+        mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpEvents, (int)(PumpIntervalNs / 1_000_000));
         mRenderScene = null;
         ulong rendered = SDL_GetTicksNS();
         // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
@@ -389,7 +390,7 @@ public sealed unsafe class DesktopHost : IDisposable
         ulong uploaded = SDL_GetTicksNS();
         SDL_UpdateWindowSurface(mWindow);
         ulong now = SDL_GetTicksNS();
-        mStages?.Drawn(start, rendered, uploaded, now);
+        mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
     }
@@ -397,6 +398,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>
     private void Draw()
     {
+        mDrawStart = SDL_GetTicksNS();
         SKCanvas canvas = mSurface!.Canvas;
         // The scene clears to its own colour first.
         mRenderScene!.Render(canvas);
@@ -407,13 +409,12 @@ public sealed unsafe class DesktopHost : IDisposable
             canvas.DrawCircle(mark, 12, mDebugPaint);
         }
         mSurface.Flush();
+        mDrawEnd = SDL_GetTicksNS();
     }
 
-    private static void PumpBriefly()
-    {
-        SDL_PumpEvents();
-        SDL_DelayNS(PumpWhileDrawingNs);
-    }
+    private ulong mDrawStart, mDrawEnd;
+
+    private static void PumpEvents() => SDL_PumpEvents();
 
     /// <summary>
     /// A wide window's bars repeat the picture's outer columns: the page's colour, and dimmed with it

@@ -9,6 +9,12 @@ public static class ExportRunner
     public static int Run(CommandLine cl)
     {
         string? dataDir = cl.DataDir;
+        // A mistyped folder would export an empty history as if it were the player's.
+        if (dataDir != null && !Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine("Quiverlight: there is no data folder " + Path.GetFullPath(dataDir));
+            return 2;
+        }
         if (dataDir == null)
         {
             if (!DesktopPaths.TryDataFolder(null, create: false, out string perUser, out string folderError))

@@ -3,41 +3,108 @@ using System.Globalization;
 namespace Quiverlight.Desktop;
 
 /// <summary>
-/// Medians of the three stages of a drawn frame (Skia render, upload to the window, present), printed
-/// to standard error every 120 drawn frames when QUIVERLIGHT_FRAME_STATS=1.
+/// Where a drawn frame's time goes, printed to standard error when QUIVERLIGHT_FRAME_STATS is set. The
+/// stages are timed where they run: the update (tick) and the handing over on the main thread, the
+/// drawing on the render worker, the upload and the present on the main thread; the frame is the main
+/// thread's whole time from the start of the tick to the present.
+/// <c>QUIVERLIGHT_FRAME_STATS=1</c> draws every frame and prints the medians of every 120 drawn frames;
+/// <c>QUIVERLIGHT_FRAME_STATS=worst</c> draws only changed frames, as the game does, and prints once a
+/// second the slowest frame of that second with the wall-clock time, for probes that drive the game.
 /// </summary>
 internal sealed class FrameStageTimes
 {
     private const int Window = 120;
+    private readonly double[] mTick = new double[Window];
     private readonly double[] mRender = new double[Window];
+    private readonly double[] mHandoff = new double[Window];
     private readonly double[] mUpload = new double[Window];
     private readonly double[] mPresent = new double[Window];
+    private readonly double[] mFrame = new double[Window];
+    private readonly double[] mSorted = new double[Window];
     private int mCount;
     private long mUnchanged;
+    private double mWorstInWindow;
 
-    public static FrameStageTimes? FromEnvironment()
-        => Environment.GetEnvironmentVariable("QUIVERLIGHT_FRAME_STATS") == "1" ? new FrameStageTimes() : null;
+    // The slowest frame of the current second, for the "worst" mode.
+    private long mSecond = -1;
+    private double mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent;
+    private int mDrawnInSecond;
+
+    private FrameStageTimes(bool everyFrame) { DrawsEveryFrame = everyFrame; }
+
+    /// <summary>Whether every frame is drawn, changed or not (the medians mode).</summary>
+    public bool DrawsEveryFrame { get; }
+
+    public static FrameStageTimes? FromEnvironment() => Environment.GetEnvironmentVariable("QUIVERLIGHT_FRAME_STATS") switch
+    {
+        "1" => new FrameStageTimes(everyFrame: true),
+        "worst" => new FrameStageTimes(everyFrame: false),
+        _ => null,
+    };
 
     public void Unchanged() => mUnchanged++;
 
-    /// <summary>One drawn frame; the four times are SDL nanosecond ticks at the start and after each stage.</summary>
-    public void Drawn(ulong start, ulong rendered, ulong uploaded, ulong presented)
+    /// <summary>
+    /// One drawn frame, in SDL nanosecond ticks: the tick's start and end on the main thread, the drawing's
+    /// start and end on the worker, and on the main thread the moment it saw the drawing done, the end of
+    /// the upload and the end of the present.
+    /// </summary>
+    public void Drawn(ulong tickStart, ulong tickEnd, ulong drawStart, ulong drawEnd, ulong drawSeen, ulong uploaded, ulong presented)
     {
-        mRender[mCount] = (rendered - start) / 1e6;
-        mUpload[mCount] = (uploaded - rendered) / 1e6;
-        mPresent[mCount] = (presented - uploaded) / 1e6;
+        double tick = Ms(tickStart, tickEnd), render = Ms(drawStart, drawEnd);
+        // From handing the frame over to seeing it done, less the drawing itself: the cost of the handover.
+        double handoff = Math.Max(0, Ms(tickEnd, drawSeen) - render);
+        double upload = Ms(drawSeen, uploaded), present = Ms(uploaded, presented), frame = Ms(tickStart, presented);
+        if (DrawsEveryFrame) Window120(tick, render, handoff, upload, present, frame);
+        else Worst(tick, render, handoff, upload, present, frame);
+    }
+
+    private static double Ms(ulong from, ulong to) => to > from ? (to - from) / 1e6 : 0;
+
+    private void Window120(double tick, double render, double handoff, double upload, double present, double frame)
+    {
+        mTick[mCount] = tick;
+        mRender[mCount] = render;
+        mHandoff[mCount] = handoff;
+        mUpload[mCount] = upload;
+        mPresent[mCount] = present;
+        mFrame[mCount] = frame;
+        mWorstInWindow = Math.Max(mWorstInWindow, frame);
         if (++mCount < Window) return;
         var inv = CultureInfo.InvariantCulture;
         Console.Error.WriteLine(string.Format(inv,
-            "frame-stages render-ms={0:0.000} upload-ms={1:0.000} present-ms={2:0.000} (medians of {3} drawn frames; {4} unchanged frames not drawn)",
-            Median(mRender), Median(mUpload), Median(mPresent), Window, mUnchanged));
+            "frame-stages render-ms={0:0.000} upload-ms={1:0.000} present-ms={2:0.000} tick-ms={3:0.000} handoff-ms={4:0.000} frame-ms={5:0.000} worst-frame-ms={6:0.000} (medians of {7} drawn frames; {8} unchanged frames not drawn)",
+            Median(mRender), Median(mUpload), Median(mPresent), Median(mTick), Median(mHandoff), Median(mFrame), mWorstInWindow, Window, mUnchanged));
         mCount = 0;
         mUnchanged = 0;
+        mWorstInWindow = 0;
     }
 
-    private static double Median(double[] values)
+    private void Worst(double tick, double render, double handoff, double upload, double present, double frame)
     {
-        Array.Sort(values);
-        return values[values.Length / 2];
+        long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+        if (second != mSecond) Flush(second);
+        mDrawnInSecond++;
+        if (frame <= mWorstFrame) return;
+        (mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent) = (frame, tick, render, handoff, upload, present);
+    }
+
+    /// <summary>Prints the second that ended (when a frame was drawn in it) and starts <paramref name="next"/>.</summary>
+    public void Flush(long next = -1)
+    {
+        if (mSecond >= 0 && mDrawnInSecond > 0)
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "frame-worst t={0} frame-ms={1:0.000} tick-ms={2:0.000} render-ms={3:0.000} handoff-ms={4:0.000} upload-ms={5:0.000} present-ms={6:0.000} drawn={7}",
+                mSecond, mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent, mDrawnInSecond));
+        mSecond = next;
+        mDrawnInSecond = 0;
+        mWorstFrame = 0;
+    }
+
+    private double Median(double[] values)
+    {
+        Array.Copy(values, mSorted, Window);
+        Array.Sort(mSorted);
+        return mSorted[Window / 2];
     }
 }

@@ -5,7 +5,8 @@ namespace Quiverlight.Desktop;
 /// <summary>
 /// Runs the frame's drawing on a thread of its own while the calling thread keeps doing something
 /// small (reading input, so presses are stamped when they happen rather than after the drawing).
-/// The caller waits for the drawing to finish; nothing else touches the scene meanwhile.
+/// The caller sleeps on the worker's signal and wakes the moment the drawing is done, or after each
+/// interval to do its small thing; nothing else touches the scene meanwhile.
 /// </summary>
 internal sealed class RenderWorker : IDisposable
 {
@@ -22,13 +23,16 @@ internal sealed class RenderWorker : IDisposable
         mThread.Start();
     }
 
-    /// <summary>Runs <paramref name="job"/> on the worker, calling <paramref name="whileWaiting"/> until it is done; rethrows its failure.</summary>
-    public void Run(Action job, Action whileWaiting)
+    /// <summary>
+    /// Runs <paramref name="job"/> on the worker, calling <paramref name="whileWaiting"/> every
+    /// <paramref name="intervalMs"/> until it is done; rethrows its failure.
+    /// </summary>
+    public void Run(Action job, Action whileWaiting, int intervalMs = 1)
     {
         mJob = job;
         mError = null;
         mStart.Release();
-        while (!mDone.Wait(0)) whileWaiting();
+        while (!mDone.Wait(intervalMs)) whileWaiting();
         if (mError is { } error) ExceptionDispatchInfo.Throw(error);
     }
 

@@ -12,12 +12,13 @@ public static class BoardCatalog
 
     public static readonly IReadOnlyList<BoardInfo> All = new[]
     {
-        new BoardInfo(Normal, "Normal", true),
+        // The titles are the mode names the game shows.
+        new BoardInfo(Normal, "One-shot", true),
         new BoardInfo(Random, "Random", true),
-        new BoardInfo(ThreeTimes, "Three times", true),
-        new BoardInfo(NormalAllTime, "Normal (all time)", false),
+        new BoardInfo(ThreeTimes, "3 in a row", true),
+        new BoardInfo(NormalAllTime, "One-shot (all time)", false),
         new BoardInfo(RandomAllTime, "Random (all time)", false),
-        new BoardInfo(ThreeTimesAllTime, "Three times (all time)", false),
+        new BoardInfo(ThreeTimesAllTime, "3 in a row (all time)", false),
     };
 
     private static readonly Dictionary<string, BoardInfo> sById = All.ToDictionary(b => b.Id, StringComparer.Ordinal);

@@ -15,6 +15,11 @@ public static class BoardPage
         "table{border-collapse:collapse;width:100%}td,th{padding:.3em .6em;text-align:left;border-bottom:1px solid #dde}" +
         "td.n{text-align:right;font-variant-numeric:tabular-nums}tr.me{background:#fff1e0;font-weight:bold}a{color:#1d4fb8}";
 
+    /// <summary>Nothing but the page's own style: no script, frame, form, image or font from anywhere.</summary>
+    public static readonly string ContentSecurityPolicy = "default-src 'none'; style-src 'sha256-"
+        + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Style)))
+        + "'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
+
     private static StringBuilder Head(string title) => new StringBuilder()
         .Append("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\"><title>")
         .Append(E(title)).Append("</title><style>").Append(Style).Append("</style></head><body>");

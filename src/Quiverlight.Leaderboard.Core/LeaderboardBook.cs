@@ -11,11 +11,14 @@ namespace Quiverlight.Leaderboard;
 /// </summary>
 public sealed class LeaderboardBook
 {
-    public const int MinScore = 1;
+    /// <summary>Under 100 ms is a guess, not a reaction: the game counts it as a false start, and no board keeps it.</summary>
+    public const int MinScore = 100;
     public const int MaxScore = 9999;
     public const int DefaultPageSize = 30;
     public const int MaxPageSize = 100;
     public const int MaxNameIds = 100;
+    /// <summary>Far beyond any board, far below where a rank plus a page could overflow.</summary>
+    public const long MaxRank = 1L << 50;
     public const string DefaultNamePrefix = "Player ";
 
     private readonly ILeaderboardStore mStore;
@@ -91,15 +94,27 @@ public sealed class LeaderboardBook
         return new PlayerInfo(id, display);
     }
 
-    public async Task<ReportResult> ReportAsync(string? token, string? boardId, long score)
+    public static LeaderboardError InvalidScore() => LeaderboardError.BadRequest("invalid_score",
+        "The score must be a whole number of milliseconds from " + MinScore + " to " + MaxScore + " (under " + MinScore + " ms is a guess).");
+
+    /// <summary>
+    /// Files a score in the current season. <paramref name="playedAtMs"/>, when given, is when it was played: a
+    /// time from an earlier season is refused (that season is closed), one from the future counts as now.
+    /// </summary>
+    public async Task<ReportResult> ReportAsync(string? token, string? boardId, long score, long? playedAtMs = null)
     {
         string id = await AuthenticateAsync(token).ConfigureAwait(false);
         var board = Board(boardId);
-        if (score < MinScore || score > MaxScore)
-            throw LeaderboardError.BadRequest("invalid_score", "The score must be a whole number of milliseconds from 1 to 9999.");
+        if (score < MinScore || score > MaxScore) throw InvalidScore();
+        long period = CurrentPeriod(board);
+        if (playedAtMs is long played)
+        {
+            if (played < 0) throw LeaderboardError.BadRequest("invalid_played_at", "playedAtMs must be an instant in milliseconds since 1970 UTC.");
+            if (board.Seasonal && played < period)
+                throw new LeaderboardError(409, "season_closed", "The time was played in a season that has closed; it cannot join this one.");
+        }
         if (!mLimiter.TryTake(id, out int wait))
             throw new LeaderboardError(429, "rate_limited", "Too many reports; try again in " + wait + " s.") { RetryAfterSec = wait };
-        long period = CurrentPeriod(board);
         var (best, improved) = await mStore.SubmitAsync(KeyOf(board, period), id, score).ConfigureAwait(false);
         return new ReportResult(board.Id, score, best, improved, period);
     }
@@ -115,12 +130,14 @@ public sealed class LeaderboardBook
     {
         string? viewer = viewerToken == null ? null : await AuthenticateAsync(viewerToken).ConfigureAwait(false);
         string key = KeyOf(board, period);
+        // A start past any real board (a forged page token) reads nothing, so no rank arithmetic can overflow.
+        if (start > MaxRank) count = 0;
         var total = mStore.CountAsync(key);
         var rows = count > 0 ? mStore.GetRangeAsync(key, start, count) : Task.FromResult<IReadOnlyList<ScoreRow>>(Array.Empty<ScoreRow>());
         var me = viewer == null ? Task.FromResult<ScoreRow?>(null) : mStore.GetEntryAsync(key, viewer);
         long n = await total.ConfigureAwait(false);
         var entries = await rows.ConfigureAwait(false);
-        string? next = count > 0 && start + count <= n ? PageTokens.Encode(board.Id, period, start + count) : null;
+        string? next = count > 0 && start <= n - count ? PageTokens.Encode(board.Id, period, start + count) : null;
         return board.Seasonal
             ? new ScorePage(board.Id, period, period + Seasons.WeekMs, Seasons.DurationSec, n, await me.ConfigureAwait(false), entries, next)
             : new ScorePage(board.Id, 0, 0, 0, n, await me.ConfigureAwait(false), entries, next);

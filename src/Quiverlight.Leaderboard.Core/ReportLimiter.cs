@@ -35,6 +35,8 @@ public sealed class ReportLimiter
     /// <summary>Takes one report from the player's bucket; false with the wait in seconds when it is empty.</summary>
     public bool TryTake(string playerId, out int retryAfterSec)
     {
+        retryAfterSec = 0;
+        if (Capacity <= 0) return true;
         long now = mTime.GetUtcNow().ToUnixTimeMilliseconds();
         if (!mBuckets.TryGetValue(playerId, out var b))
         {

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.AspNetCore.Routing.Template;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Quiverlight.Leaderboard.Service;
@@ -15,10 +17,25 @@ public static class LeaderboardApi
 
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        var builder = WebApplication.CreateBuilder(ServiceOptions.SplitRepeated(args));
         // Only problems reach the log: no per-request lines, so no header or query is ever written out.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024);
+        var options = ServiceOptions.From(builder.Configuration);
+        builder.Services.AddSingleton(options);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // The open internet: slow or endless requests must not hold a connection or a thread.
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestHeaderCount = 50;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.RequestHeadersTimeout = options.HeaderTimeout;
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+        });
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ILeaderboardStore>(sp =>
         {
@@ -27,7 +44,7 @@ public static class LeaderboardApi
             return StoreFactory.Open(config["store"], StoreOptions.From(config, line => storeLog.LogWarning("{Line}", line)));
         });
         builder.Services.AddHostedService<SeasonRetention>();
-        builder.Services.AddSingleton(sp => new ReportLimiter(sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => new ReportLimiter(sp.GetRequiredService<TimeProvider>(), options.ReportLimit));
         builder.Services.AddSingleton(sp => new LeaderboardBook(sp.GetRequiredService<ILeaderboardStore>(),
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ReportLimiter>()));
 
@@ -45,8 +62,7 @@ public static class LeaderboardApi
         {
             try { await next(ctx); }
             catch (LeaderboardError e) { await WriteError(ctx, e); }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            { await WriteError(ctx, TooLarge()); }
+            catch (BadHttpRequestException e) { await WriteError(ctx, FromBadRequest(e)); }
             catch (Exception e) when (!ctx.Response.HasStarted)
             {
                 log.LogError("Leaderboard: {Path} failed: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
@@ -54,19 +70,24 @@ public static class LeaderboardApi
             }
         });
 
-        MapRoutes(app, log);
+        app.Use((ctx, next) =>
+        {
+            ctx.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(ctx);
+        });
+        MapRoutes(app, log, options);
         return app;
     }
 
     private static string Describe(string? store) => StoreFactory.Describe(store);
 
-    private static void MapRoutes(WebApplication app, ILogger log)
+    private static void MapRoutes(WebApplication app, ILogger log, ServiceOptions options)
     {
         var book = app.Services.GetRequiredService<LeaderboardBook>();
 
         app.MapPost("/v1/players", async (HttpRequest req) =>
         {
-            var body = await ReadBody(req, allowEmpty: true);
+            var body = await ReadBody(req, options, allowEmpty: true);
             string? name = body is { } b ? OptionalName(b) : null;
             var reg = await book.RegisterAsync(name);
             log.LogInformation("Leaderboard: registered player {Id}", reg.PlayerId);
@@ -77,12 +98,12 @@ public static class LeaderboardApi
         {
             string? token = BearerOrNull(req);
             await book.AuthenticateAsync(token);
-            var body = await ReadBody(req);
+            var body = await ReadBody(req, options);
             return Results.Json(await book.RenameAsync(token, OptionalName(body!.Value) ?? ""));
         });
         app.MapPost("/v1/players/names", async (HttpRequest req) =>
         {
-            var body = (await ReadBody(req))!.Value;
+            var body = (await ReadBody(req, options))!.Value;
             if (!body.TryGetProperty("ids", out var ids) || ids.ValueKind != JsonValueKind.Array)
                 throw LeaderboardError.BadRequest("invalid_json", "Send {\"ids\": [\"player id\", ...]}.");
             var list = new List<string>();
@@ -99,8 +120,8 @@ public static class LeaderboardApi
         {
             string? token = BearerOrNull(req);
             await book.AuthenticateAsync(token);
-            var body = (await ReadBody(req))!.Value;
-            return Results.Json(await book.ReportAsync(token, boardId, Score(body)));
+            var body = (await ReadBody(req, options))!.Value;
+            return Results.Json(await book.ReportAsync(token, boardId, Score(body), PlayedAt(body)));
         });
         app.MapGet("/v1/boards/{boardId}/top", async (string boardId, HttpRequest req) =>
             Results.Json(await book.TopAsync(boardId, Int(req, "count"), Str(req, "pageToken"), BearerOrNull(req))));
@@ -115,13 +136,62 @@ public static class LeaderboardApi
             Results.Json(await book.SampleRanksAsync(boardId, Int(req, "count"))));
 
         static string Link(string id) => id.Length == 0 ? "/boards" : "/boards/" + Uri.EscapeDataString(id);
-        app.MapGet("/boards", () => Results.Content(BoardPage.RenderIndex(Link), "text/html; charset=utf-8"));
+        app.MapGet("/boards", (HttpResponse resp) => Html(resp, BoardPage.RenderIndex(Link)));
         app.MapGet("/boards/{boardId}", async (string boardId, HttpRequest req) =>
-            Results.Content(await BoardPage.RenderAsync(book, boardId, Str(req, "me"), Link), "text/html; charset=utf-8"));
+            Html(req.HttpContext.Response, await BoardPage.RenderAsync(book, boardId, Str(req, "me"), Link)));
         app.MapGet("/", () => Results.Redirect("/boards"));
 
-        app.MapFallback((HttpContext ctx) => Results.Json(new ErrorBody("not_found", "No such path: " + LeaderboardError.Clip(ctx.Request.Path.Value)), statusCode: 404));
+        var known = KnownRoutes(app);
+        app.MapFallback((HttpContext ctx) =>
+        {
+            // A known path asked with another method is 405 with the methods it takes, not a missing page.
+            var allow = known.Where(r => r.Matcher.TryMatch(ctx.Request.Path, new RouteValueDictionary())).SelectMany(r => r.Methods).Distinct().ToList();
+            if (allow.Count > 0)
+            {
+                ctx.Response.Headers.Allow = string.Join(", ", allow);
+                return Results.Json(new ErrorBody("method_not_allowed", ctx.Request.Method.Length > 10 ? "This method is not allowed here." : ctx.Request.Method + " is not allowed here; use " + string.Join(" or ", allow) + "."), statusCode: 405);
+            }
+            return Results.Json(new ErrorBody("not_found", "No such path: " + LeaderboardError.Clip(ctx.Request.Path.Value)), statusCode: 404);
+        });
     }
+
+    private sealed record KnownRoute(TemplateMatcher Matcher, IReadOnlyList<string> Methods);
+
+    /// <summary>Every mapped path with its methods, grouped by template.</summary>
+    private static List<KnownRoute> KnownRoutes(WebApplication app)
+    {
+        var routes = ((IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+            .Select(e => (Template: e.RoutePattern.RawText ?? "", Methods: e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? Array.Empty<string>()))
+            .Where(e => e.Methods.Count > 0)
+            .GroupBy(e => e.Template, StringComparer.OrdinalIgnoreCase);
+        return routes.Select(g => new KnownRoute(new TemplateMatcher(TemplateParser.Parse(g.Key), new RouteValueDictionary()),
+            g.SelectMany(e => e.Methods).Distinct().ToList())).ToList();
+    }
+
+    /// <summary>The board pages show player names: a strict policy keeps any script or frame out, whatever a name holds.</summary>
+    private static IResult Html(HttpResponse resp, string html)
+    {
+        var h = resp.Headers;
+        h.ContentSecurityPolicy = BoardPage.ContentSecurityPolicy;
+        h.XFrameOptions = "DENY";
+        h["Referrer-Policy"] = "no-referrer";
+        h["Cross-Origin-Opener-Policy"] = "same-origin";
+        h["Permissions-Policy"] = "camera=(), microphone=(), geolocation=()";
+        h.CacheControl = "no-cache";
+        return Results.Content(html, "text/html; charset=utf-8");
+    }
+
+    private static LeaderboardError FromBadRequest(BadHttpRequestException e) => e.StatusCode switch
+    {
+        StatusCodes.Status413PayloadTooLarge => TooLarge(),
+        StatusCodes.Status408RequestTimeout => SlowBody(),
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => new(431, "headers_too_large", "The request headers are too large."),
+        _ => MalformedHttp(e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400),
+    };
+
+    private static LeaderboardError MalformedHttp(int status = 400) => new(status, "bad_request", "The request is not well-formed HTTP.");
+
+    private static LeaderboardError SlowBody() => new(408, "request_timeout", "The request body arrived too slowly.");
 
     private static LeaderboardError TooLarge() => new(413, "body_too_large", "The request body is larger than " + MaxBodyBytes + " bytes.");
 
@@ -144,16 +214,30 @@ public static class LeaderboardApi
     }
 
     /// <summary>The JSON object of the body, read up to the size limit; null when empty and allowed.</summary>
-    private static async Task<JsonElement?> ReadBody(HttpRequest req, bool allowEmpty = false)
+    private static async Task<JsonElement?> ReadBody(HttpRequest req, ServiceOptions options, bool allowEmpty = false)
     {
         if (req.ContentLength > MaxBodyBytes) throw TooLarge();
         byte[] buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        // The whole body within a time limit: a trickle of one byte now and then must not hold the request open.
+        // Not every transport honours a cancelled read, so the read races the deadline.
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(req.HttpContext.RequestAborted);
+        var deadline = Task.Delay(options.BodyTimeout, stop.Token);
+        // A read given up may still write into the buffer: then it is not handed back to the pool.
+        bool abandoned = false;
         try
         {
             int length = 0;
             while (true)
             {
-                int n = await req.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length));
+                var read = req.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length), stop.Token).AsTask();
+                if (await Task.WhenAny(read, deadline) != read)
+                {
+                    stop.Cancel();
+                    abandoned = true;
+                    _ = read.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                    throw SlowBody();
+                }
+                int n = await read;
                 if (n == 0) break;
                 length += n;
                 if (length > MaxBodyBytes) throw TooLarge();
@@ -168,22 +252,38 @@ public static class LeaderboardApi
             return doc.RootElement.Clone();
         }
         catch (JsonException) { throw LeaderboardError.BadRequest("invalid_json", "The body is not valid JSON."); }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        // Kestrel reports some broken framings (a chunk size past 64 bits) as a plain I/O error of the body.
+        catch (IOException) when (!req.HttpContext.RequestAborted.IsCancellationRequested) { throw MalformedHttp(); }
+        finally
+        {
+            stop.Cancel();
+            if (!abandoned) ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static long Score(JsonElement body)
     {
         // Only a plain JSON integer counts: 12.5, 1e3, "250" and true are refused.
         if (!body.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score))
-            throw LeaderboardError.BadRequest("invalid_score", "The score must be a whole number of milliseconds from 1 to 9999.");
+            throw LeaderboardBook.InvalidScore();
         return score;
+    }
+
+    private static long? PlayedAt(JsonElement body)
+    {
+        if (!body.TryGetProperty("playedAtMs", out var p) || p.ValueKind == JsonValueKind.Null) return null;
+        if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt64(out long ms) || ms < 0)
+            throw LeaderboardError.BadRequest("invalid_played_at", "playedAtMs must be a whole number of milliseconds since 1970 UTC.");
+        return ms;
     }
 
     private static string? OptionalName(JsonElement body)
     {
         if (!body.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) return null;
         if (n.ValueKind != JsonValueKind.String) throw LeaderboardError.BadRequest("invalid_json", "The name must be a string.");
-        return n.GetString();
+        // Bytes that are not UTF-8, or an escaped lone surrogate, cannot become a name.
+        try { return n.GetString(); }
+        catch (InvalidOperationException) { throw LeaderboardError.BadRequest("invalid_text", "The name is not valid UTF-8 text."); }
     }
 
     private static string? Str(HttpRequest req, string key) => req.Query.TryGetValue(key, out var v) ? v.ToString() : null;

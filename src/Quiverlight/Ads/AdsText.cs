@@ -13,7 +13,7 @@ public sealed class AdsText : TextLookup<AdsText>, ITextSource
         ["ConsentBody"] = new(
             "Quiverlight can show cards for the other apps by its maker: a strip at the bottom of the screen, and now and then a full-screen card between plays.\n\nThe game draws them itself. There is no ad network and no tracking, and no personal data leaves this computer.",
             "Quiverlight では、同じ作者のほかのアプリを紹介するカードを表示できます。画面下の帯と、プレイの合間にときどき出る全画面のカードです。\n\nカードはゲーム自身が描くもので、広告ネットワークやトラッキングはなく、個人情報がこのコンピューターの外に出ることはありません。"),
-        ["ConsentHint"] = new("You can change this any time in the menu.", "この設定はメニューからいつでも変えられます。"),
+        ["ConsentHint"] = new("You can change this any time in Settings.", "この設定は「設定」からいつでも変えられます。"),
         ["ConsentNow.On"] = new("Now: cards are shown", "現在: 表示する"),
         ["ConsentNow.Off"] = new("Now: cards are not shown", "現在: 表示しない"),
         ["ConsentYes"] = new("Show them", "表示する"),

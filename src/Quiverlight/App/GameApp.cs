@@ -109,11 +109,14 @@ public sealed class GameApp
     /// </summary>
     public void Relocalize()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var layer in mLayers) layer.Rebuild();
         History.Rebuild();
         AdViews.Relocalize();
         UI.ApplySafeArea();
         UI.SetBottomReserve(UI.BottomReserve);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

@@ -23,8 +23,8 @@ public sealed class HelpText : TextLookup<HelpText>, ITextSource
             "見てから100ミリ秒未満で反応できる人はいません。マークが表示されてからそれより速いクリックは予測とみなし、フライング扱いになります。自己ベスト、成功した記録、ランキングのスコアにはなりません。マークが表示される前のクリックもフライングです。"),
         ["LagHeading"] = new("What your setup adds", "機器による遅れ"),
         ["LagBody"] = new(
-            "Both figures start when the game hands the frame over, not when light leaves your screen. The desktop and the display then take their time to show it (the compositor, the wait for the next refresh, the panel's own response), and the mouse takes its time to report the click (its polling, a wireless link). The game cannot see these delays: they are part of your score, so the same reflexes score slower on a slow setup.",
-            "どちらの値も、ゲームがフレームを渡した時点から数えます。画面が実際に光った時点ではありません。そのあとデスクトップとディスプレイが表示するまでの時間（合成処理、次のリフレッシュ待ち、パネル自体の応答）と、マウスがクリックを伝えるまでの時間（ポーリング、無線の通信）がかかります。ゲームからはこの遅れが見えないため、スコアに含まれます。同じ反射神経でも、遅い機器ではスコアが遅くなります。"),
+            "Both figures start inside the game (the score with the target's frame, the measured time when that frame is handed over), not when light leaves your screen. The desktop and the display then take their time to show it (the compositor, the wait for the next refresh, the panel's own response), and the mouse takes its time to report the click (its polling, a wireless link). The game cannot see these delays: they are part of your score, so the same reflexes score slower on a slow setup.",
+            "どちらの値もゲームの中で数え始めます（スコアはマークのフレームから、実測はそのフレームを渡した時点から）。画面が実際に光った時点ではありません。そのあとデスクトップとディスプレイが表示するまでの時間（合成処理、次のリフレッシュ待ち、パネル自体の応答）と、マウスがクリックを伝えるまでの時間（ポーリング、無線の通信）がかかります。ゲームからはこの遅れが見えないため、スコアに含まれます。同じ反射神経でも、遅い機器ではスコアが遅くなります。"),
         ["ReduceHeading"] = new("How to reduce it", "遅れを減らすには"),
         ["ReduceBody"] = new(
             "• Play in fullscreen (F11): many desktops then show the game's frames without an extra wait.\n• Use a wired mouse rather than a wireless or Bluetooth one.\n• Use a high-refresh display (120 Hz or more) with its low-latency or game mode on: the target shows sooner, though the score still counts in the game's 60 frames per second.",

@@ -209,8 +209,9 @@ public sealed class SettingsController : ShellScreen
         if (mLanguageHint != null)
         {
             string now = LanguageOverride.IsCurrentJapanese ? SettingsText.GetJa("LanguageJapanese") : SettingsText.GetEn("LanguageEnglish");
-            mLanguageHint.Content = string.Format(CultureInfo.InvariantCulture, SettingsText.Get("LanguageSystemNow"), now);
-            mLanguageHint.Node.SetActive(language == AppSettings.SystemLanguage);
+            mLanguageHint.Content = language == AppSettings.SystemLanguage
+                ? string.Format(CultureInfo.InvariantCulture, SettingsText.Get("LanguageSystemNow"), now)
+                : SettingsText.Get("LanguageKept");
         }
         bool on = AppSettings.SoundOn;
         Mark(mSoundOn, on);

@@ -15,6 +15,7 @@ public sealed class SettingsText : TextLookup<SettingsText>, ITextSource
         ["LanguageEnglish"] = new("English", "English"),
         ["LanguageJapanese"] = new("日本語", "日本語"),
         ["LanguageSystemNow"] = new("System follows your desktop: now {0}", "システム設定に合わせる（いまは{0}）"),
+        ["LanguageKept"] = new("Kept for every start", "次回からもこの言語で起動します"),
         ["Sound"] = new("Sound", "サウンド"),
         ["On"] = new("On", "オン"),
         ["Off"] = new("Off", "オフ"),

@@ -15,9 +15,23 @@ public static class SampleSeeder
 
     private static readonly GameMode[] sModes = { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
 
-    /// <summary>A time of the population of a mode: the norm table's time at a uniformly drawn quantile.</summary>
-    public static int DrawMs(GameMode mode, Random rng) =>
-        Math.Clamp(BaselineTable.MsAtQuantile(mode, rng.NextDouble()), LeaderboardBook.MinScore, LeaderboardBook.MaxScore);
+    /// <summary>
+    /// A time of the population of a mode as a board sees it: the norm table's time at a uniformly drawn quantile
+    /// among the players at or above the board's floor (a time under it is a guess, which no board keeps).
+    /// </summary>
+    public static int DrawMs(GameMode mode, Random rng) => MsAtBoardQuantile(mode, rng.NextDouble());
+
+    /// <summary>The table's share of players under the board's floor.</summary>
+    public static double ShareUnderFloor(GameMode mode) =>
+        BaselineTable.KnotsOf(mode) is { } k && k[0] < LeaderboardBook.MinScore ? BaselineTable.QuantileOf(mode, LeaderboardBook.MinScore) : 0;
+
+    /// <summary>The time at quantile q of the table conditioned on the floor: what a board of the population holds.</summary>
+    public static int MsAtBoardQuantile(GameMode mode, double q)
+    {
+        double under = ShareUnderFloor(mode);
+        int ms = BaselineTable.MsAtQuantile(mode, under + q * (1 - under));
+        return Math.Clamp(ms, LeaderboardBook.MinScore, LeaderboardBook.MaxScore);
+    }
 
     /// <summary>The boards sample players report to.</summary>
     public static IEnumerable<string> Boards() =>

@@ -106,6 +106,27 @@ public class SettingsTests
         }
     }
 
+    // Its back button sits where the title's settings button was: the press that opens the screen must not also leave it.
+    [Fact]
+    public void The_settings_open_from_the_title_and_the_menu_and_back_returns_to_the_title()
+    {
+        using var f = new GameFixture();
+        // Press and release within one frame, as a quick click arrives.
+        var at = f.Scene.ScreenCenterOf(f.App.Canvas.Find("Title/SettingsButton")!);
+        f.Scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(Quiverlight.Engine.Input.InputEventKind.PointerDown, f.Clock.Now, 1, at.X, at.Y));
+        f.Scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(Quiverlight.Engine.Input.InputEventKind.PointerUp, f.Clock.Now, 1, at.X, at.Y));
+        f.Step(3);
+        Assert.True(f.App.Canvas.Find("Settings")!.ActiveSelf);
+        f.Tap(f.App.Canvas.Find("Settings/Header/BackButton")!);
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+        f.Tap(f.App.Canvas.Find("Title/MenuButton")!);
+        f.Tap(f.App.Canvas.Find("Menu/Panel/SettingsButton")!);
+        Assert.True(f.App.Canvas.Find("Settings")!.ActiveSelf);
+        Assert.False(f.App.Canvas.Find("Menu")!.ActiveSelf);
+        f.PressBack();
+        Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("System", "en-US", false, "English")]
     [InlineData("System", "ja-JP", false, "Japanese")]

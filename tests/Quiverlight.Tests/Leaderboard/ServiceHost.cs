@@ -15,7 +15,7 @@ public sealed class ServiceHost : IDisposable
     private readonly WebApplicationFactory<Program> mFactory;
     private readonly string? mDir;
 
-    public ServiceHost(string? store = null, ManualTime? clock = null)
+    public ServiceHost(string? store = null, ManualTime? clock = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         Clock = clock ?? new ManualTime(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
         if (store == null)
@@ -26,6 +26,7 @@ public sealed class ServiceHost : IDisposable
         mFactory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             b.UseSetting("store", store);
+            foreach (var (key, value) in settings ?? new Dictionary<string, string>()) b.UseSetting(key, value);
             b.ConfigureServices(s => s.AddSingleton<TimeProvider>(Clock));
             b.ConfigureLogging(l => l.AddProvider(new CaptureProvider(Lines)));
         });
@@ -41,10 +42,16 @@ public sealed class ServiceHost : IDisposable
     /// <summary>A client whose requests pass through <paramref name="handler"/> (to cut the line, say).</summary>
     public HttpClient ClientThrough(DelegatingHandler handler) => mFactory.CreateDefaultClient(handler);
 
+    /// <summary>Sends a request. A body that starts with "latin1:" goes as one byte per character, to send bytes that are not UTF-8.</summary>
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null)
     {
         var req = new HttpRequestMessage(method, path);
-        if (body != null) req.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        if (body != null && body.StartsWith("latin1:", StringComparison.Ordinal))
+        {
+            req.Content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(body["latin1:".Length..]));
+            req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+        else if (body != null) req.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
         if (auth != null) req.Headers.TryAddWithoutValidation("Authorization", auth);
         return await Client.SendAsync(req);
     }

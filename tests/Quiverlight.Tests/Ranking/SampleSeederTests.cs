@@ -11,21 +11,25 @@ public class SampleSeederTests
     [InlineData(GameMode.Normal)]
     [InlineData(GameMode.Random)]
     [InlineData(GameMode.ThreeTimes)]
-    public void Sample_times_follow_the_norm_table_of_their_mode(GameMode mode)
+    public void Sample_times_follow_the_norm_table_of_their_mode_above_the_boards_floor(GameMode mode)
     {
         var rng = new Random(7);
         var times = Enumerable.Range(0, 20_000).Select(_ => SampleSeeder.DrawMs(mode, rng)).Order().ToArray();
-        var knots = BaselineTable.KnotsOf(mode)!;
+        double under = SampleSeeder.ShareUnderFloor(mode);
         for (int i = 0; i < BaselineTable.Q.Length; i++)
         {
             double q = BaselineTable.Q[i];
             if (q < 0.05 || q > 0.95) continue; // the far tails are too thin in 20,000 draws to pin down
             int empirical = times[(int)(q * (times.Length - 1))];
-            // The table is a step curve in places (266, 266, 268): allow the neighbouring knots.
-            int lo = knots[Math.Max(0, i - 1)], hi = knots[Math.Min(knots.Length - 1, i + 1)];
+            // The table's time at the same rank among the players at or above the floor. The table is a step
+            // curve in places (266, 266, 268): allow a small band around it.
+            double tableQ = under + q * (1 - under);
+            int lo = BaselineTable.MsAtQuantile(mode, tableQ - 0.02), hi = BaselineTable.MsAtQuantile(mode, tableQ + 0.02);
             Assert.InRange(empirical, lo - 2, hi + 2);
         }
+        // Nothing under the floor, which the built-in tables do hold (Normal: about 4 % of its players).
         Assert.All(times, t => Assert.InRange(t, LeaderboardBook.MinScore, LeaderboardBook.MaxScore));
+        if (mode == GameMode.Normal) Assert.InRange(under, 0.03, 0.05);
     }
 
     [Fact]

@@ -52,7 +52,8 @@ public sealed class LeaderboardHttpClient : ILeaderboardClient
                 try { err = await resp.Content.ReadFromJsonAsync<ErrorBody>(JsonOptions, cts.Token).ConfigureAwait(false); }
                 catch (JsonException) { }
                 catch (NotSupportedException) { }
-                throw new LeaderboardError((int)resp.StatusCode, err?.Error ?? "http_" + (int)resp.StatusCode, err?.Message ?? resp.ReasonPhrase ?? "");
+                throw new LeaderboardError((int)resp.StatusCode, err?.Error ?? "http_" + (int)resp.StatusCode, err?.Message ?? resp.ReasonPhrase ?? "")
+                { RetryAfterSec = resp.Headers.RetryAfter?.Delta is { } wait ? (int)Math.Ceiling(wait.TotalSeconds) : 0 };
             }
             catch (JsonException e) { throw new LeaderboardError(502, "bad_answer", "The leaderboard sent an answer that is not understood: " + e.Message); }
             catch (OperationCanceledException) when (!ct.IsCancellationRequested)

@@ -8,7 +8,7 @@ namespace Quiverlight.Leaderboard;
 /// Players and scores in one SQLite file in WAL mode. One writer connection (SQLite writes one at a time anyway)
 /// and a pool of readers that never wait for it. A committed write survives the process being killed.
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
     /// <summary>Scores the count tree holds: 0 .. 2^Levels − 1 ms.</summary>
     private const int Levels = 14;
@@ -77,6 +77,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             """);
         Exec(mWriter.C, "PRAGMA journal_size_limit=" + walLimitBytes + ";");
         CreateCountTree();
+        CreateModerationTables();
     }
 
     /// <summary>

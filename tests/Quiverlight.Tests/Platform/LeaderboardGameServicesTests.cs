@@ -247,7 +247,8 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     [InlineData(true)]
     public async Task Sampled_ranks_come_in_one_request_and_an_older_service_is_asked_once(bool older)
     {
-        using var host = new ServiceHost();
+        // 150 players from one address: the registration limit is off, as for seeding.
+        using var host = new ServiceHost(settings: new Dictionary<string, string> { ["register-limit"] = "0" });
         var api = host.Api();
         for (int i = 0; i < 150; i++)
         {

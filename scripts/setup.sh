@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its tests need on Debian: the Japanese font, the X and GL
 # libraries SDL loads at run time, xdg-open for the menu's links, Xvfb and friends (XTest for the robot
-# player; openbox so fullscreen and window placement are honoured) for the window tests, and Redis and wrk for the leaderboard's second store and its load figures.
-# Skips what is there.
+# player; openbox so fullscreen and window placement are honoured) for the window tests, and Redis and wrk for the leaderboard's second store and its load figures;
+# desktop-file-utils and appstream validate the Linux package's desktop entry and AppStream file. Skips what is there.
 set -euo pipefail
 
 packages=(
@@ -11,6 +11,7 @@ packages=(
   xvfb xdotool imagemagick libxtst6 openbox x11-utils
   libgl1 libgl1-mesa-dri libegl1
   redis-server wrk
+  desktop-file-utils appstream
   libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxinerama1 libxkbcommon0 libxkbcommon-x11-0 libxfixes3
 )
 missing=()

@@ -13,8 +13,20 @@ if (args.Length > 0 && args[0] == "storeworst")
 if (args.Length > 3 && args[0] == "frameloop")
     return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 
+if (args.Length > 1 && args[0] == "rankingframes")
+    return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);
+
 if (args.Length > 0 && args[0] == "leaderboard-load")
     return LeaderboardLoad.Run(args[1..]);
+
+if (args.Length > 0 && args[0] == "leaderboard-wal")
+    return LeaderboardStoreRuns.Wal(args[1..]);
+
+if (args.Length > 0 && args[0] == "leaderboard-samples")
+    return LeaderboardStoreRuns.Samples(args[1..]);
+
+if (args.Length > 0 && args[0] == "leaderboard-cluster")
+    return LeaderboardStoreRuns.Cluster(args[1..]);
 
 BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
 return 0;

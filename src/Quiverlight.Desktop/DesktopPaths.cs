@@ -31,7 +31,7 @@ public static class DesktopPaths
                     try { pref = SDL_GetPrefPath(Org, App); }
                     catch (DllNotFoundException) { }
                 }
-                dir = !string.IsNullOrEmpty(pref) ? Path.GetFullPath(pref) : XdgFolder();
+                dir = !string.IsNullOrEmpty(pref) ? Path.GetFullPath(pref) : SystemDataFolder();
             }
             shown = dir;
             if (File.Exists(dir)) { error = "cannot use the data folder " + dir + ": it is a file, not a folder"; return false; }
@@ -49,7 +49,7 @@ public static class DesktopPaths
         }
     }
 
-    private static string XdgFolder() => DataFolderFor(DesktopSystems.Current, Environment.GetEnvironmentVariable,
+    private static string SystemDataFolder() => DataFolderFor(DesktopSystems.Current, Environment.GetEnvironmentVariable,
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
         DesktopFolders.AskSystem);
 

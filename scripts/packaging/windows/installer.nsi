@@ -2,7 +2,8 @@
 ; (no administrator needed) or, on the mode page or with /AllUsers, for everyone; /S installs silently.
 ; Defines given by the script: VERSION, APPID, SIZEKB, FILES (the generated file list), ICON, OUTFILE.
 
-Unicode true
+; 64-bit: runs on every Windows the game runs on, and under a 64-bit-only Wine.
+Target amd64-unicode
 SetCompressor /SOLID lzma
 ManifestDPIAware true
 RequestExecutionLevel user

@@ -231,7 +231,7 @@ internal sealed class SceneRenderer : IDisposable
             if (c is Graphic g && g.Enabled)
             {
                 if (g.DrawsOverChildren) over = g;
-                else if (drawOwn) DrawGraphic(canvas, g, rect);
+                else if (drawOwn && !OutOfSight(canvas, rect)) DrawGraphic(canvas, g, rect);
             }
             else if (c is RectMask mask && mask.Enabled) clip = true;
         }
@@ -248,8 +248,16 @@ internal sealed class SceneRenderer : IDisposable
         }
         var children = node.ChildList;
         for (int i = 0; i < children.Count && !mStopped; i++) DrawNode(canvas, children[i]);
-        if (over != null && !mStopped && (mPass != Pass.AboveBackdrop || mAbove)) DrawGraphic(canvas, over, rect);
+        if (over != null && !mStopped && (mPass != Pass.AboveBackdrop || mAbove) && !OutOfSight(canvas, rect)) DrawGraphic(canvas, over, rect);
     }
+
+    /// <summary>
+    /// A graphic far outside the clip (a row scrolled out of its list) is not drawn, so a long list costs only
+    /// what shows, and its texts are laid out when they come into view. The margin of the graphic's own size
+    /// on every side keeps what draws a little beyond its rectangle: a text's overhang, a ring, a shadow.
+    /// </summary>
+    private bool OutOfSight(SKCanvas canvas, Rect rect)
+        => mPendingClear == null && canvas.QuickReject(new SKRect(rect.X - rect.Width, rect.Y - rect.Height, rect.XMax + rect.Width, rect.YMax + rect.Height));
 
     /// <summary>
     /// Clips to a mask's rectangle. Unrotated, its edges are rounded to whole pixels: an anti-aliased

@@ -106,6 +106,11 @@ public sealed class Text : Graphic
         float wrap = mHorizontal == HorizontalOverflow.Wrap ? rect.Width : float.PositiveInfinity;
         int lo = Math.Min(mMinSize, mMaxSize), hi = Math.Max(mMinSize, mMaxSize);
         TextLayout? best = null;
+        // Most texts fit at their largest size: one layout instead of a search.
+        var largest = TextLayout.Build(mContent, hi, mBold, wrap, mLineSpacing, mFontFamily);
+        if (Fits(largest, rect)) return largest;
+        largest.Dispose();
+        hi--;
         // Largest size whose lines fit both sides; sizes that fit form a prefix, so halve the range.
         while (lo <= hi)
         {

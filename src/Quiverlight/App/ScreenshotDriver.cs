@@ -43,6 +43,7 @@ internal sealed class ScreenshotDriver
         ("Help", d => { d.mApp.Title.OnClick_menuButton(); d.Frames(1); d.mApp.Menu.OnClick_Help(); }),
         ("Ranking", d => d.mApp.Title.OnClick_rankingButton()),
         ("Ranking.Board", d => d.OpenSampleBoard()),
+        ("Ranking.Board.You", d => { d.OpenSampleBoard(); d.mApp.Ranking.ScrollToEnd(); }),
         // Back from the board: the title's card with the standing it has just cached.
         ("Title.RankingCard", d =>
         {

@@ -12,8 +12,9 @@ namespace Quiverlight.Ranking;
 
 /// <summary>
 /// The ranking screen: a tab per mode, the season with its countdown, the player's card, the top list with
-/// the player's row and neighbours, the score distribution, the previous season, refresh, share and the
-/// service's own board page.
+/// the player's row and neighbours, the score distribution, refresh, share and the service's own board page.
+/// This class loads and keeps the state; the widgets are laid out by <see cref="RankingWidgets"/>, the list
+/// by <see cref="RankingList"/> and the chart by <see cref="RankingChart"/>.
 /// </summary>
 public sealed class RankingController : ShellScreen
 {
@@ -37,8 +38,6 @@ public sealed class RankingController : ShellScreen
     public static readonly Color Silver = new(0.55f, 0.58f, 0.66f, 1f);
     public static readonly Color Bronze = new(0.71f, 0.47f, 0.23f, 1f);
 
-    private const string MissingWidgetLog = "RankingController: 子要素が見つかりません: {0} / シーンの構成が古い可能性があります。Quiverlight > Setup Ranking UI を再実行してください";
-
     public int mCurrentTab;
     public RankingOverview? mOverview;
     public RankingOverview? mNeighbors;
@@ -48,25 +47,11 @@ public sealed class RankingController : ShellScreen
     public long mDurationSec;
     private float mCountdownTimer;
     public int mLoadGeneration;
+    /// <summary>The list rows on show, in order.</summary>
     public readonly List<Node> mRows = new();
-    public readonly List<Node> mDistBarObjects = new();
     private Routine? mDistributionRoutine;
-    private bool mNeighborsPending, mPreviousPending;
-
-    private readonly Button?[] mTabButtons = new Button?[TabCount];
-    private readonly Image?[] mTabImages = new Image?[TabCount];
-    private readonly Text?[] mTabTexts = new Text?[TabCount];
-
-    private Text? mTitle, mBackText, mRefreshText, mYouLabel, mMyRank, mMyScore, mMySub;
-    private Node? mSeasonBar, mTrack, mFill, mContent, mListCard, mRowTemplate, mDistCard, mBars, mPrevSeason;
-    private Text? mSeasonLabel, mSeasonRemain, mDistTitle, mAxisMin, mAxisMax, mAxisHint, mRangeText, mMedianText, mYouText;
-    private Text? mStat0Label, mStat0Value, mStat1Label, mStat1Value, mStat2Label, mStat2Value, mDistLoading, mPrevText;
-    private Node? mDistLegend, mDistStats;
-    private Button? mShareButton, mOfficialButton, mRetryButton, mSigninOfficialButton, mSigninRetryButton, mNameButton;
-    private Text? mShareText, mOfficialText, mLoadingText, mErrorText, mRetryText, mSigninText, mSigninOfficialText, mSigninRetryText, mNameText, mBoardNote;
-    private Node? mLoadingOverlay, mErrorOverlay, mSigninOverlay;
-    private ScrollView? mScroll;
-    private StackLayout? mButtonRow;
+    private bool mNeighborsPending, mPreviousPending, mDistributionPending;
+    private RankingWidgets mW = null!;
     private NameDialog? mNameDialog;
 
     public override Step Step => Step.Ranking;
@@ -75,215 +60,10 @@ public sealed class RankingController : ShellScreen
     /// <summary>The board of a tab; empty hides the tab.</summary>
     public Func<int, string> BoardIdOf { get; set; } = tab => GameModeExt.RankingId((GameMode)tab);
 
-    // ---- Building ----------------------------------------------------------------------------------
-
     protected override void Compose(Node root)
     {
         var (header, back, title) = Header(RankingLocale.Get("Title"), RankingLocale.Get("Back"), OnClickBack);
-        // The title belongs to the header here, where the refresh button sits too.
-        title.Node.SetParent(header);
-        // Between back and refresh, on their row: the list below gets the room.
-        title.Node.Rect.SetAnchors(Anchor.Centre, Anchor.Centre);
-        title.Node.Rect.SizeDelta = new(280, 70);
-        title.Node.Rect.AnchoredPosition = new(0, 0);
-        var refresh = Ui.Button(Ui.At(header, "RefreshButton", Anchor.Right, 150, 64, x: -100), RankingLocale.Get("Refresh"), Theme.CornerButton);
-        refresh.Click += OnClickRefresh;
-
-        var tabs = Ui.Row(Ui.At(root, "Tabs", Anchor.Top, ContentWidth, 64, y: -166), Anchor.Centre, spacing: 8);
-        string[] tabKeys = { "TabNormal", "TabRandom", "TabThreeTimes" };
-        for (int i = 0; i < TabCount; i++)
-        {
-            int index = i;
-            var tab = tabs.Item("Tab" + i, (ContentWidth - 16) / 3, 64);
-            var img = Ui.Fill(tab, Theme.Card, 20, raycast: true);
-            var b = tab.AddComponent<Button>();
-            b.TargetGraphic = img;
-            b.Click += () => OnClickTab(index);
-            Ui.Label(Ui.Stretch(tab, "Text", Insets.Symmetric(8, 4)), RankingLocale.Get(tabKeys[i]), new TextStyle(26, Navy, Bold: true, MinSize: 14));
-        }
-
-        var season = Ui.At(root, "SeasonBar", Anchor.Top, ContentWidth, 52, y: -230);
-        Ui.Label(Ui.At(season, "Label", Anchor.TopLeft, 280, 34, x: 140, y: -17), RankingLocale.Get("SeasonLabel"), Theme.Caption.Sized(22, 14).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
-        Ui.Label(Ui.At(season, "Remain", Anchor.TopRight, 300, 34, x: -150, y: -17), "", Theme.Caption.Sized(22, 14).Colored(Navy).Aligned(TextAnchor.MiddleRight));
-        var track = Ui.At(season, "Track", Anchor.Bottom, ContentWidth, 10, y: 6);
-        Ui.Fill(track, Navy.WithAlpha(0.13f), 5);
-        var fill = Ui.At(track, "Fill", Anchor.Left, 0, 10);
-        fill.Rect.Pivot = new(0, 0.5f);
-        Ui.Fill(fill, Orange, 5);
-
-        var my = Ui.Card(Ui.At(root, "MyCard", Anchor.Top, ContentWidth, 136, y: -332));
-        Ui.Label(Ui.At(my, "YouLabel", Anchor.TopLeft, 200, 34, x: 128, y: -26), RankingLocale.Get("You"), Theme.Caption.Sized(22).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
-        Ui.Label(Ui.At(my, "MyRank", Anchor.Left, 240, 60, x: 148, y: 2), "-", new TextStyle(48, Navy, Bold: true, MinSize: 22, Align: TextAnchor.MiddleLeft));
-        Ui.Label(Ui.At(my, "MyScore", Anchor.Right, 260, 60, x: -158, y: 2), "", new TextStyle(40, Orange, Bold: true, MinSize: 20, Align: TextAnchor.MiddleRight));
-        Ui.Label(Ui.At(my, "MySub", Anchor.Bottom, 560, 34, y: 24), "", Theme.Caption.Sized(22, 14).Colored(Navy.WithAlpha(0.75f)));
-        var name = Ui.Button(Ui.At(my, "NameButton", Anchor.TopRight, 380, 40, x: -208, y: -28), "", Theme.CardButton with { Label = Theme.CardButton.Label.Sized(20, 11).NoWrap });
-        name.Click += OnClickName;
-
-        var scroll = Ui.Stretch(root, "Scroll", new Insets(20, 176, 20, 408));
-        var viewport = Ui.Stretch(scroll, "Viewport");
-        // A clear face that takes presses, so a drag or the wheel anywhere over the cards scrolls them.
-        Ui.Fill(viewport, Color.Clear, raycast: true);
-        var view = viewport.AddComponent<ScrollView>();
-        // A wheel notch moves one row of the board.
-        view.WheelSensitivity = RowHeight;
-        var content = view.Content;
-
-        var dist = Ui.Card(TopPinned(Ui.At(content, "DistCard", Anchor.Top, ContentWidth, 440)));
-        Ui.Label(Ui.At(dist, "Title", Anchor.Top, 560, 44, y: -34), "", Theme.Body.Sized(26, 16).Colored(Navy));
-        Ui.At(dist, "Bars", Anchor.Top, 540, 180, y: -160);
-        Ui.Label(Ui.At(dist, "AxisMin", Anchor.TopLeft, 200, 30, x: 130, y: -268), "", Theme.Caption.Sized(20).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
-        Ui.Label(Ui.At(dist, "AxisMax", Anchor.TopRight, 240, 30, x: -150, y: -268), "", Theme.Caption.Sized(20).Colored(Navy).Aligned(TextAnchor.MiddleRight));
-        Ui.Label(Ui.At(dist, "AxisHint", Anchor.Top, 300, 30, y: -268), RankingLocale.Get("DistFaster"), Theme.Caption.Sized(18, 12).Colored(Navy.WithAlpha(0.75f)));
-        var legend = Ui.At(dist, "Legend", Anchor.Top, 560, 30, y: -304);
-        var legendRow = Ui.Row(legend, Anchor.Centre, spacing: 10);
-        LegendItem(legendRow, "Range", Navy.WithAlpha(0.45f), 270, RankingLocale.Get("DistLegendRange"));
-        LegendItem(legendRow, "Median", Navy.WithAlpha(0.75f), 120, RankingLocale.Get("DistLegendMedian"));
-        LegendItem(legendRow, "You", Orange, 100, RankingLocale.Get("DistLegendYou"));
-        var stats = Ui.Row(Ui.At(dist, "Stats", Anchor.Bottom, 560, 80, y: 52), Anchor.Centre, spacing: 10);
-        string[] statKeys = { "StatMedian", "StatRange", "StatTop10" };
-        for (int i = 0; i < 3; i++)
-        {
-            var stat = stats.Item("Stat" + i, 180, 80);
-            Ui.Fill(stat, Theme.Bg, 14);
-            Ui.Label(Ui.At(stat, "Label", Anchor.Top, 170, 30, y: -20), RankingLocale.Get(statKeys[i]), Theme.Caption.Sized(18, 12).Colored(Navy.WithAlpha(0.75f)));
-            Ui.Label(Ui.At(stat, "Value", Anchor.Bottom, 170, 40, y: 22), "", new TextStyle(24, Navy, Bold: true, MinSize: 12));
-        }
-        Ui.Label(Ui.At(dist, "Loading", Anchor.Centre, 540, 60), "", Theme.Body.Sized(24, 14).Colored(Navy));
-
-        var list = Ui.Card(TopPinned(Ui.At(content, "ListCard", Anchor.Top, ContentWidth, 24)));
-        var template = BuildRow(list, "RowTemplate");
-        template.SetActive(false);
-
-        var prev = Ui.Card(TopPinned(Ui.At(content, "PrevSeason", Anchor.Top, ContentWidth, 76)));
-        Ui.Label(Ui.Stretch(prev, "Text", Insets.Symmetric(24, 8)), "", Theme.Body.Sized(24, 14).Colored(Navy));
-
-        var buttons = mButtonRow = Ui.Row(root, Anchor.Bottom, spacing: 20, y: 40);
-        Ui.Button(buttons.Item("ShareButton", 290, 84), RankingLocale.Get("Share"), Theme.PrimaryButton.Sized(ShareFontSize, 18)).Click += OnClickShare;
-        Ui.Button(buttons.Item("OfficialButton", 290, 84), RankingLocale.Get("OpenOfficial"), Theme.SecondaryButton.Sized(OpenOfficialFontSize, 14)).Click += OnClickOpenOfficial;
-        Ui.Label(Ui.At(root, "BoardNote", Anchor.Bottom, 600, 36, y: 150), "", Theme.Caption.Sized(20, 12).Colored(Navy.WithAlpha(0.75f)));
-
-        // Covers hide the stale content under them and leave the bottom buttons free.
-        var cover = new Insets(20, 176, 20, 200);
-        var loading = Ui.Stretch(root, "LoadingOverlay", cover);
-        Ui.Blocker(loading, Theme.Bg);
-        Ui.Label(Ui.At(loading, "Text", Anchor.Centre, 520, 80), RankingLocale.Get("Loading"), Theme.Body.Colored(Navy));
-
-        var error = Ui.Stretch(root, "ErrorOverlay", cover);
-        Ui.Blocker(error, Theme.Bg);
-        Ui.Label(Ui.At(error, "Text", Anchor.Centre, 540, 140, y: 60), RankingLocale.Get("LoadFailed"), Theme.Body.Sized(28, 16).Colored(Navy).NoWrap);
-        Ui.Button(Ui.At(error, "RetryButton", Anchor.Centre, 260, 80, y: -70), RankingLocale.Get("Retry"), Theme.PrimaryButton.Sized(30)).Click += RefreshAll;
-
-        var signin = Ui.Stretch(root, "SigninOverlay", cover);
-        Ui.Blocker(signin, Theme.Bg);
-        Ui.Label(Ui.At(signin, "Text", Anchor.Centre, 540, 140, y: 110), RankingDesktopText.Get(SignedOutKey), Theme.Body.Sized(28, 16).Colored(Navy).NoWrap);
-        Ui.Button(Ui.At(signin, "RetryButton", Anchor.Centre, 340, 80, y: -10), RankingDesktopText.Get("SignInRetry"), Theme.PrimaryButton.Sized(28, 16)).Click += OnClickSignInAgain;
-        Ui.Button(Ui.At(signin, "OfficialButton", Anchor.Centre, 380, 72, y: -110), RankingLocale.Get("OpenOfficial"), Theme.SecondaryButton.Sized(OpenOfficialFontSize, 14)).Click += OnClickOpenOfficialAll;
-
-        LookUp(root);
-    }
-
-    /// <summary>Cards of the scroll content are placed by their top edge and grow downwards.</summary>
-    private static Node TopPinned(Node card)
-    {
-        card.Rect.Pivot = new(0.5f, 1);
-        card.Rect.AnchoredPosition = new(0, 0);
-        return card;
-    }
-
-    private static void LegendItem(StackLayout row, string name, Color color, float width, string text)
-    {
-        var item = row.Item(name, width, 30);
-        Ui.Fill(Ui.At(item, "Swatch", Anchor.Left, 18, 18, x: 9), color, 4);
-        Ui.Label(Ui.At(item, name + "Text", Anchor.Left, width - 26, 30, x: 26 + (width - 26) / 2), text, Theme.Caption.Sized(18, 11).Colored(Navy).Aligned(TextAnchor.MiddleLeft));
-    }
-
-    /// <summary>A list row: a background image on the row and the texts "Rank", "Name", "Score".</summary>
-    private static Node BuildRow(Node parent, string name)
-    {
-        var row = Ui.At(parent, name, Anchor.Top, ContentWidth - 24, RowHeight - 4);
-        row.Rect.Pivot = new(0.5f, 1);
-        Ui.Fill(row, Color.Clear, 12);
-        Ui.Label(Ui.At(row, "Rank", Anchor.Left, 90, 44, x: 55), "", new TextStyle(26, Navy, Bold: true, MinSize: 12));
-        Ui.Label(Ui.At(row, "Name", Anchor.Left, 300, 44, x: 110 + 150), "", new TextStyle(24, Theme.Ink, MinSize: 12, Align: TextAnchor.MiddleLeft));
-        Ui.Label(Ui.At(row, "Score", Anchor.Right, 150, 44, x: -85), "", new TextStyle(24, Navy, Bold: true, MinSize: 12, Align: TextAnchor.MiddleRight));
-        return row;
-    }
-
-    private T? Widget<T>(Node root, string path, bool logMissing = true) where T : class
-    {
-        var node = root.Find(path);
-        if (node == null)
-        {
-            if (logMissing) Log.Error(string.Format(MissingWidgetLog, path));
-            return null;
-        }
-        return typeof(T) == typeof(Node) ? node as T : node.GetComponent<T>();
-    }
-
-    private void LookUp(Node root)
-    {
-        mTitle = Widget<Text>(root, "Header/Title");
-        mBackText = Widget<Text>(root, "Header/BackButton/Face/Text");
-        mRefreshText = Widget<Text>(root, "Header/RefreshButton/Face/Text");
-        for (int i = 0; i < TabCount; i++)
-        {
-            mTabButtons[i] = Widget<Button>(root, "Tabs/Tab" + i);
-            mTabImages[i] = Widget<Image>(root, "Tabs/Tab" + i);
-            mTabTexts[i] = Widget<Text>(root, "Tabs/Tab" + i + "/Text");
-        }
-        mSeasonBar = root.Find("SeasonBar");
-        mSeasonLabel = Widget<Text>(root, "SeasonBar/Label");
-        mSeasonRemain = Widget<Text>(root, "SeasonBar/Remain");
-        mTrack = Widget<Node>(root, "SeasonBar/Track");
-        mFill = Widget<Node>(root, "SeasonBar/Track/Fill");
-        mYouLabel = Widget<Text>(root, "MyCard/YouLabel");
-        mMyRank = Widget<Text>(root, "MyCard/MyRank");
-        mMyScore = Widget<Text>(root, "MyCard/MyScore");
-        mMySub = Widget<Text>(root, "MyCard/MySub");
-        mNameButton = Widget<Button>(root, "MyCard/NameButton");
-        mNameText = Widget<Text>(root, "MyCard/NameButton/Face/Text");
-        mScroll = Widget<ScrollView>(root, "Scroll/Viewport");
-        mContent = Widget<Node>(root, "Scroll/Viewport/Content");
-        const string c = "Scroll/Viewport/Content/";
-        mListCard = Widget<Node>(root, c + "ListCard");
-        mRowTemplate = root.Find(c + "ListCard/RowTemplate");
-        mDistCard = Widget<Node>(root, c + "DistCard");
-        mDistTitle = Widget<Text>(root, c + "DistCard/Title");
-        mBars = Widget<Node>(root, c + "DistCard/Bars");
-        mAxisMin = Widget<Text>(root, c + "DistCard/AxisMin");
-        mAxisMax = Widget<Text>(root, c + "DistCard/AxisMax");
-        mAxisHint = Widget<Text>(root, c + "DistCard/AxisHint");
-        mDistLegend = Widget<Node>(root, c + "DistCard/Legend");
-        mRangeText = Widget<Text>(root, c + "DistCard/Legend/Range/RangeText");
-        mMedianText = Widget<Text>(root, c + "DistCard/Legend/Median/MedianText");
-        mYouText = Widget<Text>(root, c + "DistCard/Legend/You/YouText");
-        mDistStats = Widget<Node>(root, c + "DistCard/Stats");
-        mStat0Label = Widget<Text>(root, c + "DistCard/Stats/Stat0/Label");
-        mStat0Value = Widget<Text>(root, c + "DistCard/Stats/Stat0/Value");
-        mStat1Label = Widget<Text>(root, c + "DistCard/Stats/Stat1/Label");
-        mStat1Value = Widget<Text>(root, c + "DistCard/Stats/Stat1/Value");
-        mStat2Label = Widget<Text>(root, c + "DistCard/Stats/Stat2/Label");
-        mStat2Value = Widget<Text>(root, c + "DistCard/Stats/Stat2/Value");
-        mDistLoading = Widget<Text>(root, c + "DistCard/Loading");
-        mPrevSeason = Widget<Node>(root, c + "PrevSeason");
-        mPrevText = Widget<Text>(root, c + "PrevSeason/Text");
-        mShareButton = Widget<Button>(root, "ShareButton");
-        mShareText = Widget<Text>(root, "ShareButton/Face/Text");
-        mOfficialButton = Widget<Button>(root, "OfficialButton");
-        mOfficialText = Widget<Text>(root, "OfficialButton/Face/Text");
-        mBoardNote = Widget<Text>(root, "BoardNote");
-        mLoadingOverlay = root.Find("LoadingOverlay");
-        mLoadingText = Widget<Text>(root, "LoadingOverlay/Text");
-        mErrorOverlay = root.Find("ErrorOverlay");
-        mErrorText = Widget<Text>(root, "ErrorOverlay/Text");
-        mRetryButton = Widget<Button>(root, "ErrorOverlay/RetryButton");
-        mRetryText = Widget<Text>(root, "ErrorOverlay/RetryButton/Face/Text");
-        mSigninOverlay = root.Find("SigninOverlay");
-        mSigninText = Widget<Text>(root, "SigninOverlay/Text");
-        mSigninRetryButton = Widget<Button>(root, "SigninOverlay/RetryButton");
-        mSigninRetryText = Widget<Text>(root, "SigninOverlay/RetryButton/Face/Text");
-        mSigninOfficialButton = Widget<Button>(root, "SigninOverlay/OfficialButton");
-        mSigninOfficialText = Widget<Text>(root, "SigninOverlay/OfficialButton/Face/Text");
+        mW = RankingWidgets.Build(root, header, back, title, this, mRows);
     }
 
     private protected override void AfterBuild(Node root)
@@ -308,42 +88,42 @@ public sealed class RankingController : ShellScreen
 
     private void ApplyTexts()
     {
-        SetText(mTitle, RankingLocale.Get("Title"));
-        SetText(mBackText, RankingLocale.Get("Back"));
-        SetText(mRefreshText, RankingLocale.Get("Refresh"));
-        string[] tabKeys = { "TabNormal", "TabRandom", "TabThreeTimes" };
-        for (int i = 0; i < TabCount; i++) SetText(mTabTexts[i], RankingLocale.Get(tabKeys[i]));
-        SetText(mYouLabel, RankingLocale.Get("You"));
-        SetText(mAxisHint, RankingLocale.Get("DistFaster"));
-        SetText(mRangeText, RankingLocale.Get("DistLegendRange"));
-        SetText(mMedianText, RankingLocale.Get("DistLegendMedian"));
-        SetText(mYouText, RankingLocale.Get("DistLegendYou"));
-        SetText(mStat0Label, RankingLocale.Get("StatMedian"));
-        SetText(mStat1Label, RankingLocale.Get("StatRange"));
-        SetText(mStat2Label, RankingLocale.Get("StatTop10"));
-        SetText(mShareText, RankingLocale.Get("Share"));
-        SetText(mOfficialText, RankingLocale.Get("OpenOfficial"));
-        TextFit.ToWidth(mOfficialText, OfficialLabelWidth(), OpenOfficialFontSize, 14);
-        SetText(mLoadingText, RankingLocale.Get("Loading"));
-        SetText(mErrorText, RankingLocale.Get("LoadFailed"));
-        SetText(mRetryText, RankingLocale.Get("Retry"));
-        SetText(mSigninText, RankingDesktopText.Get(SignedOutKey));
-        SetText(mSigninRetryText, RankingDesktopText.Get("SignInRetry"));
-        SetText(mSigninOfficialText, RankingLocale.Get("OpenOfficial"));
-        SetText(mBoardNote, Services.GameServices.IsLocalBoard ? RankingDesktopText.Get("LocalBoardNote") : "");
+        var w = mW;
+        w.Title.Content = RankingLocale.Get("Title");
+        w.BackText.Content = RankingLocale.Get("Back");
+        w.RefreshText.Content = RankingLocale.Get("Refresh");
+        for (int i = 0; i < TabCount; i++) w.TabTexts[i].Content = RankingLocale.Get(RankingWidgets.TabKeys[i]);
+        w.YouLabel.Content = RankingLocale.Get("You");
+        w.Chart.ApplyTexts();
+        w.ShareText.Content = RankingLocale.Get("Share");
+        w.OfficialText.Content = RankingLocale.Get("OpenOfficial");
+        TextFit.ToWidth(w.OfficialText, OfficialLabelWidth(), OpenOfficialFontSize, Theme.SmallestText);
+        if (w.OfficialText.PreferredWidth > OfficialLabelWidth())
+        {
+            // Too long for one readable line in the smallest window: two lines instead.
+            w.OfficialText.MaxSize = OpenOfficialFontSize;
+            w.OfficialText.MinSize = Theme.SmallestText;
+            w.OfficialText.BestFit = true;
+        }
+        w.LoadingText.Content = RankingLocale.Get("Loading");
+        w.ErrorText.Content = RankingLocale.Get("LoadFailed");
+        w.RetryText.Content = RankingLocale.Get("Retry");
+        w.SigninText.Content = RankingDesktopText.Get(SignedOutKey);
+        w.SigninRetryText.Content = RankingDesktopText.Get("SignInRetry");
+        w.SigninOfficialText.Content = RankingLocale.Get("OpenOfficial");
+        w.BoardNote.Content = Services.GameServices.IsLocalBoard ? RankingDesktopText.Get("LocalBoardNote") : "";
     }
 
     private void RefreshName()
     {
         var games = Services.GameServices;
-        if (mNameButton != null) mNameButton.Node.SetActive(games.IsAuthenticated);
-        SetText(mNameText, string.Format(RankingDesktopText.Get("YourNameFmt"), games.LocalPlayerName));
+        mW.NameButton.Node.SetActive(games.IsAuthenticated);
+        mW.NameText.Content = string.Format(RankingDesktopText.Get("YourNameFmt"), games.LocalPlayerName);
     }
-
-    private static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
 
     public void Reload(bool ignoreDistributionCache)
     {
+        var w = mW;
         int generation = ++mLoadGeneration;
         LayoutTabs();
         mOverview = null;
@@ -353,60 +133,60 @@ public sealed class RankingController : ShellScreen
         mNextStartMs = 0;
         mNeighborsPending = mPreviousPending = false;
         StopDistribution();
-        mErrorOverlay?.SetActive(false);
-        mSigninOverlay?.SetActive(false);
-        mShareButton?.Node.SetActive(false);
+        w.ErrorOverlay.SetActive(false);
+        w.SigninOverlay.SetActive(false);
+        w.ShareButton.Node.SetActive(false);
         // Signed out, the cover carries the same button: one of them is enough.
-        mOfficialButton?.Node.SetActive(RankingService.IsAuthenticated);
-        mButtonRow?.Relayout();
+        w.OfficialButton.Node.SetActive(RankingService.IsAuthenticated);
+        w.ButtonRow.Relayout();
         UpdateShareInteractable();
         RefreshName();
         if (RankingService.IsAuthenticated)
         {
-            mLoadingOverlay?.SetActive(true);
+            w.LoadingOverlay.SetActive(true);
             string board = BoardIdOf(mCurrentTab);
             RankingService.LoadOverview(board, 100, o => OnOverview(generation, board, ignoreDistributionCache, o));
         }
         else if (RankingSignIn.InProgress)
         {
             // The start-up sign-in is still on its way: its answer decides what the screen shows.
-            mLoadingOverlay?.SetActive(true);
+            w.LoadingOverlay.SetActive(true);
             RankingSignIn.Start(_ => { if (IsCurrent(generation) && IsOpen) Reload(ignoreDistributionCache); });
         }
         else
         {
-            mLoadingOverlay?.SetActive(false);
-            mSigninOverlay?.SetActive(true);
+            w.LoadingOverlay.SetActive(false);
+            w.SigninOverlay.SetActive(true);
         }
     }
 
     /// <summary>Everything the last load asked for has arrived (or failed).</summary>
-    public bool IsSettled => mLoadingOverlay?.ActiveSelf != true && mDistributionRoutine == null && !mNeighborsPending && !mPreviousPending;
+    public bool IsSettled => !mW.LoadingOverlay.ActiveSelf && !mDistributionPending && !mNeighborsPending && !mPreviousPending;
 
     private bool IsCurrent(int generation) => generation == mLoadGeneration && Root != null && !Root.IsDestroyed;
 
     private void OnOverview(int generation, string board, bool ignoreCache, RankingOverview? o)
     {
         if (!IsCurrent(generation) || !IsOpen) return;
-        mLoadingOverlay?.SetActive(false);
+        var w = mW;
+        w.LoadingOverlay.SetActive(false);
         if (o == null || !o.ok)
         {
-            mErrorOverlay?.SetActive(true);
+            w.ErrorOverlay.SetActive(true);
             Log.Info("RankingController: 取得失敗 " + o?.error);
             return;
         }
         mOverview = o;
         ApplySeasonInfo();
         ApplyMyCard();
-        BuildList();
-        mPrevSeason?.SetActive(false);
+        w.List.Show(o, mNeighbors);
+        w.PrevSeason.SetActive(false);
+        // The chart waits for its distribution.
+        w.Chart.Hide();
         LayoutContent();
-        mScroll?.ScrollToTop();
+        w.Scroll.ScrollToTop();
 
-        ClearDistribution();
-        mDistCard?.SetActive(false);
-        LayoutContent();
-
+        mDistributionPending = true;
         mDistributionRoutine = StartRoutine(RankingService.LoadDistribution(board, o, ignoreCache,
             p => { if (IsCurrent(generation)) OnDistributionProgress(p); },
             d => { if (IsCurrent(generation)) OnDistribution(d); }));
@@ -432,40 +212,40 @@ public sealed class RankingController : ShellScreen
             mNeighborsPending = false;
             if (n == null || !n.ok) return;
             mNeighbors = n;
-            BuildList();
+            mW.List.Show(mOverview, n);
             LayoutContent();
         });
     }
 
+    /// <summary>Last season's rank goes on the player's card (the panel would say it a second time).</summary>
     private void OnPrevious(RankingOverview? p)
     {
         mPreviousPending = false;
         mPrevious = p;
-        ApplyPrevious();
         ApplyMyCard();
-        LayoutContent();
     }
 
     private void StopDistribution()
     {
         if (mDistributionRoutine != null) StopRoutine(mDistributionRoutine);
         mDistributionRoutine = null;
+        mDistributionPending = false;
     }
 
     private void OnDistributionProgress(float progress)
     {
         int percent = (int)Math.Round(100 * Math.Clamp(progress, 0f, 1f), MidpointRounding.ToEven);
         UpdateShareInteractable();
-        if (mDistLoading != null && mDistLoading.Node.ActiveSelf)
-            mDistLoading.Content = string.Format(RankingLocale.Get("DistLoading"), percent);
+        mW.Chart.Progress(percent);
     }
 
     private void OnDistribution(RankingDistribution? d)
     {
         mDistributionRoutine = null;
+        mDistributionPending = false;
         mDistribution = d;
         UpdateShareInteractable();
-        BuildDistribution();
+        mW.Chart.Show(d, mOverview);
         LayoutContent();
     }
 
@@ -473,29 +253,29 @@ public sealed class RankingController : ShellScreen
 
     public void LayoutTabs()
     {
-        var visible = new List<int>();
+        var w = mW;
+        Span<int> visible = stackalloc int[TabCount];
+        int k = 0;
         for (int i = 0; i < TabCount; i++)
         {
             bool shown = BoardIdOf(i).Length > 0;
-            mTabButtons[i]?.Node.SetActive(shown);
-            if (shown) visible.Add(i);
+            w.Tabs[i].SetActive(shown);
+            if (shown) visible[k++] = i;
         }
-        if (visible.Count == 0) return;
-        if (!visible.Contains(mCurrentTab)) mCurrentTab = visible[0];
-        int k = visible.Count;
-        float w = (ContentWidth - 8 * (k - 1)) / k;
+        if (k == 0) return;
+        if (!visible[..k].Contains(mCurrentTab)) mCurrentTab = visible[0];
+        float width = (ContentWidth - 8 * (k - 1)) / k;
         for (int v = 0; v < k; v++)
         {
-            var node = mTabButtons[visible[v]]?.Node;
-            if (node == null) continue;
-            node.Rect.SizeDelta = new(w, node.Rect.SizeDelta.Y);
-            node.Rect.AnchoredPosition = new(w / 2 - ContentWidth / 2 + (w + 8) * v, node.Rect.AnchoredPosition.Y);
+            var node = w.Tabs[visible[v]];
+            node.Rect.SizeDelta = new(width, node.Rect.SizeDelta.Y);
+            node.Rect.AnchoredPosition = new(width / 2 - ContentWidth / 2 + (width + 8) * v, node.Rect.AnchoredPosition.Y);
         }
         for (int i = 0; i < TabCount; i++)
         {
             bool selected = i == mCurrentTab;
-            if (mTabImages[i] != null) mTabImages[i]!.Color = selected ? Navy : Color.White.WithAlpha(0.5f);
-            if (mTabTexts[i] != null) mTabTexts[i]!.Color = selected ? BaseColor : Navy.WithAlpha(0.75f);
+            w.TabImages[i].Color = selected ? Navy : Color.White.WithAlpha(0.5f);
+            w.TabTexts[i].Color = selected ? BaseColor : Navy.WithAlpha(0.75f);
         }
     }
 
@@ -510,13 +290,13 @@ public sealed class RankingController : ShellScreen
         if (o.durationSec > 0 && o.nextStartMs > 0)
         {
             mNextStartMs = o.nextStartMs;
-            mSeasonBar?.SetActive(true);
-            SetText(mSeasonLabel, RankingLocale.Get("SeasonLabel"));
+            mW.SeasonBar.SetActive(true);
+            mW.SeasonLabel.Content = RankingLocale.Get("SeasonLabel");
             UpdateSeasonBar();
         }
         else
         {
-            mSeasonBar?.SetActive(false);
+            mW.SeasonBar.SetActive(false);
             mNextStartMs = 0;
         }
     }
@@ -539,21 +319,22 @@ public sealed class RankingController : ShellScreen
         long remaining = mNextStartMs - NowMs;
         if (remaining <= 0)
         {
-            mSeasonBar?.SetActive(false);
+            mW.SeasonBar.SetActive(false);
             mNextStartMs = 0;
             return;
         }
-        SetText(mSeasonRemain, RemainText(remaining));
-        if (mDurationSec > 0 && mTrack != null && mFill != null)
+        mW.SeasonRemain.Content = RemainText(remaining);
+        if (mDurationSec > 0)
         {
             float f = Math.Clamp(remaining / (mDurationSec * 1000f), 0f, 1f);
-            mFill.Rect.SizeDelta = new((1 - f) * mTrack.Rect.LocalRect.Width, mFill.Rect.SizeDelta.Y);
+            var fill = mW.Fill.Rect;
+            fill.SizeDelta = new((1 - f) * mW.Track.Rect.LocalRect.Width, fill.SizeDelta.Y);
         }
     }
 
     public override void Update()
     {
-        if (!IsOpen || mNextStartMs <= 0 || mSeasonBar == null || !mSeasonBar.ActiveSelf) return;
+        if (!IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf) return;
         mCountdownTimer += Time.UnscaledDeltaTime;
         if (mCountdownTimer < 1f) return;
         mCountdownTimer = 0;
@@ -567,25 +348,26 @@ public sealed class RankingController : ShellScreen
 
     // ---- The player's card ---------------------------------------------------------------------------
 
-    private static string N0(long v) => ShareCardData.Grouped(v);
+    internal static string N0(long v) => ShareCardData.Grouped(v);
 
     private void ApplyMyCard()
     {
         var o = mOverview;
         if (o == null) return;
-        mShareButton?.Node.SetActive(o.myRank > 0);
-        mButtonRow?.Relayout();
+        var w = mW;
+        w.ShareButton.Node.SetActive(o.myRank > 0);
+        w.ButtonRow.Relayout();
         UpdateShareInteractable();
         if (o.myRank <= 0)
         {
-            SetText(mMyRank, "-");
-            SetText(mMyScore, "");
-            SetText(mMySub, RankingLocale.Get("NotRanked"));
+            w.MyRank.Content = "-";
+            w.MyScore.Content = "";
+            w.MySub.Content = RankingLocale.Get("NotRanked");
             return;
         }
-        SetText(mMyRank, string.Format(RankingLocale.Get("RankFmt"), N0(o.myRank)));
-        SetText(mMyScore, string.Format(RankingLocale.Get("ScoreFmt"), N0(o.myScore)));
-        SetText(mMySub, SubLine(o, mPrevious));
+        w.MyRank.Content = string.Format(RankingLocale.Get("RankFmt"), N0(o.myRank));
+        w.MyScore.Content = string.Format(RankingLocale.Get("ScoreFmt"), N0(o.myScore));
+        w.MySub.Content = SubLine(o, mPrevious);
     }
 
     /// <summary>The player's sub line: percentile, podium, last season's rank, as they apply.</summary>
@@ -608,98 +390,6 @@ public sealed class RankingController : ShellScreen
         return string.Format(RankingLocale.Get("PercentileFmt"), RankingService.PercentText(p));
     }
 
-
-    // ---- The list ----------------------------------------------------------------------------------
-
-    public void BuildList()
-    {
-        foreach (var r in mRows) r.Destroy();
-        mRows.Clear();
-        var o = mOverview;
-        if (mListCard == null || o == null) return;
-        if (o.entries == null || o.entries.Length == 0)
-        {
-            mListCard.SetActive(false);
-            return;
-        }
-        mListCard.SetActive(true);
-        long shown = 0;
-        foreach (var e in o.entries)
-        {
-            if (e.rank > TopListMaxRank) continue;
-            AddEntryRow(e, o);
-            shown = Math.Max(shown, e.rank);
-        }
-        if (o.myRank > 0 && shown < o.myRank)
-        {
-            long next = o.myRank;
-            var n = mNeighbors;
-            if (n != null) next = n.entries is { Length: > 0 } ne ? Math.Max(ne[0].rank, shown + 1) : o.myRank;
-            if (shown + 1 < next) AddGapRow();
-            if (n?.entries is { Length: > 0 } rows)
-            {
-                foreach (var e in rows)
-                    if (e.rank > shown) AddEntryRow(e, o);
-            }
-            else
-            {
-                AddEntryRow(new RankingEntry { rank = o.myRank, score = o.myScore, name = RankingLocale.Get("You"), isLocal = true }, o);
-            }
-        }
-        for (int i = 0; i < mRows.Count; i++)
-            mRows[i].Rect.AnchoredPosition = new(0, -12 - RowHeight * i);
-        mListCard.Rect.SizeDelta = new(ContentWidth, 24 + RowHeight * mRows.Count);
-    }
-
-    private Node NewRow()
-    {
-        var row = BuildRow(mListCard!, "Row" + mRows.Count);
-        if (mRowTemplate != null) row.SetSiblingIndex(mRowTemplate.SiblingIndex + 1 + mRows.Count);
-        mRows.Add(row);
-        return row;
-    }
-
-    private void AddEntryRow(RankingEntry e, RankingOverview o)
-    {
-        var row = NewRow();
-        bool mine = e.isLocal || e.rank == o.myRank;
-        var rank = row.Find("Rank")!.GetComponent<Text>()!;
-        var name = row.Find("Name")!.GetComponent<Text>()!;
-        var score = row.Find("Score")!.GetComponent<Text>()!;
-        rank.Content = N0(e.rank);
-        name.Content = mine ? RankingLocale.Get("You") : e.name;
-        score.Content = string.Format(RankingLocale.Get("ScoreFmt"), N0(e.score));
-        var bg = row.GetComponent<Image>()!;
-        if (mine)
-        {
-            bg.Color = Orange.WithAlpha(0.1f);
-            rank.Color = Orange;
-            score.Color = Orange;
-            name.Bold = true;
-        }
-        else
-        {
-            bg.Color = Color.Clear;
-            rank.Color = RankColorOf(e.rank);
-            score.Color = Navy;
-            name.Bold = false;
-        }
-    }
-
-    private void AddGapRow()
-    {
-        var row = NewRow();
-        row.Find("Rank")!.GetComponent<Text>()!.Content = "";
-        row.Find("Score")!.GetComponent<Text>()!.Content = "";
-        var name = row.Find("Name")!.GetComponent<Text>()!;
-        name.Content = RankingLocale.Get("GapText");
-        name.Alignment = TextAnchor.MiddleCenter;
-        // The gap's dots sit in the middle of the row, not in the name column.
-        name.Node.Rect.SetAnchors(Anchor.Centre, Anchor.Centre);
-        name.Node.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        row.GetComponent<Image>()!.Color = Color.Clear;
-    }
-
     public static Color RankColorOf(long rank) => rank switch
     {
         1 => Gold,
@@ -710,106 +400,42 @@ public sealed class RankingController : ShellScreen
 
     // ---- Content layout ----------------------------------------------------------------------------
 
+    /// <summary>The shown cards stacked from the top of the scroll content: distribution, list, last season.</summary>
     public void LayoutContent()
     {
         float y = 0;
-        foreach (var card in new[] { mDistCard, mListCard, mPrevSeason })
-        {
-            if (card == null || !card.ActiveSelf) continue;
-            card.Rect.AnchoredPosition = new(0, -y - SectionGap);
-            y += card.Rect.SizeDelta.Y + SectionGap;
-        }
-        if (mScroll != null) mScroll.ContentHeight = y + 24;
+        y = Stack(mW.Chart.Card, y);
+        y = Stack(mW.List.Card, y);
+        y = Stack(mW.PrevSeason, y);
+        mW.Scroll.ContentHeight = y + 24;
     }
 
-    // ---- Distribution chart ------------------------------------------------------------------------
-
-    private void ClearDistribution()
+    private static float Stack(Node card, float y)
     {
-        foreach (var b in mDistBarObjects) b.Destroy();
-        mDistBarObjects.Clear();
+        if (!card.ActiveSelf) return y;
+        card.Rect.AnchoredPosition = new(0, -y - SectionGap);
+        return y + card.Rect.SizeDelta.Y + SectionGap;
     }
-
-    public void BuildDistribution()
-    {
-        ClearDistribution();
-        var d = mDistribution;
-        var o = mOverview;
-        if (mDistCard == null) return;
-        if (d?.bins is not { Length: > 0 } bins || o == null || o.total <= 0)
-        {
-            mDistCard.SetActive(false);
-            return;
-        }
-        mDistCard.SetActive(true);
-        mDistLoading?.Node.SetActive(false);
-        mBars?.SetActive(true);
-        mAxisMin?.Node.SetActive(true);
-        mAxisMax?.Node.SetActive(true);
-        mAxisHint?.Node.SetActive(true);
-        mDistLegend?.SetActive(true);
-        mDistStats?.SetActive(true);
-        SetText(mDistTitle, string.Format(RankingLocale.Get("DistTitle"), N0(o.total)));
-
-        if (mBars != null)
-        {
-            int n = bins.Length;
-            float W = mBars.Rect.SizeDelta.X, H = mBars.Rect.SizeDelta.Y;
-            int? playerBin = o.myRank > 0 ? d.BinIndexOf(o.myScore) : null;
-            int low = d.BinIndexOf(d.rangeLow), high = d.BinIndexOf(d.rangeHigh);
-            float e = (W - 3 * (n - 1)) / n;
-            for (int q = 0; q < n; q++)
-            {
-                var bar = mBars.CreateChild("Bar" + q);
-                bar.Rect.SetAnchors(Anchor.BottomLeft, Anchor.BottomLeft);
-                bar.Rect.Pivot = new(0, 0);
-                bar.Rect.SizeDelta = new(e, Math.Max(4, H * bins[q]));
-                bar.Rect.AnchoredPosition = new((e + 3) * q, 0);
-                var color = q == playerBin ? Orange : q >= low && q <= high ? Navy.WithAlpha(0.45f) : Navy.WithAlpha(0.13f);
-                Ui.Fill(bar, color, 3);
-                mDistBarObjects.Add(bar);
-            }
-            var line = mBars.CreateChild("MedianLine");
-            line.Rect.SetAnchors(Anchor.BottomLeft, Anchor.BottomLeft);
-            line.Rect.Pivot = new(0.5f, 0);
-            line.Rect.SizeDelta = new(3, H);
-            float m = d.axisMin >= d.axisMax ? 0.5f : Math.Clamp((d.median - d.axisMin) / (float)(d.axisMax - d.axisMin), 0f, 1f);
-            line.Rect.AnchoredPosition = new(W * m, 0);
-            Ui.Fill(line, Navy.WithAlpha(0.75f));
-            mDistBarObjects.Add(line);
-        }
-        SetText(mAxisMin, string.Format(RankingLocale.Get("ScoreFmt"), N0(d.axisMin)));
-        SetText(mAxisMax, string.Format(RankingLocale.Get(d.highClipped ? "AxisMaxClipped" : "ScoreFmt"), N0(d.axisMax)));
-        SetText(mStat0Value, N0(d.median));
-        SetText(mStat1Value, string.Format(RankingLocale.Get("StatRangeValue"), N0(d.rangeLow), N0(d.rangeHigh)));
-        SetText(mStat2Value, N0(d.top10Score));
-    }
-
-    // ---- Previous season ---------------------------------------------------------------------------
-
-    /// <summary>Last season's rank is on the player's card; the panel would say it a second time.</summary>
-    private void ApplyPrevious() => mPrevSeason?.SetActive(false);
 
     // ---- Buttons -----------------------------------------------------------------------------------
 
     public void UpdateShareInteractable()
     {
-        if (mShareButton == null || mShareText == null) return;
-        mShareButton.Interactable = true;
-        mShareText.Color = Theme.OnAccent;
-        mShareText.Content = RankingLocale.Get("Share");
-        TextFit.ToWidth(mShareText, ShareLabelWidth(), ShareFontSize, 18);
+        var w = mW;
+        w.ShareButton.Interactable = true;
+        w.ShareText.Color = Theme.OnAccent;
+        w.ShareText.Content = RankingLocale.Get("Share");
+        TextFit.ToWidth(w.ShareText, ShareLabelWidth(), ShareFontSize, 18);
     }
 
-    private static float LabelWidthOf(Button? b)
+    private static float LabelWidthOf(Button b)
     {
-        if (b == null) return 0;
-        float w = b.Node.Rect.SizeDelta.X;
-        return w <= 0 ? 0 : w * (1 - 2 * ButtonSkinPadX) - 2 * ShareLabelInset;
+        float width = b.Node.Rect.SizeDelta.X;
+        return width <= 0 ? 0 : width * (1 - 2 * ButtonSkinPadX) - 2 * ShareLabelInset;
     }
 
-    public float ShareLabelWidth() => LabelWidthOf(mShareButton);
-    public float OfficialLabelWidth() => LabelWidthOf(mOfficialButton);
+    public float ShareLabelWidth() => LabelWidthOf(mW.ShareButton);
+    public float OfficialLabelWidth() => LabelWidthOf(mW.OfficialButton);
 
     public void OnClickTab(int i)
     {
@@ -828,13 +454,16 @@ public sealed class RankingController : ShellScreen
 
     public void RefreshAll() => Reload(false);
 
+    /// <summary>The end of the list in view: the player's row with the neighbours, under the top list.</summary>
+    internal void ScrollToEnd() => mW.Scroll.ScrollToBottom();
+
     public void OnClickShare()
     {
         var o = mOverview;
         if (o == null || o.myRank <= 0) return;
         var mode = (GameMode)mCurrentTab;
         var card = ShareCardData.ForRanking(mode, o, mDistribution);
-        if (card != null) SharePreview.Show(mShareText, card, ShareText.ForRanking(ShareHeadline(mode, o)));
+        if (card != null) SharePreview.Show(mW.ShareText, card, ShareText.ForRanking(ShareHeadline(mode, o)));
     }
 
     /// <summary>The share text's headline: mode, time, players, rank and percentile (no minimum board size).</summary>
@@ -856,12 +485,12 @@ public sealed class RankingController : ShellScreen
     /// <summary>Tries the sign-in again from the signed-out cover; a success sends the queued scores and loads.</summary>
     public void OnClickSignInAgain()
     {
-        SetText(mSigninText, RankingLocale.Get("Loading"));
+        mW.SigninText.Content = RankingLocale.Get("Loading");
         int generation = mLoadGeneration;
         RankingSignIn.Start(_ =>
         {
             if (!IsCurrent(generation) || !IsOpen) return;
-            SetText(mSigninText, RankingDesktopText.Get(SignedOutKey));
+            mW.SigninText.Content = RankingDesktopText.Get(SignedOutKey);
             Reload(false);
         });
     }

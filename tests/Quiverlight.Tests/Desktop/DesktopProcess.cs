@@ -24,6 +24,15 @@ public static class DesktopProcess
         throw new DirectoryNotFoundException("no Quiverlight.slnx above " + baseDir.FullName);
     }
 
+    /// <summary>No display, and the per-user data and cache folders under <paramref name="root"/>: a run that touches nothing of the user's.</summary>
+    public static Dictionary<string, string?> HeadlessEnv(string root) => new()
+    {
+        ["DISPLAY"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+        ["XDG_DATA_HOME"] = Path.Combine(root, "xdg"),
+        ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+    };
+
     /// <summary>Starts the executable and returns at once; the caller ends the process. Standard output is read and dropped.</summary>
     public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {

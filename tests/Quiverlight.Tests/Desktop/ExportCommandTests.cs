@@ -10,22 +10,12 @@ namespace Quiverlight.Tests.Desktop;
 [Collection("Services")]
 public sealed class ExportCommandTests : IDisposable
 {
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "quiverlight-export-" + Guid.NewGuid().ToString("N"));
+    private readonly Quiverlight.Tests.Platform.TempFolder mFolder = new();
+    private string Temp => mFolder.Path;
 
-    public ExportCommandTests() => Directory.CreateDirectory(mTemp);
+    public void Dispose() => mFolder.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private Dictionary<string, string?> Env() => new()
-    {
-        ["DISPLAY"] = null,
-        ["WAYLAND_DISPLAY"] = null,
-        ["XDG_DATA_HOME"] = Path.Combine(mTemp, "xdg"),
-        ["XDG_CACHE_HOME"] = Path.Combine(mTemp, "cache"),
-    };
+    private Dictionary<string, string?> Env() => DesktopProcess.HeadlessEnv(Temp);
 
     /// <summary>
     /// A data folder with plays of every kind over two days in Tokyo time: successes, a new best, a false
@@ -33,7 +23,7 @@ public sealed class ExportCommandTests : IDisposable
     /// </summary>
     private string PlayedFolder()
     {
-        var data = Path.Combine(mTemp, "played");
+        var data = Path.Combine(Temp, "played");
         Directory.CreateDirectory(data);
         TestServices.UseDefaults();
         var tokyo = TimeZoneInfo.CreateCustomTimeZone("Test+9", TimeSpan.FromHours(9), "Test+9", "Test+9");
@@ -100,7 +90,7 @@ public sealed class ExportCommandTests : IDisposable
     {
         var data = PlayedFolder();
         var before = File.ReadAllBytes(Path.Combine(data, "settings.db"));
-        var file = Path.Combine(mTemp, "out", "plays.csv");
+        var file = Path.Combine(Temp, "out", "plays.csv");
         var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", data }, Env());
         Assert.True(result.ExitCode == 0, result.Stderr);
 
@@ -113,7 +103,7 @@ public sealed class ExportCommandTests : IDisposable
         Assert.Equal(new[] { "three_times", "2026-06-14T15:01:00.250Z", "2026-06-15T00:01:00.250+09:00", "success", "250", "203", "250", "296", "true" }, plays[5]);
         Assert.Equal(new[] { "false_start", "", "210", "", "" }, plays[6][3..8]);
 
-        var days = Rows(Path.Combine(mTemp, "out", "plays-days.csv"), HistoryExport.DaysHeader);
+        var days = Rows(Path.Combine(Temp, "out", "plays-days.csv"), HistoryExport.DaysHeader);
         Assert.Equal(new[] { "normal", "2026-06-14", "1", "1", "251", "251" }, days[0]);
         Assert.Equal(new[] { "normal", "2026-06-15", "2", "1", "240", "240" }, days[1]);
         Assert.Contains(new[] { "random", "2026-06-15", "1", "0", "", "" }, days);
@@ -124,7 +114,7 @@ public sealed class ExportCommandTests : IDisposable
     public void The_json_holds_every_mode_with_its_best_plays_and_days()
     {
         var data = PlayedFolder();
-        var file = Path.Combine(mTemp, "history.json");
+        var file = Path.Combine(Temp, "history.json");
         var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", data }, Env());
         Assert.True(result.ExitCode == 0, result.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
@@ -149,34 +139,34 @@ public sealed class ExportCommandTests : IDisposable
     [Fact]
     public void A_folder_without_plays_exports_the_headers_alone()
     {
-        var data = Path.Combine(mTemp, "fresh");
+        var data = Path.Combine(Temp, "fresh");
         Directory.CreateDirectory(data);
-        var file = Path.Combine(mTemp, "none.csv");
+        var file = Path.Combine(Temp, "none.csv");
         var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", data }, Env());
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Equal(new[] { HistoryExport.PlaysHeader }, File.ReadAllLines(file));
-        Assert.Equal(new[] { HistoryExport.DaysHeader }, File.ReadAllLines(Path.Combine(mTemp, "none-days.csv")));
+        Assert.Equal(new[] { HistoryExport.DaysHeader }, File.ReadAllLines(Path.Combine(Temp, "none-days.csv")));
     }
 
     [Fact]
     public void A_data_folder_that_is_not_there_is_an_error_not_an_empty_history()
     {
-        var file = Path.Combine(mTemp, "plays.csv");
-        var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", Path.Combine(mTemp, "typo") }, Env());
+        var file = Path.Combine(Temp, "plays.csv");
+        var result = DesktopProcess.Run(new[] { "--export", file, "--data-dir", Path.Combine(Temp, "typo") }, Env());
         Assert.Equal(2, result.ExitCode);
         Assert.Contains("there is no data folder", result.Stderr);
         Assert.False(File.Exists(file));
-        Assert.False(Directory.Exists(Path.Combine(mTemp, "typo")));
+        Assert.False(Directory.Exists(Path.Combine(Temp, "typo")));
     }
 
     [Fact]
     public void A_file_that_cannot_be_written_fails_with_exit_code_1()
     {
-        var data = Path.Combine(mTemp, "fresh");
+        var data = Path.Combine(Temp, "fresh");
         Directory.CreateDirectory(data);
         // A file stands where the folder would be.
-        File.WriteAllText(Path.Combine(mTemp, "taken"), "");
-        var result = DesktopProcess.Run(new[] { "--export", Path.Combine(mTemp, "taken", "plays.csv"), "--data-dir", data }, Env());
+        File.WriteAllText(Path.Combine(Temp, "taken"), "");
+        var result = DesktopProcess.Run(new[] { "--export", Path.Combine(Temp, "taken", "plays.csv"), "--data-dir", data }, Env());
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("could not export", result.Stderr);
     }

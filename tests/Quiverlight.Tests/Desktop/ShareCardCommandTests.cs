@@ -18,13 +18,7 @@ public sealed class ShareCardCommandTests : IDisposable
         try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private Dictionary<string, string?> Env() => new()
-    {
-        ["DISPLAY"] = null,
-        ["WAYLAND_DISPLAY"] = null,
-        ["XDG_DATA_HOME"] = Path.Combine(mTemp, "xdg"),
-        ["XDG_CACHE_HOME"] = Path.Combine(mTemp, "cache"),
-    };
+    private Dictionary<string, string?> Env() => DesktopProcess.HeadlessEnv(mTemp);
 
     private static (int Width, int Height, byte ColourType) Header(string file)
     {

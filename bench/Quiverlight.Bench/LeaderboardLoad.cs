@@ -26,6 +26,9 @@ public static partial class LeaderboardLoad
         int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100_000;
         int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
         int connections = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 64;
+        // "spread": every time from 1 to 9,999 ms held by someone (the worst case for counting ranks);
+        // "norms": times drawn from the norm tables, as the sample players are.
+        bool spread = args.Length <= 3 || args[3] != "norms";
         if (Which("wrk") == null)
         {
             Console.Error.WriteLine("leaderboard-load: wrk is not installed (apt-get install wrk; scripts/setup.sh does it)");
@@ -48,7 +51,7 @@ public static partial class LeaderboardLoad
         try
         {
             Console.WriteLine($"seeding {players:N0} players on each of {BoardCatalog.All.Count} boards");
-            var (stored, tokens, rows) = MakePlayers(players);
+            var (stored, tokens, rows) = MakePlayers(players, spread);
             string tokenFile = Path.Combine(root, "tokens.txt");
             File.WriteAllLines(tokenFile, tokens);
 
@@ -56,17 +59,37 @@ public static partial class LeaderboardLoad
             {
                 ("SQLite, 1 instance", "sqlite:" + Path.Combine(root, "board.db"), 1),
             };
+            var fsyncOf = new Dictionary<string, string>();
             if (haveRedis)
             {
-                int port = RedisProcess.FreePort();
-                // Persistence off: the figures are the service's and Redis' in-memory work; see the note on what each setting promises.
-                redis = RedisProcess.Launch(port, root, "--save", "", "--appendonly", "no");
-                scenarios.Add(("Redis, 1 instance", "redis://127.0.0.1:" + port, 1));
-                scenarios.Add(("Redis, 2 instances", "redis://127.0.0.1:" + port, 2));
+                // Each persistence setting on its own Redis: what a report costs when Redis writes its log
+                // once a second, and when it syncs every write before answering.
+                foreach (string fsync in new[] { "everysec", "always" })
+                {
+                    string store = "redis-" + fsync;
+                    fsyncOf[store] = fsync;
+                    scenarios.Add(($"Redis appendfsync {fsync}, 1 instance", store, 1));
+                    scenarios.Add(($"Redis appendfsync {fsync}, 2 instances", store, 2));
+                }
             }
 
-            foreach (var (name, store, instances) in scenarios)
+            string? redisStore = null;
+            foreach (var (name, spec, instances) in scenarios)
             {
+                string store = spec;
+                if (fsyncOf.TryGetValue(spec, out string? fsync))
+                {
+                    if (redisStore != spec)
+                    {
+                        if (redis != null) { redis.Kill(); redis.WaitForExit(); }
+                        int port = RedisProcess.FreePort();
+                        string dir = Directory.CreateDirectory(Path.Combine(root, spec)).FullName;
+                        redis = RedisProcess.Launch(port, dir, "--save", "", "--appendonly", "yes", "--appendfsync", fsync);
+                        redisStore = spec;
+                        fsyncOf[spec + ":url"] = "redis://127.0.0.1:" + port;
+                    }
+                    store = fsyncOf[spec + ":url"];
+                }
                 var sw = Stopwatch.StartNew();
                 using (var s = StoreFactory.Open(store)) s.AddManyAsync(stored, rows).GetAwaiter().GetResult();
                 Console.WriteLine($"{name}: seeded in {sw.Elapsed.TotalSeconds:0.0} s");
@@ -94,7 +117,7 @@ public static partial class LeaderboardLoad
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{players:N0} players per board, {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores, load average before {loadBefore}, after {LoadAverage()}");
+        Console.WriteLine($"{players:N0} players per board ({(spread ? "times 1..9,999 ms, every one held" : "times from the norm tables")}), {seconds} s per figure, {connections} connections, loopback, {Environment.ProcessorCount} cores, load average before {loadBefore}, after {LoadAverage()}");
         Console.WriteLine("| Scenario | Load | Requests/s | Median ms | p99 ms | Errors |");
         Console.WriteLine("|---|---|---:|---:|---:|---:|");
         foreach (var f in figures)
@@ -133,7 +156,7 @@ public static partial class LeaderboardLoad
         }
     }
 
-    private static (List<StoredPlayer>, List<string>, List<(string, string, long)>) MakePlayers(int count)
+    internal static (List<StoredPlayer>, List<string>, List<(string, string, long)>) MakePlayers(int count, bool spread)
     {
         var rng = new Random(20261223);
         var stored = new List<StoredPlayer>(count);
@@ -152,14 +175,15 @@ public static partial class LeaderboardLoad
                 foreach (string boardId in new[] { GameModeExt.RankingId(mode), GameModeExt.AllTimeRankingId(mode) })
                 {
                     BoardCatalog.TryGet(boardId, out var board);
-                    rows.Add((LeaderboardBook.KeyOf(board, Seasons.StartOf(now)), id, SampleSeeder.DrawMs(mode, rng)));
+                    long ms = spread ? 1 + (long)(i * 7919L % LeaderboardBook.MaxScore) : SampleSeeder.DrawMs(mode, rng);
+                    rows.Add((LeaderboardBook.KeyOf(board, Seasons.StartOf(now)), id, ms));
                 }
             }
         }
         return (stored, tokens, rows);
     }
 
-    private sealed record Service(Process Process, string Url)
+    internal sealed record Service(Process Process, string Url)
     {
         public void Stop()
         {
@@ -168,11 +192,12 @@ public static partial class LeaderboardLoad
         }
     }
 
-    private static Service StartService(string store)
+    /// <summary>A service process; limits off, as for any tool that loads a service on purpose.</summary>
+    internal static Service StartService(string store, params string[] extra)
     {
         string url = "http://127.0.0.1:" + RedisProcess.FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll"), "--store", store, "--urls", url, "--limits", "off" }) psi.ArgumentList.Add(a);
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll"), "--store", store, "--urls", url, "--limits", "off" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var ready = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Now listening on") == true) ready.TrySetResult(); };

@@ -19,5 +19,14 @@ if (args.Length > 1 && args[0] == "rankingframes")
 if (args.Length > 0 && args[0] == "leaderboard-load")
     return LeaderboardLoad.Run(args[1..]);
 
+if (args.Length > 0 && args[0] == "leaderboard-wal")
+    return LeaderboardStoreRuns.Wal(args[1..]);
+
+if (args.Length > 0 && args[0] == "leaderboard-samples")
+    return LeaderboardStoreRuns.Samples(args[1..]);
+
+if (args.Length > 0 && args[0] == "leaderboard-cluster")
+    return LeaderboardStoreRuns.Cluster(args[1..]);
+
 BenchmarkSwitcher.FromAssembly(typeof(StartupProbe).Assembly).Run(args);
 return 0;

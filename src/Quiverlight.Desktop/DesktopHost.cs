@@ -20,8 +20,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The widest picture the portrait layouts are made for; a wider window gets bars at the sides.</summary>
     public const float MaxAspect = 9f / 16f;
     /// <summary>The smallest window, in points, at which the smallest text of any screen is still 12 px high.</summary>
-    public const int MinWidth = 360;
-    public const int MinHeight = 640;
+    public const int MinWidth = 480;
+    public const int MinHeight = 854;
     private const ulong PumpIntervalNs = 1_000_000;
 
     private SDL_Window* mWindow;
@@ -52,6 +52,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Action? mRenderJob;
     private Action? mPumpWhileDrawing;
     private SdlWindowState? mWindowState;
+    private ulong mSurfaceMissingSince;
 
     private DesktopHost()
     {
@@ -98,14 +99,18 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new HostException("cannot start the video system: " + SDL_GetError()
                 + ". Is a display available? (set DISPLAY or WAYLAND_DISPLAY)");
 
+        // Sizes are in desktop points; a desktop scaled to 150 % (content scale) gets a window that looks the
+        // same size, and the picture is drawn at the window's pixel size, so at the display's pixel density.
+        var primary = WindowPlacement.PrimaryOf(SdlWindowState.Displays());
+        var size = WindowPlacement.FirstSize(width, height, MinWidth, MinHeight, SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay()), primary);
         // Hidden until it stands where it stood last time.
-        mWindow = SDL_CreateWindow("Quiverlight", width, height,
+        mWindow = SDL_CreateWindow("Quiverlight", size.Width, size.Height,
             SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
         WindowIcon.Apply(mWindow);
-        SDL_SetWindowMinimumSize(mWindow, MinWidth, MinHeight);
+        SDL_SetWindowMinimumSize(mWindow, size.MinWidth, size.MinHeight);
         mWindowState = new SdlWindowState(mWindow, store, store == null ? null : WindowPlacement.Load(store));
-        mWindowState.ApplyKept(MinWidth, MinHeight);
+        mWindowState.ApplyKept(size.MinWidth, size.MinHeight);
         SDL_ShowWindow(mWindow);
 
         // Skia draws every pixel on the CPU, so no renderer: the window surface is the picture, and
@@ -328,7 +333,19 @@ public sealed unsafe class DesktopHost : IDisposable
         mViewX = (pw - vw) / 2;
         // A resized window has a new surface, so look again even when the picture keeps its size.
         var windowSurface = SDL_GetWindowSurface(mWindow);
-        if (windowSurface == null) throw new HostException("cannot draw into the window: " + SDL_GetError());
+        if (windowSurface == null)
+        {
+            // A window in the middle of a resize or a fullscreen change may have no surface for a moment:
+            // draw nothing (the old pixels are gone) and look again next frame instead of closing the game.
+            if (mSurfaceMissingSince == 0) Quiverlight.Platform.Log.Warning("DesktopHost: the window has no surface yet: " + SDL_GetError());
+            if (mSurfaceMissingSince == 0) mSurfaceMissingSince = SDL_GetTicksNS();
+            else if (SDL_GetTicksNS() - mSurfaceMissingSince > 5_000_000_000UL)
+                throw new HostException("cannot draw into the window: " + SDL_GetError());
+            ReleaseBuffer();
+            mSizeDirty = true;
+            return;
+        }
+        mSurfaceMissingSince = 0;
         mRedraw = true;
         if (windowSurface == mWindowSurface && vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
         Reallocate(windowSurface, vw, ph);

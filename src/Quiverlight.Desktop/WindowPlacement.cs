@@ -53,6 +53,27 @@ public sealed record WindowPlacement(string Display, int X, int Y, int Width, in
         return new WindowRect(x, y, w, h);
     }
 
+    /// <summary>
+    /// The size of a first window: <paramref name="width"/> × <paramref name="height"/> scaled by the display's
+    /// content scale (a desktop set to 150 % gets a 150 % window), shrunk with its shape to nine tenths of the
+    /// display's free height, never below the minimum (also scaled).
+    /// </summary>
+    public static (int Width, int Height, int MinWidth, int MinHeight) FirstSize(int width, int height, int minWidth, int minHeight, float contentScale, DisplayArea? area)
+    {
+        float scale = contentScale is > 0 and < 8 ? Math.Max(1f, contentScale) : 1f;
+        int minW = (int)MathF.Ceiling(minWidth * scale), minH = (int)MathF.Ceiling(minHeight * scale);
+        float w = width * scale, h = height * scale;
+        if (area is DisplayArea a && a.Height > 0 && h > a.Height * 0.9f)
+        {
+            float shrink = a.Height * 0.9f / h;
+            w *= shrink;
+            h *= shrink;
+        }
+        return (Math.Max(minW, (int)MathF.Round(w)), Math.Max(minH, (int)MathF.Round(h)), minW, minH);
+    }
+
+    public static DisplayArea? PrimaryOf(IReadOnlyList<DisplayArea> displays) => displays.Count == 0 ? null : Primary(displays);
+
     private static DisplayArea Primary(IReadOnlyList<DisplayArea> displays)
     {
         foreach (var d in displays)

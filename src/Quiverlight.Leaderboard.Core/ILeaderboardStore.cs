@@ -26,6 +26,24 @@ public interface ILeaderboardStore : IDisposable
     /// <summary>Removes one board key and all its scores (an expired season).</summary>
     Task RemoveBoardAsync(string boardKey);
 
+    /// <summary>
+    /// Takes up to <paramref name="cost"/> tokens from a bucket shared by every instance on this store, which holds
+    /// <paramref name="capacity"/> at most and gains one every <paramref name="refillMs"/>. 0 when all were
+    /// there; otherwise the bucket is left empty and the answer is the wait in ms until the next token.
+    /// </summary>
+    Task<long> TakeAsync(string bucket, int cost, int capacity, long refillMs, long nowMs);
+
+    Task<bool> IsBannedAsync(string playerId);
+    Task SetBannedAsync(string playerId, bool banned);
+    /// <summary>Removes one player's row from one board key; false when there was none.</summary>
+    Task<bool> RemoveScoreAsync(string boardKey, string playerId);
+    /// <summary>Players whose name holds <paramref name="text"/> (any case), at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<StoredPlayer>> FindPlayersAsync(string text, int limit);
+    /// <summary>Throws when the store cannot answer (or, with <paramref name="write"/>, cannot write).</summary>
+    Task PingAsync(bool write);
+    /// <summary>A consistent copy of the store in <paramref name="file"/>, taken while it is in use.</summary>
+    Task BackupAsync(string file);
+
     /// <summary>Many players and scores at once, for sample data and load tests.</summary>
     Task AddManyAsync(IReadOnlyList<StoredPlayer> players, IReadOnlyList<(string BoardKey, string PlayerId, long Score)> scores);
 }

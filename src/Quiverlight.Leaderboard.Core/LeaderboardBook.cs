@@ -23,18 +23,29 @@ public sealed class LeaderboardBook
 
     private readonly ILeaderboardStore mStore;
     private readonly TimeProvider mTime;
-    private readonly ReportLimiter mLimiter;
-    // Token hashes never change, so a verified one can be remembered.
-    private readonly ConcurrentDictionary<string, byte[]> mTokenHashes = new(StringComparer.Ordinal);
+    private readonly BookLimits mLimits;
+    private readonly TokenCache mTokens;
 
-    public LeaderboardBook(ILeaderboardStore store, TimeProvider? time = null, ReportLimiter? limiter = null)
+    public LeaderboardBook(ILeaderboardStore store, TimeProvider? time = null, BookLimits? limits = null, TokenCache? tokens = null)
     {
         mStore = store;
         mTime = time ?? TimeProvider.System;
-        mLimiter = limiter ?? new ReportLimiter(mTime);
+        mLimits = limits ?? new BookLimits();
+        mTokens = tokens ?? new TokenCache(mTime);
     }
 
     public ILeaderboardStore Store => mStore;
+    public BookLimits Limits => mLimits;
+    public TokenCache Tokens => mTokens;
+
+    /// <summary>Takes one from a shared bucket; 429 with the wait when it is empty.</summary>
+    private async Task TakeOrRefuse(string bucket, int capacity, long refillMs, string what)
+    {
+        long waitMs = await mStore.TakeAsync(bucket, 1, capacity, refillMs, NowMs).ConfigureAwait(false);
+        if (waitMs <= 0) return;
+        int sec = (int)Math.Max(1, (waitMs + 999) / 1000);
+        throw new LeaderboardError(429, "rate_limited", "Too many " + what + "; try again in " + sec + " s.") { RetryAfterSec = sec, Reason = bucket[..bucket.IndexOf(':')] };
+    }
 
     public long NowMs => mTime.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -55,29 +66,41 @@ public sealed class LeaderboardBook
         return normalized;
     }
 
-    public async Task<Registration> RegisterAsync(string? name)
+    /// <summary>
+    /// A new player. <paramref name="clientAddress"/> is where the request came from: registrations per address
+    /// and hour are limited (no address, as on the board of this computer: no limit).
+    /// </summary>
+    public async Task<Registration> RegisterAsync(string? name, string? clientAddress = null)
     {
         string display = name == null ? DefaultName() : ValidName(name);
+        if (clientAddress != null && mLimits.RegistrationsPerHour > 0)
+            await TakeOrRefuse("register:" + clientAddress, mLimits.RegistrationsPerHour, BookLimits.HourMs / mLimits.RegistrationsPerHour, "new players from this address").ConfigureAwait(false);
         string id = PlayerTokens.NewPlayerId();
         string token = PlayerTokens.NewToken(id);
         await mStore.AddPlayerAsync(new StoredPlayer(id, PlayerTokens.Hash(token), display)).ConfigureAwait(false);
         return new Registration(id, token, display);
     }
 
-    /// <summary>The player a token belongs to; 401 for a missing, malformed or wrong token.</summary>
+    /// <summary>The player a token belongs to; 401 for a missing, malformed or wrong token, 403 for a banned player.</summary>
     public async Task<string> AuthenticateAsync(string? token)
     {
         if (!PlayerTokens.TryGetPlayerId(token, out string id)) throw LeaderboardError.Unauthorized();
-        if (!mTokenHashes.TryGetValue(id, out var hash))
+        if (!mTokens.TryGet(id, out var hash, out bool banned))
         {
-            var player = await mStore.GetPlayerAsync(id).ConfigureAwait(false);
-            if (player == null) throw LeaderboardError.Unauthorized();
-            hash = player.TokenHash;
+            var player = mStore.GetPlayerAsync(id);
+            var ban = mStore.IsBannedAsync(id);
+            var found = await player.ConfigureAwait(false);
+            banned = await ban.ConfigureAwait(false);
+            if (found == null) throw LeaderboardError.Unauthorized();
+            hash = found.TokenHash;
+            mTokens.Add(id, hash, banned);
         }
         if (!PlayerTokens.Matches(token!, hash)) throw LeaderboardError.Unauthorized();
-        mTokenHashes.TryAdd(id, hash);
+        if (banned) throw Banned();
         return id;
     }
+
+    private static LeaderboardError Banned() => new(403, "banned", "This player may no longer use the boards.");
 
     public async Task<PlayerInfo> MeAsync(string? token)
     {
@@ -113,8 +136,14 @@ public sealed class LeaderboardBook
             if (board.Seasonal && played < period)
                 throw new LeaderboardError(409, "season_closed", "The time was played in a season that has closed; it cannot join this one.");
         }
-        if (!mLimiter.TryTake(id, out int wait))
-            throw new LeaderboardError(429, "rate_limited", "Too many reports; try again in " + wait + " s.") { RetryAfterSec = wait };
+        if (mLimits.ReportBurst > 0) await TakeOrRefuse("report:" + id, mLimits.ReportBurst, mLimits.ReportRefillMs, "reports").ConfigureAwait(false);
+        // A report writes anyway: one more read keeps a just-banned player's time off the board at once,
+        // whatever the token cache still says.
+        if (await mStore.IsBannedAsync(id).ConfigureAwait(false))
+        {
+            mTokens.Forget(id);
+            throw Banned();
+        }
         var (best, improved) = await mStore.SubmitAsync(KeyOf(board, period), id, score).ConfigureAwait(false);
         return new ReportResult(board.Id, score, best, improved, period);
     }

@@ -16,6 +16,8 @@ public sealed class LeaderboardError : Exception
     public string Code { get; }
     /// <summary>Seconds to wait before trying again (rate limit), or 0.</summary>
     public int RetryAfterSec { get; init; }
+    /// <summary>What was refused, for the refusal counts ("register", "report", "read"); the code when unset.</summary>
+    public string? Reason { get; init; }
 
     public static LeaderboardError BadRequest(string code, string message) => new(400, code, message);
     public static LeaderboardError Unauthorized() => new(401, "unauthorized", "A valid player token is required (Authorization: Bearer <token>).");

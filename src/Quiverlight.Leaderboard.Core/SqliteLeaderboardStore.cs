@@ -8,7 +8,7 @@ namespace Quiverlight.Leaderboard;
 /// Players and scores in one SQLite file in WAL mode. One writer connection (SQLite writes one at a time anyway)
 /// and a pool of readers that never wait for it. A committed write survives the process being killed.
 /// </summary>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore
 {
     /// <summary>Scores the count tree holds: 0 .. 2^Levels − 1 ms.</summary>
     private const int Levels = 14;
@@ -77,6 +77,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             """);
         Exec(mWriter.C, "PRAGMA journal_size_limit=" + walLimitBytes + ";");
         CreateCountTree();
+        CreateModerationTables();
     }
 
     /// <summary>
@@ -246,36 +247,40 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         });
     }
 
-    private static long TreeNode(Conn c, string boardKey, int level, long bucket) =>
-        c.Cmd("SELECT n FROM score_tree WHERE board = $b AND level = $l AND bucket = $k", ("$b", boardKey), ("$l", (long)level), ("$k", bucket))
-            .ExecuteScalar() is long n ? n : 0;
+    // Both walks run inside SQLite as one statement each: 14 index look-ups there cost less than one
+    // statement round trip from here.
+    private static readonly string FasterSql = $"""
+        WITH RECURSIVE lv(k) AS (SELECT 0 UNION ALL SELECT k + 1 FROM lv WHERE k < {Levels - 1})
+        SELECT COALESCE(SUM((SELECT n FROM score_tree WHERE board = $b AND level = k AND bucket = ($s >> k) - 1)), 0)
+        FROM lv WHERE ($s >> k) & 1 = 1
+        """;
+
+    /// <summary>
+    /// From the top level down, go left when the players before plus the left bucket reach the rank, else
+    /// right with the left bucket counted; the bottom bucket is the time.
+    /// </summary>
+    private static readonly string ScoreAtSql = $"""
+        WITH RECURSIVE d(k, bucket, before) AS (
+            SELECT {Levels}, 0, 0
+            UNION ALL
+            SELECT k - 1,
+                bucket * 2 + (before + COALESCE((SELECT n FROM score_tree WHERE board = $b AND level = k - 1 AND bucket = d.bucket * 2), 0) < $r),
+                before + CASE WHEN before + COALESCE((SELECT n FROM score_tree WHERE board = $b AND level = k - 1 AND bucket = d.bucket * 2), 0) < $r
+                    THEN COALESCE((SELECT n FROM score_tree WHERE board = $b AND level = k - 1 AND bucket = d.bucket * 2), 0) ELSE 0 END
+            FROM d WHERE k > 0)
+        SELECT bucket, before FROM d
+        WHERE k = 0 AND before + COALESCE((SELECT n FROM score_tree WHERE board = $b AND level = 0 AND bucket = d.bucket), 0) >= $r
+        """;
 
     /// <summary>Players with a time below <paramref name="score"/>: one bucket per set bit of the time.</summary>
-    private static long Faster(Conn c, string boardKey, long score)
-    {
-        long sum = 0;
-        for (int k = 0; k < Levels; k++)
-            if (((score >> k) & 1) == 1) sum += TreeNode(c, boardKey, k, (score >> k) - 1);
-        return sum;
-    }
+    private static long Faster(Conn c, string boardKey, long score) =>
+        (long)c.Cmd(FasterSql, ("$b", boardKey), ("$s", score)).ExecuteScalar()!;
 
     /// <summary>The time the 1-based <paramref name="rank"/> holds and the players faster than it; null past the end.</summary>
     private static (long Score, long Before)? ScoreAt(Conn c, string boardKey, long rank)
     {
-        long bucket = 0, before = 0;
-        for (int k = Levels - 1; k >= 0; k--)
-        {
-            long left = bucket * 2;
-            long n = TreeNode(c, boardKey, k, left);
-            if (before + n >= rank) bucket = left;
-            else
-            {
-                before += n;
-                bucket = left + 1;
-            }
-        }
-        // Past the last player the walk ends on the last bucket with the rank still out of reach.
-        return before + TreeNode(c, boardKey, 0, bucket) >= rank ? (bucket, before) : null;
+        using var r = c.Cmd(ScoreAtSql, ("$b", boardKey), ("$r", rank)).ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : null;
     }
 
     public Task<ScoreRow?> GetEntryAsync(string boardKey, string playerId) => Task.FromResult(Read(c =>
@@ -303,8 +308,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         Task.FromResult<IReadOnlyList<RankSample>>(Read(c =>
         {
             var samples = new List<RankSample>(ranks.Count);
-            foreach (long rank in ranks)
-                if (rank >= 1 && ScoreAt(c, boardKey, rank) is var (score, _)) samples.Add(new RankSample(rank, score));
+            if (ranks.Count <= 4)
+            {
+                foreach (long rank in ranks)
+                    if (rank >= 1 && ScoreAt(c, boardKey, rank) is var (score, _)) samples.Add(new RankSample(rank, score));
+                return samples;
+            }
+            // Many ranks: one pass over the players per time (at most one row per millisecond).
+            int i = 0;
+            while (i < ranks.Count && ranks[i] < 1) i++;
+            long seen = 0;
+            using var r = c.Cmd("SELECT bucket, n FROM score_tree WHERE board = $b AND level = 0 AND n > 0 ORDER BY bucket", ("$b", boardKey)).ExecuteReader();
+            while (i < ranks.Count && r.Read())
+            {
+                seen += r.GetInt64(1);
+                while (i < ranks.Count && ranks[i] <= seen) samples.Add(new RankSample(ranks[i++], r.GetInt64(0)));
+            }
             return samples;
         }));
 

@@ -44,52 +44,113 @@ public static class LeaderboardApi
             return StoreFactory.Open(config["store"], StoreOptions.From(config, line => storeLog.LogWarning("{Line}", line)));
         });
         builder.Services.AddHostedService<SeasonRetention>();
-        builder.Services.AddSingleton(sp => new ReportLimiter(sp.GetRequiredService<TimeProvider>(), options.ReportLimit));
-        builder.Services.AddSingleton(sp => new LeaderboardBook(sp.GetRequiredService<ILeaderboardStore>(),
-            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ReportLimiter>()));
+        builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton(sp => new StoreHealth(sp.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard"), sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => new LeaderboardBook(
+            MeasuredStore.Wrap(sp.GetRequiredService<ILeaderboardStore>(), sp.GetRequiredService<StoreHealth>(), sp.GetRequiredService<ServiceMetrics>().StoreLatency),
+            sp.GetRequiredService<TimeProvider>(), new BookLimits(options.RegisterLimit, options.ReportLimit)));
+        builder.Services.AddSingleton(sp => new ReadLimiter(sp.GetRequiredService<LeaderboardBook>().Store, sp.GetRequiredService<TimeProvider>(), options.ReadLimit));
+        builder.Services.AddHostedService<ReadLimitSync>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Leaderboard");
-        // Open the store now: a bad --store fails at start, with its reason, not on the first request.
-        try { app.Services.GetRequiredService<LeaderboardBook>(); }
-        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisConnectionException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        // Open the store now and write to it once: a bad --store, or one that cannot be written (read-only file,
+        // full disk, a replica), fails at start with its reason, not on the first report.
+        try
         {
-            throw new StartError("cannot open the store " + Describe(app.Configuration["store"]) + ": " + e.Message);
+            var store = app.Services.GetRequiredService<LeaderboardBook>().Store;
+            store.PingAsync(write: true).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or StackExchange.Redis.RedisException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or StoreOpenException)
+        {
+            throw new StartError("cannot open the store " + Describe(app.Configuration["store"]) + " for writing: " + e.Message);
         }
         log.LogInformation("Leaderboard: store {Store}", Describe(app.Configuration["store"]));
 
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
+        var health = app.Services.GetRequiredService<StoreHealth>();
+        app.Use(async (ctx, next) =>
+        {
+            ctx.Response.Headers.XContentTypeOptions = "nosniff";
+            try { await next(ctx); }
+            finally
+            {
+                string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "other";
+                if (route.StartsWith("{*", StringComparison.Ordinal)) route = "other";
+                metrics.Requests.WithLabels(route, ctx.Request.Method.Length <= 10 ? ctx.Request.Method : "other", ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture)).Inc();
+            }
+        });
         app.Use(async (ctx, next) =>
         {
             try { await next(ctx); }
-            catch (LeaderboardError e) { await WriteError(ctx, e); }
-            catch (BadHttpRequestException e) { await WriteError(ctx, FromBadRequest(e)); }
+            catch (LeaderboardError e) { await WriteError(ctx, e, metrics); }
+            catch (BadHttpRequestException e) { await WriteError(ctx, FromBadRequest(e), metrics); }
+            catch (Exception e) when (StoreHealth.IsUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                // Logged once per outage by the store's watcher, not here per request.
+                health.Failed(e);
+                await WriteError(ctx, StoreDown(), metrics);
+            }
             catch (Exception e) when (!ctx.Response.HasStarted)
             {
                 log.LogError("Leaderboard: {Path} failed: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
-                await WriteError(ctx, new LeaderboardError(500, "server_error", "The leaderboard failed to answer; try again later."));
+                await WriteError(ctx, new LeaderboardError(500, "server_error", "The leaderboard failed to answer; try again later."), metrics);
             }
         });
-
+        var reads = app.Services.GetRequiredService<ReadLimiter>();
         app.Use((ctx, next) =>
         {
-            ctx.Response.Headers.XContentTypeOptions = "nosniff";
+            // Reads per address: what a player's screens ask is far below the limit, a scraper is not.
+            if (HttpMethods.IsGet(ctx.Request.Method) && (ctx.Request.Path.StartsWithSegments("/v1") || ctx.Request.Path.StartsWithSegments("/boards"))
+                && !reads.TryTake(ClientAddress.Of(ctx, options.TrustedProxies), out int wait))
+                throw new LeaderboardError(429, "rate_limited", "Too many requests from this address; try again in " + wait + " s.") { RetryAfterSec = wait, Reason = "read" };
             return next(ctx);
         });
+        MapHealth(app, metrics, health);
         MapRoutes(app, log, options);
         return app;
     }
 
     private static string Describe(string? store) => StoreFactory.Describe(store);
 
+    /// <summary>Liveness, readiness and the metrics: none of them counted against an address or logged.</summary>
+    private static void MapHealth(WebApplication app, ServiceMetrics metrics, StoreHealth health)
+    {
+        var book = app.Services.GetRequiredService<LeaderboardBook>();
+        app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/readyz", async (HttpResponse resp) =>
+        {
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await book.Store.PingAsync(write: false).WaitAsync(cts.Token);
+                return Results.Text("ready\n");
+            }
+            catch (Exception e) when (StoreHealth.IsUnavailable(e) || e is OperationCanceledException or TimeoutException)
+            {
+                resp.Headers.RetryAfter = StoreHealth.RetryAfterSec.ToString(CultureInfo.InvariantCulture);
+                return Results.Text("the store is not answering\n", statusCode: 503);
+            }
+        });
+        app.MapGet("/metrics", async (HttpResponse resp) =>
+        {
+            metrics.StoreUp.Set(health.IsDown ? 0 : 1);
+            resp.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+            await metrics.Registry.CollectAndExportAsTextAsync(resp.Body);
+        });
+    }
+
     private static void MapRoutes(WebApplication app, ILogger log, ServiceOptions options)
     {
         var book = app.Services.GetRequiredService<LeaderboardBook>();
+        var metrics = app.Services.GetRequiredService<ServiceMetrics>();
 
         app.MapPost("/v1/players", async (HttpRequest req) =>
         {
             var body = await ReadBody(req, options, allowEmpty: true);
             string? name = body is { } b ? OptionalName(b) : null;
-            var reg = await book.RegisterAsync(name);
+            var reg = await book.RegisterAsync(name, ClientAddress.Of(req.HttpContext, options.TrustedProxies));
+            metrics.Registrations.Inc();
             log.LogInformation("Leaderboard: registered player {Id}", reg.PlayerId);
             return Results.Json(reg, statusCode: StatusCodes.Status201Created);
         });
@@ -121,7 +182,9 @@ public static class LeaderboardApi
             string? token = BearerOrNull(req);
             await book.AuthenticateAsync(token);
             var body = (await ReadBody(req, options))!.Value;
-            return Results.Json(await book.ReportAsync(token, boardId, Score(body), PlayedAt(body)));
+            var result = await book.ReportAsync(token, boardId, Score(body), PlayedAt(body));
+            metrics.Reports.WithLabels(result.BoardId, result.Improved ? "true" : "false").Inc();
+            return Results.Json(result);
         });
         app.MapGet("/v1/boards/{boardId}/top", async (string boardId, HttpRequest req) =>
             Results.Json(await book.TopAsync(boardId, Int(req, "count"), Str(req, "pageToken"), BearerOrNull(req))));
@@ -195,10 +258,15 @@ public static class LeaderboardApi
 
     private static LeaderboardError TooLarge() => new(413, "body_too_large", "The request body is larger than " + MaxBodyBytes + " bytes.");
 
-    private static async Task WriteError(HttpContext ctx, LeaderboardError e)
+    public static LeaderboardError StoreDown() => new(503, "store_unavailable", "The leaderboard's store is not answering; try again shortly.")
+    { RetryAfterSec = StoreHealth.RetryAfterSec };
+
+    private static async Task WriteError(HttpContext ctx, LeaderboardError e, ServiceMetrics metrics)
     {
         if (ctx.Response.HasStarted) return;
+        metrics.Refusals.WithLabels(e.Reason == null ? e.Code : e.Code + "_" + e.Reason).Inc();
         ctx.Response.Clear();
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
         ctx.Response.StatusCode = e.Status;
         if (e.RetryAfterSec > 0) ctx.Response.Headers.RetryAfter = e.RetryAfterSec.ToString(CultureInfo.InvariantCulture);
         await ctx.Response.WriteAsJsonAsync(new ErrorBody(e.Code, e.Message));

@@ -1,5 +1,8 @@
 using Quiverlight.Leaderboard.Service;
 
+// "ban PLAYER --store …" and the other admin commands work on the store and exit; they never start a server.
+if (AdminCommands.IsCommand(args)) return AdminCommands.Run(args, Console.Out, Console.Error);
+
 WebApplication app;
 try
 {

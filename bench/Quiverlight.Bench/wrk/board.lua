@@ -1,5 +1,5 @@
 -- Requests against one board. Arguments: kind (report | rank | range), token file, board id, player count.
---   report: a random time for a random seeded player; rank: a random player's own entry;
+--   report: a random time (100..9999 ms) for a random seeded player; rank: a random player's own entry;
 --   range: one row at a random rank, as the distribution sampling asks.
 local tokens = {}
 local kind, board, players

@@ -11,7 +11,7 @@ namespace Quiverlight.Leaderboard;
 /// instances can share one Redis or one cluster. With replicas, a write returns only once that many replicas
 /// hold it (WAIT), so a master's death loses nothing that was acknowledged.
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore
 {
     public const int SlotCount = 16384;
     public const int DefaultWaitTimeoutMs = 1000;
@@ -57,6 +57,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var config = address.ToOptions();
         config.AbortOnConnectFail = true;
         config.ConnectTimeout = 5000;
+        // While Redis is away a request fails at once (503 with Retry-After) instead of waiting in a backlog.
+        config.BacklogPolicy = BacklogPolicy.FailFast;
         // CONFIG GET (the eviction check) and SCAN (expired seasons) are admin commands to the client.
         config.AllowAdmin = true;
         ConnectionMultiplexer mux;

@@ -46,6 +46,12 @@ public static class Theme
     public const float FocusRingWidth = 5f;
     public const float FocusRingGap = 5f;
 
+    /// <summary>
+    /// The smallest text size a screen may shrink a text to, canvas units: 12 px high in the smallest
+    /// window the desktop allows (480 points wide shows 640 units).
+    /// </summary>
+    public const int SmallestText = 16;
+
     public const float CardRadius = 28f;
     public const float ButtonRadius = 22f;
 

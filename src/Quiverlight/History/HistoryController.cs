@@ -22,6 +22,8 @@ public sealed class HistoryController : ShellScreen
     public const float HeaderHeight = 68;
     public const float TabsHeight = 56;
     public const float RowHeight = 46;
+    /// <summary>A row of the list of plays: the time over its note, the note still 12 px high in the smallest window.</summary>
+    public const float ListRowHeight = 54;
     public const float SectionGap = 14;
     public const float BottomReserve = 110;
     public const int RecentRowCount = 10;
@@ -191,7 +193,7 @@ public sealed class HistoryController : ShellScreen
         NewImage(viewport, Color.Clear).RaycastTarget = true;
         mScroll = viewport.AddComponent<ScrollView>();
         // A wheel notch moves one row of the list of plays.
-        mScroll.WheelSensitivity = RowHeight;
+        mScroll.WheelSensitivity = ListRowHeight;
         // The list lies on the page's own colour, so its kept pixels are copied without blending.
         mScroll.Layer.Backing = Theme.Bg;
         mContent = mScroll.Content;
@@ -253,13 +255,13 @@ public sealed class HistoryController : ShellScreen
 
     private void BuildList()
     {
-        mListCard = NewCard("ListCard", RecentRowCount * RowHeight + 20);
+        mListCard = NewCard("ListCard", RecentRowCount * ListRowHeight + 20);
         var card = mListCard.Node;
         for (int i = 0; i < RecentRowCount; i++)
         {
-            mRowTimes[i] = Offset(AddText(card, "RowTime" + i, 22, false, CardPalette.InkSub, TextAnchor.MiddleLeft, 200, RowHeight), -166, -10 - RowHeight * i);
-            mRowValues[i] = Offset(AddText(card, "RowValue" + i, 24, false, CardPalette.Ink, TextAnchor.MiddleRight, 260, 28), 136, -12 - RowHeight * i);
-            mRowSubs[i] = Offset(AddText(card, "RowSub" + i, 17, false, CardPalette.InkFaint, TextAnchor.MiddleRight, 260, 16), 136, -40 - RowHeight * i);
+            mRowTimes[i] = Offset(AddText(card, "RowTime" + i, 22, false, CardPalette.InkSub, TextAnchor.MiddleLeft, 200, ListRowHeight), -166, -10 - ListRowHeight * i);
+            mRowValues[i] = Offset(AddText(card, "RowValue" + i, 24, false, CardPalette.Ink, TextAnchor.MiddleRight, 260, 28), 136, -12 - ListRowHeight * i);
+            mRowSubs[i] = Offset(AddText(card, "RowSub" + i, 17, false, CardPalette.InkFaint, TextAnchor.MiddleRight, 260, 22), 136, -40 - ListRowHeight * i);
         }
     }
 
@@ -475,7 +477,7 @@ public sealed class HistoryController : ShellScreen
             mRowSubs[i]?.Node.SetActive(row.Sub.Length > 0);
         }
         if (mListCard != null)
-            mListCard.Node.Rect.SizeDelta = new Vector2(ContentWidth, Math.Max(1, entries.Count) * RowHeight + 20);
+            mListCard.Node.Rect.SizeDelta = new Vector2(ContentWidth, Math.Max(1, entries.Count) * ListRowHeight + 20);
     }
 
     /// <summary>What one row of the recent list shows for a play.</summary>

@@ -97,7 +97,14 @@ public sealed class RankingController : ShellScreen
         w.Chart.ApplyTexts();
         w.ShareText.Content = RankingLocale.Get("Share");
         w.OfficialText.Content = RankingLocale.Get("OpenOfficial");
-        TextFit.ToWidth(w.OfficialText, OfficialLabelWidth(), OpenOfficialFontSize, 14);
+        TextFit.ToWidth(w.OfficialText, OfficialLabelWidth(), OpenOfficialFontSize, Theme.SmallestText);
+        if (w.OfficialText.PreferredWidth > OfficialLabelWidth())
+        {
+            // Too long for one readable line in the smallest window: two lines instead.
+            w.OfficialText.MaxSize = OpenOfficialFontSize;
+            w.OfficialText.MinSize = Theme.SmallestText;
+            w.OfficialText.BestFit = true;
+        }
         w.LoadingText.Content = RankingLocale.Get("Loading");
         w.ErrorText.Content = RankingLocale.Get("LoadFailed");
         w.RetryText.Content = RankingLocale.Get("Retry");

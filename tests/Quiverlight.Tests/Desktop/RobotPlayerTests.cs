@@ -84,11 +84,11 @@ public sealed class RobotPlayerTests : IDisposable
         game.BeginErrorReadLine();
         try
         {
-            var (wx, wy) = Robot.FindWindow(display);
+            var (wx, wy, ww, wh) = Robot.FindWindow(display);
             using var robot = new Robot(display);
-            // Canvas units to window pixels: the 540 px wide window shows a 640 unit wide canvas.
-            const float scale = 540f / SafeAreaUtil.ReferenceWidth;
-            (int X, int Y) At(float cx, float cy) => (wx + (int)MathF.Round(270 + cx * scale), wy + (int)MathF.Round(480 - cy * scale));
+            // Canvas units to window pixels: the portrait window shows a 640 unit wide canvas across its width.
+            float scale = ww / SafeAreaUtil.ReferenceWidth;
+            (int X, int Y) At(float cx, float cy) => (wx + (int)MathF.Round(ww / 2f + cx * scale), wy + (int)MathF.Round(wh / 2f - cy * scale));
 
             Thread.Sleep(1500); // the first frames
             // A first start asks about the cards for the maker's apps; "No, thanks" keeps the screens as they are.
@@ -175,8 +175,8 @@ public sealed class RobotPlayerTests : IDisposable
             }
         }
 
-        /// <summary>The window's top left corner on the screen.</summary>
-        public static (int X, int Y) FindWindow(string display)
+        /// <summary>The window's top left corner on the screen and its size.</summary>
+        public static (int X, int Y, int W, int H) FindWindow(string display)
         {
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
             while (DateTime.UtcNow < deadline)
@@ -189,7 +189,11 @@ public sealed class RobotPlayerTests : IDisposable
                 p.WaitForExit(5000);
                 var x = Regex.Match(output, @"^X=(\d+)", RegexOptions.Multiline);
                 var y = Regex.Match(output, @"^Y=(\d+)", RegexOptions.Multiline);
-                if (x.Success && y.Success) return (int.Parse(x.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(y.Groups[1].Value, CultureInfo.InvariantCulture));
+                var w = Regex.Match(output, @"^WIDTH=(\d+)", RegexOptions.Multiline);
+                var h = Regex.Match(output, @"^HEIGHT=(\d+)", RegexOptions.Multiline);
+                if (x.Success && y.Success && w.Success && h.Success)
+                    return (int.Parse(x.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(y.Groups[1].Value, CultureInfo.InvariantCulture),
+                        int.Parse(w.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(h.Groups[1].Value, CultureInfo.InvariantCulture));
                 Thread.Sleep(200);
             }
             throw new Xunit.Sdk.XunitException("the game window never appeared");

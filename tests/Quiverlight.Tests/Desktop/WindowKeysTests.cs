@@ -44,8 +44,11 @@ public sealed class WindowKeysTests : IDisposable
         {
             string window = game.Window();
             Tool(display, "windowactivate", "--sync", window);
-            Note($"window {window} at start: {Size(display, window)}");
-            Assert.Equal((540, 960), Size(display, window));
+            // Portrait, within nine tenths of the 1024 px screen's height.
+            var start = Size(display, window);
+            Note($"window {window} at start: {start}");
+            Assert.InRange(start.H, 854, 922);
+            Assert.InRange(start.W * 16.0 / start.H, 8.9, 9.1);
 
             // A first start asks about the cards for the maker's apps: Tab shows the focus on its main
             // answer, Shift+Tab moves to "No, thanks", Enter answers.
@@ -65,7 +68,7 @@ public sealed class WindowKeysTests : IDisposable
             Assert.True(WaitForSize(display, window, (1280, 1024)), "F11 did not cover the screen: " + Size(display, window));
             Note($"F11: {Size(display, window)}");
             Key(display, "F11");
-            Assert.True(WaitForSize(display, window, (540, 960)), "F11 again did not restore the window: " + Size(display, window));
+            Assert.True(WaitForSize(display, window, start), "F11 again did not restore the window: " + Size(display, window));
             Note($"F11 again: {Size(display, window)}");
 
             Tool(display, "windowsize", window, "600", "900");
@@ -74,7 +77,7 @@ public sealed class WindowKeysTests : IDisposable
             Key(display, "ctrl+q");
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not quit");
             Note($"Ctrl+Q: exited with {game.ExitCode}");
-            Assert.Equal(0, game.ExitCode);
+            Assert.True(game.ExitCode == 0, "exit code " + game.ExitCode + ":\n" + string.Join("\n", game.Stderr.Split('\n').Where(l => !l.StartsWith("input ", StringComparison.Ordinal))));
             Assert.DoesNotContain("input PointerDown", game.Stderr);
         }
 

@@ -101,7 +101,7 @@ public class HistoryScreenTests
         Assert.Equal(CardPalette.InkFaint, h.mRowValues[0]!.Color);
         Assert.Equal(CardPalette.Accent, h.mRowValues[2]!.Color);
         Assert.Equal(CardPalette.Ink, h.mRowValues[3]!.Color);
-        Assert.Equal(rows.Length * 46 + 20, h.mListCard!.Node.Rect.SizeDelta.Y);
+        Assert.Equal(rows.Length * HistoryController.ListRowHeight + 20, h.mListCard!.Node.Rect.SizeDelta.Y);
 
         Assert.True(h.mChartCard!.Node.ActiveSelf);
         Assert.False(h.mChartNotice!.Node.ActiveSelf);
@@ -186,8 +186,8 @@ public class HistoryScreenTests
             PlayAt(Today.AddDays(-i).AddHours(9), GameMode.Normal, HistoryResult.Success, 250 + i, record: i == 11);
         SaveData.NormalMilliSeconds = 250;
         var h = Open(f, GameMode.Normal);
-        Assert.Equal(480, h.mListCard!.Node.Rect.SizeDelta.Y);
-        Assert.Equal(186 + 396 + 158 + 480 + 4 * 14 + 24, h.ContentHeight);
+        Assert.Equal(10 * HistoryController.ListRowHeight + 20, h.mListCard!.Node.Rect.SizeDelta.Y);
+        Assert.Equal(186 + 396 + 158 + (10 * HistoryController.ListRowHeight + 20) + 4 * 14 + 24, h.ContentHeight);
         Assert.Equal(0, h.mSummary!.Node.Rect.AnchoredPosition.Y);
         Assert.Equal(-(186 + 14), h.mChartCard!.Node.Rect.AnchoredPosition.Y);
         Assert.Equal(-(186 + 396 + 158 + 3 * 14), h.mListCard.Node.Rect.AnchoredPosition.Y);
@@ -206,7 +206,7 @@ public class HistoryScreenTests
         f.Scene.Enqueue(new InputEvent(InputEventKind.Wheel, f.Clock.Now, 0, centre.X, centre.Y, WheelDelta: -3));
         f.Step();
         // Three notches, three rows of the list.
-        Assert.Equal(3 * HistoryController.RowHeight, scroll.Offset, 3);
+        Assert.Equal(3 * HistoryController.ListRowHeight, scroll.Offset, 3);
 
         // A drag upwards over a card pulls the content up with it.
         f.Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, f.Clock.Now, 1, centre.X, centre.Y));
@@ -218,7 +218,7 @@ public class HistoryScreenTests
         f.Step();
         f.Scene.Enqueue(new InputEvent(InputEventKind.PointerUp, f.Clock.Now, 1, centre.X, centre.Y - 300));
         f.Step(30);
-        Assert.True(scroll.Offset > 3 * HistoryController.RowHeight + 200, $"offset {scroll.Offset}");
+        Assert.True(scroll.Offset > 3 * HistoryController.ListRowHeight + 200, $"offset {scroll.Offset}");
         Assert.True(scroll.Offset <= scroll.MaxOffset);
 
         h.OnClickPeriod(1);

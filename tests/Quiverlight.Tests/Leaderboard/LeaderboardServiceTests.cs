@@ -101,7 +101,7 @@ public class LeaderboardServiceTests
         try
         {
             Registration me;
-            using (var first = ServiceProcess.Start(store))
+            using (var first = ServiceProcess.Start(store, "--register-limit", "0"))
             {
                 using var api = new LeaderboardHttpClient(first.Url, TimeSpan.FromSeconds(10));
                 me = await api.RegisterAsync("Ann");
@@ -181,12 +181,12 @@ public sealed class ServiceProcess : IDisposable
 
     public string Url { get; }
 
-    public static ServiceProcess Start(string store)
+    public static ServiceProcess Start(string store, params string[] extra)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll");
         string url = "http://127.0.0.1:" + RedisProcess.FreePort();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { dll, "--store", store, "--urls", url }) psi.ArgumentList.Add(a);
+        foreach (string a in new[] { dll, "--store", store, "--urls", url }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var listening = new TaskCompletionSource();
         p.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Now listening on") == true) listening.TrySetResult(); };

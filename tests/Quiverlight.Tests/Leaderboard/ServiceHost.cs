@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
@@ -23,17 +24,24 @@ public sealed class ServiceHost : IDisposable
             mDir = Directory.CreateTempSubdirectory("ql-service-").FullName;
             store = "sqlite:" + Path.Combine(mDir, "board.db");
         }
+        Store = store;
         mFactory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             b.UseSetting("store", store);
             foreach (var (key, value) in settings ?? new Dictionary<string, string>()) b.UseSetting(key, value);
-            b.ConfigureServices(s => s.AddSingleton<TimeProvider>(Clock));
+            b.ConfigureServices(s =>
+            {
+                s.AddSingleton<TimeProvider>(Clock);
+                s.AddSingleton<IStartupFilter, PeerFromHeader>();
+            });
             b.ConfigureLogging(l => l.AddProvider(new CaptureProvider(Lines)));
         });
         Client = mFactory.CreateClient();
     }
 
     public ManualTime Clock { get; }
+    /// <summary>The --store value the service runs on.</summary>
+    public string Store { get; }
     public HttpClient Client { get; }
     public ConcurrentQueue<string> Lines { get; } = new();
 
@@ -43,9 +51,10 @@ public sealed class ServiceHost : IDisposable
     public HttpClient ClientThrough(DelegatingHandler handler) => mFactory.CreateDefaultClient(handler);
 
     /// <summary>Sends a request. A body that starts with "latin1:" goes as one byte per character, to send bytes that are not UTF-8.</summary>
-    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null)
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? auth = null, string? from = null)
     {
         var req = new HttpRequestMessage(method, path);
+        if (from != null) req.Headers.TryAddWithoutValidation(PeerHeader, from);
         if (body != null && body.StartsWith("latin1:", StringComparison.Ordinal))
         {
             req.Content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(body["latin1:".Length..]));
@@ -68,6 +77,39 @@ public sealed class ServiceHost : IDisposable
         Client.Dispose();
         mFactory.Dispose();
         if (mDir != null) try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The test server has no TCP peer: "X-Test-Peer: 127.0.3.7" plays one.</summary>
+    private sealed class PeerFromHeader : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use((ctx, go) =>
+            {
+                if (ctx.Request.Headers.TryGetValue(PeerHeader, out var peer)) ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(peer.ToString());
+                else ctx.Connection.RemoteIpAddress ??= System.Net.IPAddress.Loopback;
+                return go(ctx);
+            });
+            next(app);
+        };
+    }
+
+    public const string PeerHeader = "X-Test-Peer";
+
+    /// <summary>A client whose requests come from <paramref name="address"/>.</summary>
+    public LeaderboardHttpClient ApiFrom(string address)
+    {
+        var http = mFactory.CreateDefaultClient(new PeerHandler(address));
+        return new LeaderboardHttpClient(http, "", TimeSpan.FromSeconds(10), ownsHttp: true);
+    }
+
+    private sealed class PeerHandler(string address) : DelegatingHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            request.Headers.TryAddWithoutValidation(PeerHeader, address);
+            return base.SendAsync(request, ct);
+        }
     }
 
     private sealed class CaptureProvider(ConcurrentQueue<string> lines) : ILoggerProvider

@@ -359,15 +359,38 @@ public sealed class VsGameControllerTests : IDisposable
         Assert.True(audio.Samples > 1000);
     }
 
+    // The signal plays at the volume of the settings, and not at all in a muted game.
+    [Theory]
+    [InlineData(true, 60, 1, 0.6f)]
+    [InlineData(false, 60, 0, 0f)]
+    [InlineData(true, 0, 0, 0f)]
+    public void TheSignalPlaysAtTheChosenVolume(bool soundOn, int volume, int plays, float gain)
+    {
+        AppSettings.SoundOn = soundOn;
+        AppSettings.Volume = volume;
+        var audio = new CountingAudio();
+        Services.Audio = audio;
+        f.StartMatch(2, 3);
+        f.StepUntilSignal();
+        f.Step(5);
+        Assert.Equal(plays, audio.Plays);
+        Assert.Equal(gain, audio.LastGain, 3);
+    }
+
     private sealed class CountingAudio : IAudio, IAudioClip
     {
         public int Plays;
         public int Samples;
+        public float LastGain;
         public IAudioClip? CreateClip(float[] samples, int sampleRate)
         {
             Samples = samples.Length;
             return this;
         }
-        public void Play(float gain) => Plays++;
+        public void Play(float gain)
+        {
+            Plays++;
+            LastGain = gain;
+        }
     }
 }

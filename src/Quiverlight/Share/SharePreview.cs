@@ -27,7 +27,11 @@ public sealed class SharePreview : ShellOverlay
     public static readonly Color Ink = CardPalette.Ink;
     public static readonly Color PrimaryFill = new(0.96f, 0.97f, 0.98f, 1f);
     public static readonly Color SecondaryLine = new(1f, 1f, 1f, 0.75f);
-    public static readonly Color Dim = new(0.04f, 0.05f, 0.08f, 0.95f);
+    /// <summary>
+    /// Opaque: the preview and the sheet cover the whole screen, and the labels of the screen beneath
+    /// ("Back to title", "Share my rank") must not read through it or through the see-through buttons on it.
+    /// </summary>
+    public static readonly Color Dim = new(0.04f, 0.05f, 0.08f, 1f);
 
     public const string NodeName = "SharePreview";
 

@@ -9,8 +9,8 @@ namespace Quiverlight.Desktop;
 /// <summary>
 /// Sends what SDL and the libraries it loads say into the game's log instead of onto the terminal: SDL's
 /// messages at their own level, ALSA's at information level (they are how it looks for a sound card that
-/// is not there; the game says itself when it plays silently). Where no Wayland display can exist, SDL is
-/// kept from trying one, which only prints "XDG_RUNTIME_DIR is invalid".
+/// is not there; the game says itself when it plays silently), libwayland's likewise. Where no Wayland
+/// display can exist, SDL is kept from trying one, which only says "XDG_RUNTIME_DIR is invalid".
 /// </summary>
 public static unsafe class SdlLogBridge
 {
@@ -25,6 +25,7 @@ public static unsafe class SdlLogBridge
         if (!OperatingSystem.IsLinux()) return;
         if (!WaylandPossible(Environment.GetEnvironmentVariable)) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         QuietAlsa();
+        QuietWayland();
     }
 
     /// <summary>
@@ -75,6 +76,22 @@ public static unsafe class SdlLogBridge
         var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler;
         set(&AlsaError);
         // Kept loaded: SDL opens the same library later and finds the handler set.
+    }
+
+    // libwayland prints through its own handler too (a printf format and a va_list), when Wayland is asked for.
+    private static void QuietWayland()
+    {
+        if (!NativeLibrary.TryLoad("libwayland-client.so.0", out IntPtr wayland)) return;
+        if (!NativeLibrary.TryGetExport(wayland, "wl_log_set_handler_client", out IntPtr setHandler)) return;
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, IntPtr, void>, void>)setHandler;
+        set(&WaylandMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void WaylandMessage(byte* format, IntPtr arguments)
+    {
+        try { Write(LogLevel.Info, "Wayland: " + (Marshal.PtrToStringUTF8((IntPtr)format) ?? "").Trim()); }
+        catch (Exception) { }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

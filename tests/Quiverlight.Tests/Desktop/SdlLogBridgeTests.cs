@@ -61,4 +61,29 @@ public sealed class SdlLogBridgeTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("ALSA: ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("ALSA: ", StringComparison.Ordinal) && l.Level != LogLevel.Info);
     }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate IntPtr WlDisplayConnect(IntPtr name);
+
+    // SDL asked for Wayland where there is none (SDL_VIDEO_DRIVER=wayland,x11): libwayland's complaint is logged, not printed.
+    [Fact]
+    public void What_libwayland_says_goes_to_the_log()
+    {
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libwayland-client.so.0", out IntPtr wayland))
+        {
+            mOutput.WriteLine("skipped: no libwayland-client");
+            return;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            mOutput.WriteLine("skipped: this session may have a Wayland display");
+            return;
+        }
+        var log = TestServices.UseDefaults();
+        SdlLogBridge.Install();
+        var connect = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<WlDisplayConnect>(
+            System.Runtime.InteropServices.NativeLibrary.GetExport(wayland, "wl_display_connect"));
+        Assert.Equal(IntPtr.Zero, connect(IntPtr.Zero));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Wayland: ", StringComparison.Ordinal) && l.Message.Contains("XDG_RUNTIME_DIR"));
+    }
 }

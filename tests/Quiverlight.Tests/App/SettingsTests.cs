@@ -127,6 +127,34 @@ public class SettingsTests
         Assert.True(f.App.Canvas.Find("Title")!.ActiveSelf);
     }
 
+    // The strip of app cards is no screen of its own: it changes with them and keeps its place and room.
+    [Fact]
+    public void The_banner_changes_language_with_the_screens_and_stays()
+    {
+        using var f = new GameFixture();
+        Services.Store.SetInt(HouseAdService.ConsentKey, 1);
+        var service = new HouseAdService(f.Scene, f.App.AdViews, AppConfig.OtherAppUrls.Count);
+        Services.Ads = service;
+        f.App.Ads.UseService(service);
+        f.Step(6);
+        f.App.Title.OnClick_settingsButton();
+        f.Step();
+        Assert.True(f.App.AdViews.IsBannerVisible);
+        int offer = f.App.AdViews.BannerOffer;
+        float reserve = f.App.UI.BottomReserve;
+        Node Banner() => f.App.Canvas.Find(UIController.AdBackgroundName + "/Banner")!;
+        string Open() => Banner().FindDescendant("OpenButton")!.FindDescendant("Text")!.GetComponent<Text>()!.Content;
+        Assert.Equal(Quiverlight.Ads.AdsText.GetEn("Open"), Open());
+
+        f.App.Settings.OnClick_language(2);
+        f.Step(2);
+        Assert.Equal(Quiverlight.Ads.AdsText.GetJa("Open"), Open());
+        Assert.Equal(Quiverlight.Ads.AdsText.OfferName(offer), Banner().FindDescendant("Name")!.GetComponent<Text>()!.Content);
+        Assert.True(f.App.AdViews.IsBannerVisible);
+        Assert.Equal((offer, reserve), (f.App.AdViews.BannerOffer, f.App.UI.BottomReserve));
+        Assert.Equal(-reserve, f.App.Canvas.Find("Settings")!.Rect.SizeDelta.Y);
+    }
+
     [Theory]
     [InlineData("System", "en-US", false, "English")]
     [InlineData("System", "ja-JP", false, "Japanese")]

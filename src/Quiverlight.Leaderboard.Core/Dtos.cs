@@ -43,6 +43,8 @@ public sealed record BoardList(IReadOnlyList<BoardInfo> Boards);
 
 public sealed record ErrorBody(string Error, string Message);
 
-public sealed record ScoreBody(long Score);
+/// <summary>A report; <c>playedAtMs</c>, when known, files a queued time in the season it was played.</summary>
+public sealed record ScoreBody(long Score,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] long? PlayedAtMs = null);
 
 public sealed record NameBody(string? Name);

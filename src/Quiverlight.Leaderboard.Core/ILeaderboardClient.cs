@@ -12,6 +12,9 @@ public interface ILeaderboardClient : IDisposable
     Task<PlayerInfo> MeAsync(string token, CancellationToken ct = default);
     Task<PlayerInfo> RenameAsync(string token, string name, CancellationToken ct = default);
     Task<ReportResult> ReportAsync(string token, string boardId, long score, CancellationToken ct = default);
+    /// <summary>A report of a time played at <paramref name="playedAtMs"/> (ms since 1970 UTC; null: now).</summary>
+    Task<ReportResult> ReportAsync(string token, string boardId, long score, long? playedAtMs, CancellationToken ct = default) =>
+        ReportAsync(token, boardId, score, ct);
     Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default);
     Task<ScorePage> RangeAsync(string boardId, long start, int count, string? token, CancellationToken ct = default);
     Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default);

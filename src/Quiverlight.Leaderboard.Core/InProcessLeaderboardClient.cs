@@ -24,6 +24,7 @@ public sealed class InProcessLeaderboardClient : ILeaderboardClient
     public Task<PlayerInfo> MeAsync(string token, CancellationToken ct = default) => Run(() => mBook.MeAsync(token), ct);
     public Task<PlayerInfo> RenameAsync(string token, string name, CancellationToken ct = default) => Run(() => mBook.RenameAsync(token, name), ct);
     public Task<ReportResult> ReportAsync(string token, string boardId, long score, CancellationToken ct = default) => Run(() => mBook.ReportAsync(token, boardId, score), ct);
+    public Task<ReportResult> ReportAsync(string token, string boardId, long score, long? playedAtMs, CancellationToken ct = default) => Run(() => mBook.ReportAsync(token, boardId, score, playedAtMs), ct);
     public Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default) => Run(() => mBook.TopAsync(boardId, count, pageToken, token), ct);
     public Task<ScorePage> RangeAsync(string boardId, long start, int count, string? token, CancellationToken ct = default) => Run(() => mBook.RangeAsync(boardId, start, count, token), ct);
     public Task<ScorePage> PreviousAsync(string boardId, int count, string? token, CancellationToken ct = default) => Run(() => mBook.PreviousAsync(boardId, count, token), ct);

@@ -72,7 +72,10 @@ public sealed class LeaderboardHttpClient : ILeaderboardClient
         SendAsync<PlayerInfo>(HttpMethod.Put, "/v1/players/me/name", new NameBody(name), token, ct);
 
     public Task<ReportResult> ReportAsync(string token, string boardId, long score, CancellationToken ct = default) =>
-        SendAsync<ReportResult>(HttpMethod.Post, "/v1/boards/" + Esc(boardId) + "/scores", new ScoreBody(score), token, ct);
+        ReportAsync(token, boardId, score, null, ct);
+
+    public Task<ReportResult> ReportAsync(string token, string boardId, long score, long? playedAtMs, CancellationToken ct = default) =>
+        SendAsync<ReportResult>(HttpMethod.Post, "/v1/boards/" + Esc(boardId) + "/scores", new ScoreBody(score, playedAtMs), token, ct);
 
     public Task<ScorePage> TopAsync(string boardId, int count, string? pageToken, string? token, CancellationToken ct = default) =>
         SendAsync<ScorePage>(HttpMethod.Get, "/v1/boards/" + Esc(boardId) + "/top?count=" + count + (pageToken == null ? "" : "&pageToken=" + Esc(pageToken)), null, token, ct);

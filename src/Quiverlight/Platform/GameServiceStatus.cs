@@ -11,4 +11,6 @@ public enum GameServiceStatus
     UnknownBoard,
     RateLimited,
     ServiceError,
+    /// <summary>The service has no such request (an older one).</summary>
+    Unsupported,
 }

@@ -26,6 +26,8 @@ public interface IGameServices
     void LoadMoreScores(string pageToken, int count, Action<LeaderboardPage> done);
     /// <summary>Rows from the 1-based <paramref name="startRank"/> on, with their true ranks.</summary>
     void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done);
+    /// <summary>Times at <paramref name="count"/> ranks spread over the board's current season, in one request.</summary>
+    void LoadRankSamples(string boardId, int count, Action<RankSampleAnswer> done);
     /// <summary>The best scores of the season before the current one.</summary>
     void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done);
     /// <summary>Display names of players; the list may be null, and holds null for unknown players.</summary>

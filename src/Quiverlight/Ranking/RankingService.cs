@@ -26,6 +26,8 @@ public static class RankingService
     public const float SamplePauseSec = 0.08f;
     public const int MinPlayersForDistribution = 8;
     public const int MinSamples = 4;
+    /// <summary>Ranks asked of a large board in one request: one request costs the same for 25 or 100.</summary>
+    public const int SampledRankCount = 100;
 
     public const string DistributionKeyFormat = "RankingDist_{0}_{1}_{2}_{3}";
     public const string DefaultPlayerName = "Player";
@@ -218,7 +220,31 @@ public static class RankingService
         bool full = n <= FullFetchThreshold;
         onProgress?.Invoke(0f);
 
-        if (full)
+        // Our service answers the whole sampling in one request; an older one is sampled rank by rank.
+        var oneRequest = new WaitForAnswer<RankSampleAnswer>(RequestTimeoutSec);
+        Services.GameServices.LoadRankSamples(lbId, full ? FullFetchThreshold : SampledRankCount, oneRequest.Take);
+        yield return oneRequest;
+        if (!oneRequest.Arrived)
+        {
+            Log.Warning("RankingService: 分布の取得がタイムアウトしました (samples)");
+            callback(null);
+            yield break;
+        }
+        var answer = oneRequest.Value!;
+        if (answer.Ok)
+        {
+            ScoreSubmitter.OnServiceAnswered();
+            foreach (var (rank, score) in answer.Samples) samples.Add(new RankingSample(rank, score));
+            // Every rank came back: the board is read completely.
+            full = answer.Samples.Count >= n;
+            if (!full) AddOverviewSamples(samples, overview);
+        }
+        else if (answer.Status != GameServiceStatus.Unsupported)
+        {
+            callback(null);
+            yield break;
+        }
+        else if (full)
         {
             for (long start = 1; start <= n; start += FullReadPageSize)
             {
@@ -261,9 +287,7 @@ public static class RankingService
                     samples.Add(new RankingSample(rank, rows[0].score));
                 yield return new WaitForSecondsUnscaled(SamplePauseSec);
             }
-            if (overview.entries != null)
-                foreach (var e in overview.entries) samples.Add(new RankingSample(e.rank, e.score));
-            if (overview.myRank > 0) samples.Add(new RankingSample(overview.myRank, overview.myScore));
+            AddOverviewSamples(samples, overview);
         }
 
         if (samples.Count < MinSamples)
@@ -277,6 +301,14 @@ public static class RankingService
         Services.Store.SetString(key, Json.Serialize(dist));
         onProgress?.Invoke(1f);
         callback(dist);
+    }
+
+    /// <summary>The overview's own rows and the player's rank sharpen a sampled board's fast end.</summary>
+    private static void AddOverviewSamples(List<RankingSample> samples, RankingOverview overview)
+    {
+        if (overview.entries != null)
+            foreach (var e in overview.entries) samples.Add(new RankingSample(e.rank, e.score));
+        if (overview.myRank > 0) samples.Add(new RankingSample(overview.myRank, overview.myScore));
     }
 
     /// <summary>The ranks a large board is sampled at: 25 spread evenly from 1 to n, each once.</summary>

@@ -142,6 +142,23 @@ public sealed class FakeGameServices : IGameServices
         Answer(() => done(Page(boardId, (int)startRank, count, false)));
     }
 
+    /// <summary>Answers the sampled-ranks request as our service does; without it, as an older service (unsupported).</summary>
+    public bool RankSamples { get; set; }
+
+    public void LoadRankSamples(string boardId, int count, Action<RankSampleAnswer> done)
+    {
+        Calls.Add($"samples {boardId} {count}");
+        if (!RankSamples) { done(RankSampleAnswer.Failed(GameServiceStatus.Unsupported)); return; }
+        Answer(() =>
+        {
+            if (!SignedIn) { done(RankSampleAnswer.Failed(GameServiceStatus.NotAuthenticated)); return; }
+            if (!Boards.ContainsKey(boardId)) { done(RankSampleAnswer.Failed(GameServiceStatus.UnknownBoard)); return; }
+            var rows = Sorted(boardId);
+            var ranks = Quiverlight.Leaderboard.LeaderboardBook.SampleRanks(rows.Count, count);
+            done(new RankSampleAnswer(GameServiceStatus.Success, rows.Count, ranks.Select(r => (r, rows[(int)r - 1].Score)).ToList()));
+        });
+    }
+
     /// <summary>The previous season of board B is the board named "B#prev".</summary>
     public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done)
     {

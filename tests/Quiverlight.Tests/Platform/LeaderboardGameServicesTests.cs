@@ -221,8 +221,59 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     private sealed class Line : DelegatingHandler
     {
         public volatile bool Down;
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
-            Down ? throw new HttpRequestException("Connection refused") : base.SendAsync(request, ct);
+        /// <summary>Answers the sampled-ranks request as a service from before it did.</summary>
+        public volatile bool OlderService;
+        public int SampleRequests;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (Down) throw new HttpRequestException("Connection refused");
+            if (request.RequestUri!.AbsolutePath.EndsWith("/samples", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref SampleRequests);
+                if (OlderService)
+                    return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound)
+                    {
+                        Content = new StringContent("{\"error\":\"not_found\",\"message\":\"No such path.\"}", System.Text.Encoding.UTF8, "application/json"),
+                    });
+            }
+            return base.SendAsync(request, ct);
+        }
+    }
+
+    // Our service samples the board in one request; from an older one the game learns once that it cannot.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Sampled_ranks_come_in_one_request_and_an_older_service_is_asked_once(bool older)
+    {
+        // 150 players from one address: the registration limit is off, as for seeding.
+        using var host = new ServiceHost(settings: new Dictionary<string, string> { ["register-limit"] = "0" });
+        var api = host.Api();
+        for (int i = 0; i < 150; i++)
+        {
+            var r = await api.RegisterAsync("Sample " + i);
+            await api.ReportAsync(r.Token, Board, 150 + i);
+        }
+        var line = new Line { OlderService = older };
+        using var http = host.ClientThrough(line);
+        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        Assert.True(Answer<bool>(games.Authenticate));
+        var first = Answer<RankSampleAnswer>(done => games.LoadRankSamples(Board, 100, done));
+        var second = Answer<RankSampleAnswer>(done => games.LoadRankSamples(Board, 100, done));
+        if (older)
+        {
+            Assert.Equal((GameServiceStatus.Unsupported, GameServiceStatus.Unsupported), (first.Status, second.Status));
+            Assert.Equal(1, line.SampleRequests);
+            return;
+        }
+        Assert.Equal(GameServiceStatus.Success, first.Status);
+        Assert.Equal(150L, first.Total);
+        Assert.Equal(100, first.Samples.Count);
+        Assert.Equal((1L, 150L), first.Samples[0]);
+        Assert.Equal((150L, 299L), first.Samples[^1]);
+        Assert.Equal(2, line.SampleRequests);
+        Assert.Equal(GameServiceStatus.UnknownBoard, Answer<RankSampleAnswer>(done => games.LoadRankSamples("nope", 100, done)).Status);
     }
 
     // A best set while the service cannot be reached goes out with the next request it answers, in the same run.
@@ -254,5 +305,46 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         } while (page.Total == 0 && DateTime.UtcNow < until);
         Assert.Equal(new[] { 231L }, page.Entries.Select(e => e.Score));
         Assert.False(Quiverlight.Ranking.ScoreSubmitter.HasPending);
+    }
+
+    // Played on Sunday while the line was down: sent later that night it lands in Sunday's season; sent on
+    // Monday, after that season closed, the service refuses it and the game drops it instead of filing it
+    // in Monday's season or trying again for ever.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    public async Task A_queued_time_lands_in_the_season_it_was_played_while_that_season_is_open(int hoursLater, bool filed)
+    {
+        var sunday = new DateTimeOffset(2026, 12, 27, 22, 0, 0, TimeSpan.Zero);
+        using var host = new ServiceHost(clock: new ManualTime(sunday));
+        var line = new Line();
+        using var http = host.ClientThrough(line);
+        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        Services.GameServices = games;
+        var clock = new ManualClock(sunday.UtcDateTime);
+        Services.Clock = clock;
+        Quiverlight.App.TitleController.ResetForTests();
+        Assert.True(Answer<bool>(games.Authenticate));
+        line.Down = true;
+        Quiverlight.Ranking.ScoreSubmitter.Submit(Quiverlight.App.GameMode.Normal, 231);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (Quiverlight.Ranking.ScoreSubmitter.QueuedReports < 2 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+
+        host.Clock.Advance(TimeSpan.FromHours(hoursLater));
+        clock.Advance(TimeSpan.FromHours(hoursLater));
+        line.Down = false;
+        Quiverlight.Ranking.ScoreSubmitter.OnReturn();
+        until = DateTime.UtcNow.AddSeconds(20);
+        while (Quiverlight.Ranking.ScoreSubmitter.HasPending && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        Thread.Sleep(50);
+        mMain.RunPending();
+
+        Assert.False(Quiverlight.Ranking.ScoreSubmitter.HasPending);
+        var season = await host.Api().TopAsync(Board, 10, null, null);
+        Assert.Equal(filed ? new[] { 231L } : Array.Empty<long>(), season.Entries.Select(e => e.Score));
+        // The all-time board has no seasons: the time is there either way.
+        var allTime = await host.Api().TopAsync(BoardCatalog.NormalAllTime, 10, null, null);
+        Assert.Equal(new[] { 231L }, allTime.Entries.Select(e => e.Score));
+        if (!filed) Assert.Contains(mLog.Lines, l => l.Message.StartsWith("ScoreSubmitter: refused by the service, dropped " + Board));
     }
 }

@@ -205,6 +205,47 @@ public class RankingServiceTests
         Assert.Equal("20261222", sampled!.dateKey);
     }
 
+    // Our service answers the sampling in one request, without the paced rank-by-rank reads; a small board
+    // comes back whole and gives the same chart as reading it page by page.
+    [Theory]
+    [InlineData(320, "samples B 320")]
+    [InlineData(5000, "samples B 100")]
+    public void A_service_with_sampled_ranks_answers_the_distribution_in_one_request(int players, string request)
+    {
+        mGames.AddBoard("B", players, r => 150 + r / 7);
+        var overview = Overview();
+        var paced = RunDistribution(overview).Dist!;
+        mGames.Calls.Clear();
+        mGames.RankSamples = true;
+        int frames = 0;
+        var (one, answered, _) = RunDistribution(overview, ignoreCache: true, eachFrame: i => frames = i + 1);
+        Assert.True(answered);
+        Assert.Equal(new[] { request }, mGames.Calls);
+        // The frame of the answer and the next: no 0.05 s or 0.08 s pauses between requests.
+        Assert.InRange(frames, 1, 2);
+        Assert.Equal(paced.median, one!.median, tolerance: players <= 320 ? 0 : 1);
+        Assert.Equal(paced.rangeLow, one.rangeLow, tolerance: players <= 320 ? 0 : 1);
+        Assert.Equal(paced.rangeHigh, one.rangeHigh, tolerance: players <= 320 ? 0 : 1);
+        if (players <= 320) Assert.Equal(paced.bins, one.bins);
+    }
+
+    [Fact]
+    public void A_failed_sampled_ranks_request_gives_no_distribution_and_an_older_service_is_sampled_rank_by_rank()
+    {
+        mGames.AddBoard("B", 1000, r => 150 + r);
+        var overview = Overview();
+        mGames.RankSamples = false;
+        var (old, _, _) = RunDistribution(overview);
+        Assert.NotNull(old);
+        Assert.Equal(25, mGames.Calls.Count(c => c.StartsWith("range")));
+
+        mGames.RankSamples = true;
+        mGames.SignedIn = false;
+        var (failed, answered, _) = RunDistribution(overview, ignoreCache: true);
+        Assert.True(answered);
+        Assert.Null(failed);
+    }
+
     [Fact]
     public void Todays_cache_answers_without_a_request_and_an_older_one_is_rebuilt()
     {

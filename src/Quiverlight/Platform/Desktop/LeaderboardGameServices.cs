@@ -169,6 +169,26 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
         LoadPage(ct => mClient.RangeAsync(boardId, startRank, count, token, ct), done);
     }
 
+    private volatile bool mSamplesUnsupported;
+
+    public void LoadRankSamples(string boardId, int count, Action<RankSampleAnswer> done)
+    {
+        // An older service said so once: it will not learn the request during this run.
+        if (mSamplesUnsupported)
+        {
+            mPost(() => done(RankSampleAnswer.Failed(GameServiceStatus.Unsupported)));
+            return;
+        }
+        Run(ct => mClient.SampleRanksAsync(boardId, count, ct),
+            r => done(new RankSampleAnswer(GameServiceStatus.Success, r.Total, r.Samples.Select(s => (s.Rank, s.Score)).ToList())),
+            e =>
+            {
+                bool unsupported = e.Status is 404 or 405 && e.Code != "unknown_board";
+                if (unsupported) mSamplesUnsupported = true;
+                done(RankSampleAnswer.Failed(unsupported ? GameServiceStatus.Unsupported : StatusOf(e)));
+            });
+    }
+
     public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done)
     {
         string? token = TokenOrNull;
@@ -193,7 +213,8 @@ public sealed class LeaderboardGameServices : IGameServices, IDisposable
             mPost(() => done(ReportOutcome.Failed));
             return;
         }
-        Run(ct => mClient.ReportAsync(token, boardId, score, ct), _ => done(ReportOutcome.Sent), e =>
+        long? playedAt = playedAtMs > 0 ? playedAtMs : null;
+        Run(ct => mClient.ReportAsync(token, boardId, score, playedAt, ct), _ => done(ReportOutcome.Sent), e =>
         {
             Log.Warning("LeaderboardGameServices: report to " + boardId + " refused: " + e.Message);
             done(OutcomeOf(e));

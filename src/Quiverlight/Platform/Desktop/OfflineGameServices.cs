@@ -19,6 +19,7 @@ public sealed class OfflineGameServices : IGameServices
     public void LoadMoreScores(string pageToken, int count, Action<LeaderboardPage> done) => done(sSignedOut);
     public void LoadRange(string boardId, long startRank, int count, Action<LeaderboardPage> done) => done(sSignedOut);
     public void LoadPreviousScores(string boardId, int count, Action<LeaderboardPage> done) => done(sSignedOut);
+    public void LoadRankSamples(string boardId, int count, Action<RankSampleAnswer> done) => done(RankSampleAnswer.Failed(GameServiceStatus.NotAuthenticated));
     public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile?>?> done) => done(null);
     public void ReportScore(string boardId, long score, long playedAtMs, Action<ReportOutcome> done) => done(ReportOutcome.Failed);
     public void Rename(string name, Action<RenameResult> done) => done(new RenameResult(false, "network", "no game service"));

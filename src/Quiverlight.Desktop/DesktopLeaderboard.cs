@@ -52,7 +52,8 @@ public static class DesktopLeaderboard
         }
         catch (LeaderboardError e)
         {
-            Console.Error.WriteLine("Quiverlight: seeding failed: " + e.Message);
+            Console.Error.WriteLine("Quiverlight: seeding failed: " + e.Message
+                + (e.Code == "rate_limited" ? " (the service limits new players per address: seed one started with --limits off)" : ""));
             return 1;
         }
     }

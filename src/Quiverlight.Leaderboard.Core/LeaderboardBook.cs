@@ -96,9 +96,11 @@ public sealed class LeaderboardBook
             mTokens.Add(id, hash, banned);
         }
         if (!PlayerTokens.Matches(token!, hash)) throw LeaderboardError.Unauthorized();
-        if (banned) throw new LeaderboardError(403, "banned", "This player may no longer use the boards.");
+        if (banned) throw Banned();
         return id;
     }
+
+    private static LeaderboardError Banned() => new(403, "banned", "This player may no longer use the boards.");
 
     public async Task<PlayerInfo> MeAsync(string? token)
     {
@@ -135,6 +137,13 @@ public sealed class LeaderboardBook
                 throw new LeaderboardError(409, "season_closed", "The time was played in a season that has closed; it cannot join this one.");
         }
         if (mLimits.ReportBurst > 0) await TakeOrRefuse("report:" + id, mLimits.ReportBurst, mLimits.ReportRefillMs, "reports").ConfigureAwait(false);
+        // A report writes anyway: one more read keeps a just-banned player's time off the board at once,
+        // whatever the token cache still says.
+        if (await mStore.IsBannedAsync(id).ConfigureAwait(false))
+        {
+            mTokens.Forget(id);
+            throw Banned();
+        }
         var (best, improved) = await mStore.SubmitAsync(KeyOf(board, period), id, score).ConfigureAwait(false);
         return new ReportResult(board.Id, score, best, improved, period);
     }

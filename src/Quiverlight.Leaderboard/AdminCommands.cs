@@ -97,10 +97,10 @@ public static class AdminCommands
         if (Find(s, id, error) is not { } p) return 1;
         s.SetBannedAsync(id, true).GetAwaiter().GetResult();
         int removed = RemoveFrom(s, id, null);
-        output.WriteLine("banned " + Who(p) + ": its token is refused by every running instance within "
+        output.WriteLine("banned " + Who(p) + ": every running instance refuses its reports now and every other use of its token within "
             + TokenCache.DefaultMaxAgeMs / 1000 + " s; removed " + removed + " " + (removed == 1 ? "entry" : "entries") + " from the boards");
-        // An instance that verified the token just before the ban may still file a time until its cache entry
-        // ages out: sweep once more after that.
+        // A report that was past its ban check when the ban landed may still be filed: sweep once more after the
+        // token caches have aged out.
         if (SweepDelay > TimeSpan.Zero)
         {
             output.WriteLine("waiting " + SweepDelay.TotalSeconds + " s for the running instances to see the ban, then removing what they filed meanwhile");

@@ -138,7 +138,10 @@ public class LeaderboardOperationsTests
         Assert.Contains("banned " + eve.PlayerId + " (\"Eve\")", output);
         Assert.Contains("removed 2 entries", output);
 
-        // Off every page at once; the token refused once the instances' caches have aged out.
+        // Off every page at once, and no report lands after it, though the instances still hold the token.
+        foreach (var host in new[] { one, two })
+            Assert.Equal((403, "banned"), ((await Outcome(() => host.ApiFrom(addr).ReportAsync(eve.Token, Board, 140))).Status, (await Outcome(() => host.ApiFrom(addr).ReportAsync(eve.Token, Board, 141))).Code));
+        // Every other use of the token is refused once the instances' caches have aged out.
         foreach (var host in new[] { one, two })
         {
             var top = await host.ApiFrom(addr).TopAsync(Board, 10, null, null);

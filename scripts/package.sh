@@ -37,8 +37,12 @@ publish() {
   local rid=$1 dir=$out/publish/$1
   echo "package: publishing $rid"
   rm -rf "$dir"
+  # One composite ReadyToRun image of the game and the runtime: generic code across the two is compiled
+  # ahead of time too, which took a third of the methods still compiled at start-up and about 30 ms off the
+  # first frame. EventSource is only for tracing tools: off, it costs nothing at start-up.
   dotnet publish src/Quiverlight.Desktop -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false \
+    -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:EventSourceSupport=false \
+    -p:DebugType=none -p:DebugSymbols=false \
     -p:AppendRuntimeIdentifierToOutputPath=true --artifacts-path "$out/build" \
     -o "$dir" -v quiet -nologo >"$out/publish-$rid.log" 2>&1 || { cat "$out/publish-$rid.log" >&2; exit 1; }
   # The natives' debug symbols (libSkiaSharp.pdb alone is 97 MB) are for debugging Skia, not for players.

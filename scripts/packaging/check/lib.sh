@@ -275,7 +275,7 @@ if len(rows) < 6: print('FAIL  startup figures: only %d runs reported' % len(row
 f = sorted(r[0] for r in rows); m = sorted(r[1] for r in rows)
 print('ok    installed .deb, --exit-after-frames 60, 6 runs: first frame median %.0f ms (%.0f-%.0f), peak RSS median %.1f MB (%.1f-%.1f)'
       % (statistics.median(f), f[0], f[-1], statistics.median(m), m[0], m[-1]))
-print('      first frames: ' + ' '.join('%.0f' % x for x in f))
+print('      first frames: ' + ' '.join('%.0f' % x for x in f) + '; load average ' + open('/proc/loadavg').read().split()[0])
 EOF
   [[ $? -eq 0 ]] || fails=$((fails + 1))
 }

@@ -34,7 +34,8 @@ public static partial class LeaderboardLoad
             Console.Error.WriteLine("leaderboard-load: wrk is not installed (apt-get install wrk; scripts/setup.sh does it)");
             return 1;
         }
-        bool haveRedis = RedisProcess.FindExecutable() != null;
+        // "sqlite" as the fifth argument measures SQLite alone.
+        bool haveRedis = RedisProcess.FindExecutable() != null && !(args.Length > 4 && args[4] == "sqlite");
         if (!haveRedis) Console.Error.WriteLine("leaderboard-load: redis-server is not installed; only SQLite is measured");
 
         // Latency tails depend on what else the machine runs; the figures say how busy it was.

@@ -93,12 +93,14 @@ public static class RankingFrameProbe
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"ranking frames, {lang}, 720 x 1280, {rounds} rounds (worst tick / worst draw, ms)");
+        Console.WriteLine($"ranking frames, {lang}, 720 x 1280, {rounds} rounds: update (tick) + draw, ms");
+        Console.WriteLine("  event                      median tick  median draw  median sum   worst sum   n");
         foreach (var group in samples.GroupBy(s => (s.Event, s.Cold)))
         {
-            Console.WriteLine(string.Format(inv, "  {0,-20} {1,-5} tick {2,6:F2}  draw {3,6:F2}  (median tick {4:F2}, n {5})",
-                group.Key.Event, group.Key.Cold ? "cold" : "warm", group.Max(s => s.TickMs), group.Max(s => s.RenderMs),
-                group.Select(s => s.TickMs).OrderBy(t => t).ElementAt(group.Count() / 2), group.Count()));
+            double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+            Console.WriteLine(string.Format(inv, "  {0,-20} {1,-5} {2,10:F2} {3,12:F2} {4,12:F2} {5,11:F2} {6,4}",
+                group.Key.Event, group.Key.Cold ? "cold" : "warm", Median(group.Select(s => s.TickMs)), Median(group.Select(s => s.RenderMs)),
+                Median(group.Select(s => s.TickMs + s.RenderMs)), group.Max(s => s.TickMs + s.RenderMs), group.Count()));
         }
         return 0;
     }

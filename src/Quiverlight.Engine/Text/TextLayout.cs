@@ -90,7 +90,17 @@ public sealed class TextLayout : IDisposable
         public void Dispose()
         {
             foreach (var f in mFont) f?.Dispose();
-            foreach (var s in mShaper) s?.Dispose();
+        }
+
+        // A shaper holds the face's HarfBuzz tables: making one costs more than shaping a short text with it,
+        // so each thread keeps one per face (a shaper is not to be shared between threads; faces are few).
+        [ThreadStatic] private static Dictionary<SKTypeface, SKShaper>? tShapers;
+
+        private static SKShaper ShaperOf(SKTypeface typeface)
+        {
+            var shapers = tShapers ??= new Dictionary<SKTypeface, SKShaper>(ReferenceEqualityComparer.Instance);
+            if (!shapers.TryGetValue(typeface, out var shaper)) shapers[typeface] = shaper = new SKShaper(typeface);
+            return shaper;
         }
 
         private SKFont FontOf(int face)
@@ -100,7 +110,7 @@ public sealed class TextLayout : IDisposable
             var typeface = face == 0 ? mFonts.Latin(mBold, mFamily) : mFonts.Face(face, mBold);
             var font = new SKFont(typeface, mSize) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
             mFont[face] = font;
-            mShaper[face] = mFonts.HasLatin && FontLibrary.IsUsable(typeface) ? new SKShaper(typeface) : null;
+            mShaper[face] = mFonts.HasLatin && FontLibrary.IsUsable(typeface) ? ShaperOf(typeface) : null;
             return font;
         }
 

@@ -43,6 +43,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool mMinimised;
     private bool mSizeDirty = true;
     private readonly bool mDebugInput;
+    private readonly ReplayedPressFilter mReplayedPress = new();
     private double mWallMinusTicks;
     private readonly HashSet<ulong> mSeenTouch = new();
     private SKPoint? mDebugMark;
@@ -280,7 +281,8 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
             }
 
-            if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input))
+            if (SdlInput.TryMap(ev, mPointScaleX, mPointScaleY, mWindowPixelWidth, mWindowPixelHeight, out InputEvent input)
+                && !mReplayedPress.IsReplay(input))
             {
                 if (mViewX != 0 && input.Kind is InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp or InputEventKind.Wheel)
                     input = input with { X = ToPictureX(input.X, mViewX, mPixelWidth) };

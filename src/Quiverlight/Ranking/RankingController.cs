@@ -448,6 +448,7 @@ public sealed class RankingController : ShellScreen
 
     public void OnClickRefresh()
     {
+        ScoreSubmitter.OnRefresh();
         if (!RankingService.IsAuthenticated && !RankingSignIn.InProgress) OnClickSignInAgain();
         else Reload(true);
     }

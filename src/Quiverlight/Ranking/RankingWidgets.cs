@@ -94,6 +94,8 @@ internal sealed class RankingWidgets
         var view = w.Scroll = viewport.AddComponent<ScrollView>();
         // A wheel notch moves one row of the board.
         view.WheelSensitivity = RankingController.RowHeight;
+        // The page under the cards is one colour: the kept list is copied opaque, without blending.
+        view.Layer.Backing = Theme.Bg;
         var content = view.Content;
         w.Chart = new RankingChart(content);
         w.List = new RankingList(content, rows);

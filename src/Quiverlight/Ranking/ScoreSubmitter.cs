@@ -93,6 +93,9 @@ public static class ScoreSubmitter
         FlushPending();
     }
 
+    /// <summary>The player asked for fresh data: the next answer sends waiting scores, however recent the last try.</summary>
+    public static void OnRefresh() => sLastFlushMs = null;
+
     /// <summary>Back in the window: waiting scores go out, signing in first when the sign-in had failed.</summary>
     public static void OnReturn()
     {

@@ -218,5 +218,9 @@ public class ScoreSubmitterTests
         clock.Advance(TimeSpan.FromMilliseconds(ScoreSubmitter.RetryIntervalMs));
         RankingService.LoadOverview(Normal, 1, _ => { });
         Assert.Equal(2, mGames.Calls.Count(c => c.StartsWith("report")));
+        // A refresh the player asks for tries again at once.
+        ScoreSubmitter.OnRefresh();
+        RankingService.LoadOverview(Normal, 1, _ => { });
+        Assert.Equal(3, mGames.Calls.Count(c => c.StartsWith("report")));
     }
 }

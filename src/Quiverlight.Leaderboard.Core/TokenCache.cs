@@ -49,9 +49,12 @@ public sealed class TokenCache
     public void Add(string playerId, byte[] hash, bool banned)
     {
         long now = Now;
-        bool added = false;
-        mEntries.AddOrUpdate(playerId, _ => { added = true; return new Entry(hash, banned, now); }, (_, _) => new Entry(hash, banned, now));
-        if (added && Interlocked.Increment(ref mCount) > Capacity) Trim(now);
+        var entry = new Entry(hash, banned, now);
+        if (mEntries.TryAdd(playerId, entry))
+        {
+            if (Interlocked.Increment(ref mCount) > Capacity) Trim(now);
+        }
+        else mEntries[playerId] = entry;
     }
 
     public void Forget(string playerId)

@@ -249,6 +249,26 @@ public class LeaderboardOperationsTests
     }
 
     [RedisFact]
+    public void A_store_that_cannot_be_written_stops_the_start_with_the_reason()
+    {
+        // A replica whose master is nowhere: it answers, but refuses every write.
+        string dir = Directory.CreateTempSubdirectory("ql-replica-").FullName;
+        int port = RedisProcess.FreePort();
+        var redis = RedisProcess.Launch(port, dir, "--save", "", "--appendonly", "no", "--replicaof", "127.0.0.1", RedisProcess.FreePort().ToString());
+        try
+        {
+            var e = Assert.Throws<LeaderboardApi.StartError>(() => LeaderboardApi.Build(new[] { "--urls", "http://127.0.0.1:0", "--store", "redis://127.0.0.1:" + port }));
+            Assert.Contains("cannot open the store redis://127.0.0.1:" + port + " for writing", e.Message);
+        }
+        finally
+        {
+            redis.Kill();
+            redis.WaitForExit();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [RedisFact]
     public async Task A_store_that_stops_answers_503_with_one_log_line_and_recovers_by_itself()
     {
         string dir = Directory.CreateTempSubdirectory("ql-outage-").FullName;

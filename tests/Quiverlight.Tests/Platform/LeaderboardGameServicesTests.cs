@@ -217,6 +217,17 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         Assert.Equal(299L, o.entries![99].score);
     }
 
+    /// <summary>The game's service over <paramref name="line"/> to the service in <paramref name="host"/>.</summary>
+    private LeaderboardGameServices Through(ServiceHost host, Line line) =>
+        new(new LeaderboardHttpClient(host.ClientThrough(line), "http://board.test", TimeSpan.FromSeconds(10), ownsHttp: true), mDir, mMain.Post, mUrls, isLocalBoard: false);
+
+    /// <summary>Runs the main thread's answers while <paramref name="waiting"/> holds, at most 20 s.</summary>
+    private void PumpWhile(Func<bool> waiting)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (waiting() && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+    }
+
     /// <summary>A line to the service that can be cut: while down, every request fails before it reaches it.</summary>
     private sealed class Line : DelegatingHandler
     {
@@ -256,8 +267,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
             await api.ReportAsync(r.Token, Board, 150 + i);
         }
         var line = new Line { OlderService = older };
-        using var http = host.ClientThrough(line);
-        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        using var games = Through(host, line);
         Assert.True(Answer<bool>(games.Authenticate));
         var first = Answer<RankSampleAnswer>(done => games.LoadRankSamples(Board, 100, done));
         var second = Answer<RankSampleAnswer>(done => games.LoadRankSamples(Board, 100, done));
@@ -282,21 +292,19 @@ public sealed class LeaderboardGameServicesTests : IDisposable
     {
         using var host = new ServiceHost();
         var line = new Line();
-        using var http = host.ClientThrough(line);
-        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        using var games = Through(host, line);
         Services.GameServices = games;
         Quiverlight.App.TitleController.ResetForTests();
         Assert.True(Answer<bool>(games.Authenticate));
 
         line.Down = true;
         Quiverlight.Ranking.ScoreSubmitter.Submit(Quiverlight.App.GameMode.Normal, 231);
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (Quiverlight.Ranking.ScoreSubmitter.QueuedReports == 0 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        PumpWhile(() => Quiverlight.Ranking.ScoreSubmitter.QueuedReports == 0);
         Assert.True(Quiverlight.Ranking.ScoreSubmitter.HasPending);
 
         line.Down = false;
         Answer<Quiverlight.Ranking.RankingOverview>(done => Quiverlight.Ranking.RankingService.LoadOverview(Board, 1, done));
-        until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(20);
         ScorePage page;
         do
         {
@@ -318,8 +326,7 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         var sunday = new DateTimeOffset(2026, 12, 27, 22, 0, 0, TimeSpan.Zero);
         using var host = new ServiceHost(clock: new ManualTime(sunday));
         var line = new Line();
-        using var http = host.ClientThrough(line);
-        using var games = new LeaderboardGameServices(new LeaderboardHttpClient(http, "http://board.test", TimeSpan.FromSeconds(10)), mDir, mMain.Post, mUrls, isLocalBoard: false);
+        using var games = Through(host, line);
         Services.GameServices = games;
         var clock = new ManualClock(sunday.UtcDateTime);
         Services.Clock = clock;
@@ -327,15 +334,13 @@ public sealed class LeaderboardGameServicesTests : IDisposable
         Assert.True(Answer<bool>(games.Authenticate));
         line.Down = true;
         Quiverlight.Ranking.ScoreSubmitter.Submit(Quiverlight.App.GameMode.Normal, 231);
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (Quiverlight.Ranking.ScoreSubmitter.QueuedReports < 2 && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        PumpWhile(() => Quiverlight.Ranking.ScoreSubmitter.QueuedReports < 2);
 
         host.Clock.Advance(TimeSpan.FromHours(hoursLater));
         clock.Advance(TimeSpan.FromHours(hoursLater));
         line.Down = false;
         Quiverlight.Ranking.ScoreSubmitter.OnReturn();
-        until = DateTime.UtcNow.AddSeconds(20);
-        while (Quiverlight.Ranking.ScoreSubmitter.HasPending && DateTime.UtcNow < until) { mMain.RunPending(); Thread.Sleep(1); }
+        PumpWhile(() => Quiverlight.Ranking.ScoreSubmitter.HasPending);
         Thread.Sleep(50);
         mMain.RunPending();
 

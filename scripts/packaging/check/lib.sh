@@ -52,6 +52,15 @@ files_part() {
     local exes; exes=$(dpkg-deb -c "$deb" | awk '$1 == "-rwxr-xr-x" { print $NF }' | sort | tr '\n' ' ')
     echo "      executables: $exes"
   fi
+  if [[ -f "$tgz" ]]; then
+    rm -rf "$work/tgz"; mkdir -p "$work/tgz"
+    tar -xzf "$tgz" -C "$work/tgz"
+    local texe="$work/tgz/Quiverlight-$version-linux-x64/quiverlight"
+    local tfirst; tfirst=$("$texe" --version 2>/dev/null | head -1)
+    check "tar.gz: runs from the unpacked folder ('$tfirst')" test "$tfirst" = "Quiverlight $version"
+    "$texe" --data-dir "$work/tgz/data" --screenshot Title "$SHOTS/tgz-title.png" >/dev/null 2>&1
+    check "tar.gz: --screenshot Title (tgz-title.png)" test -s "$SHOTS/tgz-title.png"
+  fi
   if [[ -f "$winzip" ]]; then
     rm -rf "$work/winzip"; mkdir -p "$work/winzip"
     unzip -q "$winzip" -d "$work/winzip"

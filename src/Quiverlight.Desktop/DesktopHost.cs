@@ -178,6 +178,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 if (exitAfterFrames > 0 && frames >= exitAfterFrames) break;
             }
 
+            mStages?.Poll();
             ulong period = 1_000_000_000UL / (ulong)Math.Clamp(scene.TargetFrameRate <= 0 ? 60 : scene.TargetFrameRate, 1, 1000);
             nextFrame += period;
             ulong now = SDL_GetTicksNS();

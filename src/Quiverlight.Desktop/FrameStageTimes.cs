@@ -89,6 +89,25 @@ internal sealed class FrameStageTimes
         (mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent) = (frame, tick, render, handoff, upload, present);
     }
 
+    private long mMemorySecond;
+
+    /// <summary>
+    /// Once per frame, drawn or not: in the "worst" mode, ends a second that passed without drawing and
+    /// every 10 s prints the memory (resident, managed heap, gen-2 collections).
+    /// </summary>
+    public void Poll()
+    {
+        if (DrawsEveryFrame) return;
+        long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+        if (second != mSecond) Flush(second);
+        if (second - mMemorySecond < 10) return;
+        mMemorySecond = second;
+        var info = GC.GetGCMemoryInfo();
+        Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "memory t={0} rss-mb={1:0.0} gc-heap-mb={2:0.0} gc-committed-mb={3:0.0} gen2={4}",
+            second, Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2)));
+    }
+
     /// <summary>Prints the second that ended (when a frame was drawn in it) and starts <paramref name="next"/>.</summary>
     public void Flush(long next = -1)
     {

@@ -68,6 +68,8 @@ public static class Program
     public static ILocalization CreateLocalization() => new DesktopLocalization();
 
     public const string StoreFileName = "settings.db";
+    public const long ResourceCacheBytes = 16L << 20;
+    public const long FontCacheBytes = 4L << 20;
     public const string LogFolderName = "logs";
 
     private static int RunWindow(CommandLine cl, string? leaderboard, long mainTicks)
@@ -94,6 +96,10 @@ public static class Program
         var clock = new SystemClock();
         Services.Clock = clock;
 
+        // Skia's process-wide caches of decoded and mip-mapped pictures (32 MB by default) and of glyphs:
+        // a share card's mip levels are the largest entry (about 8 MB), so 16 MB holds what a screen needs.
+        SkiaSharp.SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
+        SkiaSharp.SKGraphics.SetFontCacheLimit(FontCacheBytes);
         using DesktopHost host = DesktopHost.Open(store);
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);

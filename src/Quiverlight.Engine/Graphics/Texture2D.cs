@@ -10,17 +10,23 @@ namespace Quiverlight.Engine.Graphics;
 /// </summary>
 public sealed class Texture2D : IDisposable
 {
-    private readonly byte[] mRgba;
+    // A texture made from a picture copies its pixels only when they are read: a share card is drawn
+    // and encoded from its picture, and a 1080 × 1350 copy would be 5.8 MB on the large-object heap.
+    private byte[]? mPixels;
     private SKImage? mImage;
     private bool mDirty = true;
 
-    public Texture2D(int width, int height)
+    public Texture2D(int width, int height) : this(width, height, allocate: true) { }
+
+    private Texture2D(int width, int height, bool allocate)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sides must be positive");
         Width = width;
         Height = height;
-        mRgba = new byte[width * height * 4];
+        if (allocate) mPixels = new byte[width * height * 4];
     }
+
+    private byte[] mRgba => mPixels ??= ReadPixels(mImage!);
 
     /// <summary>The scene that last drew this texture: it must draw again when the pixels change.</summary>
     internal Scene? DrawnIn { get; set; }
@@ -45,10 +51,18 @@ public sealed class Texture2D : IDisposable
     public static Texture2D FromImage(SKImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var texture = new Texture2D(image.Width, image.Height) { IsOpaque = image.AlphaType == SKAlphaType.Opaque };
+        var texture = new Texture2D(image.Width, image.Height, allocate: false) { IsOpaque = image.AlphaType == SKAlphaType.Opaque };
+        texture.mImage = image;
+        texture.mDirty = false;
+        return texture;
+    }
+
+    private byte[] ReadPixels(SKImage image)
+    {
+        var pixels = new byte[Width * Height * 4];
         int row = image.Width * 4;
-        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, texture.IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
-        var handle = GCHandle.Alloc(texture.mRgba, GCHandleType.Pinned);
+        var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             if (!image.ReadPixels(info, handle.AddrOfPinnedObject(), row, 0, 0))
@@ -56,7 +70,7 @@ public sealed class Texture2D : IDisposable
         }
         finally { handle.Free(); }
         // Read top row first; stored bottom row first.
-        var rgba = texture.mRgba.AsSpan();
+        var rgba = pixels.AsSpan();
         Span<byte> swap = row <= 16384 ? stackalloc byte[row] : new byte[row];
         for (int top = 0, bottom = image.Height - 1; top < bottom; top++, bottom--)
         {
@@ -66,9 +80,7 @@ public sealed class Texture2D : IDisposable
             b.CopyTo(a);
             swap.CopyTo(b);
         }
-        texture.mImage = image;
-        texture.mDirty = false;
-        return texture;
+        return pixels;
     }
 
     /// <summary>Raw RGBA bytes, bottom row first.</summary>
@@ -109,6 +121,7 @@ public sealed class Texture2D : IDisposable
     /// <summary>Uploads the pixels; the next draw uses them.</summary>
     public void Apply()
     {
+        _ = mRgba;
         mImage?.Dispose();
         mImage = null;
         Changed();
@@ -118,13 +131,14 @@ public sealed class Texture2D : IDisposable
     public SKImage ToSkImage()
     {
         if (mImage != null && !mDirty) return mImage;
+        var pixels = mRgba;
         mImage?.Dispose();
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, IsOpaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
-        var flipped = new byte[mRgba.Length];
         int row = Width * 4;
+        // Flipped straight into native memory: a managed copy of a large texture would land on the large-object heap.
+        using var data = SKData.Create(pixels.Length);
         for (int y = 0; y < Height; y++)
-            Buffer.BlockCopy(mRgba, y * row, flipped, (Height - 1 - y) * row, row);
-        using var data = SKData.CreateCopy(flipped);
+            Marshal.Copy(pixels, y * row, data.Data + (Height - 1 - y) * row, row);
         mImage = SKImage.FromPixels(info, data, row) ?? throw new InvalidOperationException("texture upload failed");
         mDirty = false;
         return mImage;

@@ -216,7 +216,12 @@ public sealed class Image : Graphic
         return true;
     }
 
-    protected override void OnDestroy()
+    // A sprite that is not shown keeps no pixels: screens that are closed free their copies.
+    protected override void OnDisable() => ReleaseKept();
+
+    protected override void OnDestroy() => ReleaseKept();
+
+    private void ReleaseKept()
     {
         mKeptImage?.Dispose();
         mKeptImage = null;

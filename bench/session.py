@@ -1,0 +1,319 @@
+#!/usr/bin/env python3
+"""A scripted session through every screen of the real game under a private Xvfb, driven by xdotool:
+solo plays of every mode, history tabs and periods, the ranking with refresh, versus matches, share
+previews and the share sheet, the overall result, the menu, settings and help, with the app cards on.
+
+Every 10 s it samples the game's resident memory (/proc) and its managed heap (the game prints it
+with QUIVERLIGHT_FRAME_STATS=worst, as it prints the slowest frame of every second); at the end it
+prints the memory table, one row a minute, and the worst frame per screen.
+
+usage: python3 bench/session.py [--display N] [--minutes M] [--exe PATH] [--shots DIR] [--out DIR]
+  --shots DIR  saves a picture of the window after each step of the first round (to check the clicks)
+"""
+import argparse
+import os
+import re
+import shutil
+import subprocess
+import sys
+import tempfile
+import threading
+import time
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+REPO = os.path.dirname(HERE)
+
+# Where the controls are in the default 540 x 960 window, with the app-card strip shown (it lifts the
+# shell screens, not the result panel or the versus screens).
+P = {
+    "consent_yes": (370, 678),
+    "title_start": (270, 524), "title_ranking": (270, 622), "title_exam": (170, 706), "title_versus": (370, 706),
+    "title_menu": (456, 52), "title_settings": (84, 52),
+    "mode_normal": (268, 290), "mode_random": (268, 474), "mode_three": (268, 660),
+    "mode_hist_normal": (416, 367), "mode_back": (81, 68),
+    "target_normal": (270, 488),
+    "result_retry": (270, 568), "result_share": (168, 680), "result_title": (370, 680),
+    "preview_share": (267, 725), "preview_close": (267, 831),
+    "hist_tab": [(104, 98), (268, 98), (432, 98)], "hist_period": [(278, 357), (365, 357), (451, 357)],
+    "hist_back": (88, 42),
+    "rank_refresh": (454, 68), "rank_tab": [(98, 141), (268, 141), (439, 141)], "rank_back": (83, 68),
+    "vs_first_to_1": (113, 384), "vs_start": (268, 891), "vs_back": (85, 65),
+    "vsres_again": (269, 674), "vsres_share": (167, 859), "vsres_title": (368, 859),
+    "exam_share": (269, 699), "exam_title": (269, 793),
+}
+
+
+class Session:
+    def __init__(self, args):
+        self.args = args
+        self.work = tempfile.mkdtemp(prefix="quiverlight-session-")
+        self.screen = "start"
+        self.marks = []  # (wall time, screen)
+        self.round = 0
+        self.win = None
+        self.game = None
+        self.xvfb = None
+        self.stderr_path = os.path.join(self.work, "game.err")
+        self.mem = []  # (elapsed s, rss MB)
+        self.stop = False
+        self.env = dict(os.environ, DISPLAY=f":{args.display}")
+        self.env.pop("WAYLAND_DISPLAY", None)
+
+    # ---- the game and the display ----
+    def start(self):
+        self.xvfb = subprocess.Popen(["Xvfb", f":{self.args.display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
+                                     stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        time.sleep(1)
+        env = dict(self.env, SDL_AUDIO_DRIVER="dummy", QUIVERLIGHT_FRAME_STATS="worst", XDG_DATA_HOME=os.path.join(self.work, "xdg"),
+                   XDG_PICTURES_DIR=os.path.join(self.work, "pictures"))
+        self.err = open(self.stderr_path, "w")
+        self.game = subprocess.Popen([self.args.exe, "--lang", "en", "--data-dir", os.path.join(self.work, "data")],
+                                     env=env, stdout=subprocess.DEVNULL, stderr=self.err)
+        for _ in range(100):
+            out = subprocess.run(["xdotool", "search", "--name", "^Quiverlight$"], env=self.env, capture_output=True, text=True).stdout.split()
+            if out:
+                self.win = out[0]
+                break
+            time.sleep(0.1)
+        if not self.win:
+            sys.exit("session: the window did not appear")
+        self.t0 = time.time()
+        threading.Thread(target=self.sample, daemon=True).start()
+
+    def sample(self):
+        while not self.stop:
+            try:
+                with open(f"/proc/{self.game.pid}/status") as f:
+                    rss = int(re.search(r"VmRSS:\s+(\d+)", f.read()).group(1)) / 1024
+                self.mem.append((time.time() - self.t0, rss))
+            except (OSError, AttributeError):
+                return
+            time.sleep(10)
+
+    def finish(self):
+        self.stop = True
+        for p in (self.game, self.xvfb):
+            if p and p.poll() is None:
+                p.terminate()
+                try:
+                    p.wait(5)
+                except subprocess.TimeoutExpired:
+                    p.kill()
+        self.err.close()
+
+    # ---- input ----
+    def at(self, screen):
+        self.screen = screen
+        self.marks.append((time.time(), screen))
+
+    def click(self, name, index=None, wait=0.6):
+        x, y = P[name] if index is None else P[name][index]
+        subprocess.run(["xdotool", "mousemove", "--window", self.win, str(x), str(y), "click", "1"], env=self.env)
+        time.sleep(wait)
+
+    def key(self, k, wait=0.6):
+        subprocess.run(["xdotool", "mousemove", "--window", self.win, "270", "20", "key", k], env=self.env)
+        time.sleep(wait)
+
+    def shot(self, name):
+        if self.args.shots and self.round == 0:
+            os.makedirs(self.args.shots, exist_ok=True)
+            subprocess.run(["import", "-window", self.win, os.path.join(self.args.shots, f"{len(self.marks):02d}-{name}.png")], env=self.env)
+
+    def pixel(self, x, y):
+        out = subprocess.run(["import", "-window", self.win, "-crop", f"1x1+{x}+{y}", "-format", "%[fx:int(255*r)] %[fx:int(255*g)] %[fx:int(255*b)]", "info:"],
+                             env=self.env, capture_output=True, text=True).stdout.split()
+        return tuple(int(v) for v in out) if len(out) == 3 else (0, 0, 0)
+
+    def dismiss_card(self):
+        """Back on the title after a play, a full-screen app card or the rating question may show: Escape closes either."""
+        r, g, b = self.pixel(10, 10)
+        if r < 180:  # the page is light; a dimmed corner is a question over it
+            self.at("card")
+            time.sleep(2.2)
+            self.key("Escape", 1.0)
+        elif self.pixel(270, 480)[2] < 120 and self.pixel(270, 480)[0] < 100:  # the card's dark icon
+            self.at("card")
+            time.sleep(2.2)
+            self.key("Escape", 1.0)
+
+    def to_title(self):
+        """Back on the title, whatever is open: Escape closes a dialog, a card, a panel or a screen."""
+        for _ in range(5):
+            r, g, b = self.pixel(*P["title_start"])
+            if r > 200 and g < 140 and b < 90 and self.pixel(10, 10)[0] > 180:
+                return
+            time.sleep(2.2)  # a card's close works after 2 s
+            self.key("Escape", 1.0)
+
+    # ---- the screens ----
+    def solo(self, mode, target):
+        self.to_title()
+        self.at("title"); self.click("title_start"); self.at("select"); self.shot("select")
+        self.click(mode, wait=0.2)
+        self.at("play:" + mode)
+        if mode == "mode_three":
+            time.sleep(8.5)
+            for _ in range(3):
+                self.click("target_normal", wait=0.0)
+                time.sleep(5.5)
+        else:
+            time.sleep(9.0)
+            self.click(target, wait=0.0)
+        time.sleep(1.8)
+        self.at("result"); self.shot("result-" + mode)
+
+    def share_from_result(self):
+        self.click("result_share", wait=1.0); self.at("share-preview"); self.shot("preview")
+        self.click("preview_share", wait=1.0); self.at("share-sheet"); self.shot("sheet")
+        self.key("Escape", 0.8); self.at("share-preview")
+        self.click("preview_close", wait=0.8); self.at("result")
+
+    def history(self):
+        self.to_title()
+        self.at("title"); self.click("title_start"); self.at("select")
+        self.click("mode_hist_normal", wait=1.0); self.at("history"); self.shot("history")
+        for tab in range(3):
+            self.click("hist_tab", tab, wait=0.8)
+            for period in (1, 2, 0):
+                self.click("hist_period", period, wait=0.8)
+        for _ in range(4):
+            subprocess.run(["xdotool", "mousemove", "--window", self.win, "270", "700", "click", "5"], env=self.env)
+            time.sleep(0.2)
+        self.shot("history-scrolled")
+        self.click("hist_back", wait=0.8); self.at("select")
+        self.click("mode_back", wait=0.8); self.at("title")
+
+    def ranking(self):
+        self.to_title()
+        self.at("title"); self.click("title_ranking", wait=2.5); self.at("ranking"); self.shot("ranking")
+        for tab in (1, 2, 0):
+            self.click("rank_tab", tab, wait=1.5)
+        self.click("rank_refresh", wait=3.0); self.shot("ranking-refreshed")
+        self.click("rank_back", wait=0.8); self.at("title")
+
+    def versus(self):
+        self.to_title()
+        self.at("title"); self.click("title_versus", wait=1.0); self.at("vs-setup"); self.shot("vs-setup")
+        self.click("vs_first_to_1", wait=0.4); self.shot("vs-first-to-1")
+        self.click("vs_start", wait=0.2)
+        for match in range(2):
+            self.at("vs-game")
+            # Presses after each flash until the match is over (the result's orange "Play again" shows).
+            for _ in range(8):
+                subprocess.run([self.xpress, str(self.px), str(self.py), "1", "0", "5", "20"], env=self.env, capture_output=True, timeout=20)
+                time.sleep(2.5)
+                r, g, b = self.pixel(*P["vsres_again"])
+                if r > 200 and g < 140 and b < 90:
+                    break
+            self.at("vs-result"); self.shot("vs-result")
+            if match == 0:
+                self.click("vsres_share", wait=1.0); self.at("share-preview"); self.shot("vs-preview")
+                self.click("preview_close", wait=0.8); self.at("vs-result")
+                self.dismiss_card()
+                self.click("vsres_again", wait=0.2)
+        self.click("vsres_title", wait=1.0)
+        self.dismiss_card()
+        self.at("title")
+
+    def exam(self):
+        self.to_title()
+        self.at("title"); self.click("title_exam", wait=1.0); self.at("exam"); self.shot("exam")
+        self.click("exam_share", wait=1.0); self.at("share-preview")
+        self.click("preview_close", wait=0.8); self.at("exam")
+        self.click("exam_title", wait=0.8); self.at("title")
+
+    def menus(self):
+        self.to_title()
+        self.at("title"); self.click("title_menu", wait=0.8); self.at("menu"); self.shot("menu")
+        self.key("Escape", 0.8); self.at("title")
+        self.click("title_settings", wait=0.8); self.at("settings"); self.shot("settings")
+        self.key("Escape", 0.8); self.at("title")
+
+    def one_round(self):
+        self.solo("mode_normal", "target_normal")
+        self.share_from_result()
+        self.click("result_title", wait=0.8); self.dismiss_card()
+        self.solo("mode_random", "target_normal")
+        self.click("result_title", wait=0.8); self.dismiss_card()
+        self.solo("mode_three", "target_normal")
+        self.click("result_title", wait=0.8); self.dismiss_card()
+        self.history()
+        self.ranking()
+        self.versus()
+        self.exam()
+        self.menus()
+        self.at("title-idle")
+        time.sleep(5)
+
+    def run(self):
+        self.xpress = os.path.join(self.work, "xpress")
+        subprocess.run(["gcc", "-O2", "-o", self.xpress, os.path.join(HERE, "versus-timing", "xpress.c"), "-lX11", "-lXtst"], check=True)
+        self.px, self.py = None, None
+        self.start()
+        try:
+            geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", self.win], env=self.env, capture_output=True, text=True).stdout
+            g = dict(line.split("=") for line in geo.split())
+            self.px, self.py = int(g["X"]) + 8, int(g["Y"]) + int(g["HEIGHT"]) // 2 + 42
+            time.sleep(2)
+            self.at("consent"); self.shot("consent")
+            self.click("consent_yes", wait=1.0)
+            end = self.t0 + self.args.minutes * 60
+            while time.time() < end:
+                self.one_round()
+                self.round += 1
+                print(f"session: round {self.round} done at {(time.time() - self.t0) / 60:.1f} min, rss {self.mem[-1][1] if self.mem else 0:.0f} MB", flush=True)
+        finally:
+            self.finish()
+        self.report()
+
+    # ---- the report ----
+    def report(self):
+        frames, heaps = [], []
+        with open(self.stderr_path) as f:
+            for line in f:
+                m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
+                if m:
+                    frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
+                m = re.search(r"memory t=(\d+) rss-mb=([\d.]+) gc-heap-mb=([\d.]+) gc-committed-mb=([\d.]+) gen2=(\d+)", line)
+                if m:
+                    heaps.append((int(m.group(1)) - self.t0, float(m.group(2)), float(m.group(3)), float(m.group(4)), int(m.group(5))))
+        out = self.args.out or self.work
+        os.makedirs(out, exist_ok=True)
+        shutil.copy(self.stderr_path, os.path.join(out, "game.err"))
+        print(f"\nsession: {self.round} rounds in {self.args.minutes} min; log in {out}")
+        print("\n| minute | RSS MB (sampled) | GC heap MB | GC committed MB | gen-2 collections |\n|---|---|---|---|---|")
+        for minute in range(int(self.args.minutes) + 1):
+            rss = [m for t, m in self.mem if minute * 60 <= t < (minute + 1) * 60]
+            hp = [h for h in heaps if minute * 60 <= h[0] < (minute + 1) * 60]
+            if not rss and not hp:
+                continue
+            print(f"| {minute} | {max(rss) if rss else float('nan'):.0f} | {hp[-1][2] if hp else float('nan'):.1f} | "
+                  f"{hp[-1][3] if hp else float('nan'):.1f} | {hp[-1][4] if hp else '-'} |")
+        # A frame belongs to the screen the script was on at that second.
+        worst = {}
+        for t, frame, tick, render in frames:
+            screen = "start"
+            for when, s in self.marks:
+                if when <= t + 1:
+                    screen = s
+            w = worst.get(screen)
+            if w is None or frame > w[0]:
+                worst[screen] = (frame, tick, render)
+        print("\n| screen | worst frame ms (main thread) | its tick ms | its render ms |\n|---|---|---|---|")
+        for screen, (frame, tick, render) in sorted(worst.items(), key=lambda kv: -kv[1][0]):
+            print(f"| {screen} | {frame:.2f} | {tick:.2f} | {render:.2f} |")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--display", type=int, default=157)
+    ap.add_argument("--minutes", type=float, default=30)
+    ap.add_argument("--exe", default=os.path.join(REPO, "src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop"))
+    ap.add_argument("--shots")
+    ap.add_argument("--out")
+    Session(ap.parse_args()).run()
+
+
+if __name__ == "__main__":
+    main()

@@ -77,7 +77,7 @@ public static class LeaderboardApi
             {
                 string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "other";
                 if (route.StartsWith("{*", StringComparison.Ordinal)) route = "other";
-                metrics.Requests.WithLabels(route, ctx.Request.Method.Length <= 10 ? ctx.Request.Method : "other", ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture)).Inc();
+                metrics.Requests.WithLabels(route, KnownMethods.Contains(ctx.Request.Method) ? ctx.Request.Method : "other", ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture)).Inc();
             }
         });
         app.Use(async (ctx, next) =>
@@ -257,6 +257,9 @@ public static class LeaderboardApi
     private static LeaderboardError SlowBody() => new(408, "request_timeout", "The request body arrived too slowly.");
 
     private static LeaderboardError TooLarge() => new(413, "body_too_large", "The request body is larger than " + MaxBodyBytes + " bytes.");
+
+    /// <summary>Label values stay few: a client may send any method name.</summary>
+    private static readonly HashSet<string> KnownMethods = new(StringComparer.Ordinal) { "GET", "HEAD", "POST", "PUT", "DELETE", "PATCH", "OPTIONS" };
 
     public static LeaderboardError StoreDown() => new(503, "store_unavailable", "The leaderboard's store is not answering; try again shortly.")
     { RetryAfterSec = StoreHealth.RetryAfterSec };

@@ -235,7 +235,9 @@ public class LeaderboardOperationsTests
         { "10.0.0.1", "6.6.6.6, 198.51.100.1", "10.0.0.1", "198.51.100.1" }, // a forged first hop is not believed
         { "10.0.0.1", "198.51.100.1, 10.0.0.2", "10.0.0.1,10.0.0.2", "198.51.100.1" },
         { "10.0.0.1", "garbage", "10.0.0.1", "10.0.0.1" },
-        { "::ffff:10.0.0.1", "2001:db8::5", "10.0.0.1", "2001:db8::5" },
+        { "::ffff:10.0.0.1", "2001:db8::5", "10.0.0.1", "2001:db8::/64" },
+        { "2001:db8:1:2:aaaa:bbbb:cccc:dddd", null, "", "2001:db8:1:2::/64" }, // one subscriber's /64 is one client
+        { "::1", null, "", "::1" },
     };
 
     [Theory, MemberData(nameof(Peers))]

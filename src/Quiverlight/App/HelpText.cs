@@ -11,8 +11,8 @@ public sealed class HelpText : TextLookup<HelpText>, ITextSource
         ["Back"] = SharedTexts.Back,
         ["ScoreHeading"] = new("Your score", "スコア"),
         ["ScoreBody"] = new(
-            "The big number is counted on the game's frame clock: from the start of the frame that first shows the target to the start of the frame that handles your click. So it moves in whole frames, about 16.7 ms at the game's 60 frames per second. Best times, the history, the rankings and the norms all use it; the norm tables were made from times taken the same way, so your grade and reaction age compare like with like.",
-            "大きな数字はゲームのフレーム時計で数えます。マークを最初に表示したフレームの開始から、クリックを処理したフレームの開始までです。そのため値はフレーム単位（ゲームは毎秒60フレームなので約16.7ミリ秒刻み）で動きます。自己ベスト、記録の推移、ランキング、みんなの基準値はすべてこの値を使います。基準表も同じ方法で測った時間から作られているので、ランクや反射神経年齢は同じ物差しで比べられます。"),
+            "The big number is counted on the game's frame clock: from the start of the frame that first shows the target to the start of the frame that handles your click. So it moves in whole frames, about 16.7 ms at the game's 60 frames per second. Best times, the history and the rankings use it. Your grade, reaction age and \"Top N%\" compare your best time in each test with the best times of the players on the leaderboards, which were taken on the same frame clock: like is compared with like.",
+            "大きな数字はゲームのフレーム時計で数えます。マークを最初に表示したフレームの開始から、クリックを処理したフレームの開始までです。そのため値はフレーム単位（ゲームは毎秒60フレームなので約16.7ミリ秒刻み）で動きます。自己ベスト、記録の推移、ランキングはこの値を使います。ランク、反射神経年齢、「上位N%」は、各テストのあなたの自己ベストを、ランキングに参加したみんなの自己ベストと比べたものです。どちらも同じフレーム時計で測っているので、同じ物差しで比べられます。"),
         ["MeasuredHeading"] = new("The measured time", "実測の時間"),
         ["MeasuredBody"] = new(
             "The small line under the score (\"measured 207.4 ms from display to click\") runs from the moment the game handed the target's frame to your desktop to the moment your click reached the game (it reads input about every millisecond), to a tenth of a millisecond. It is only shown, never stored. The score is usually this time rounded up to the next frame.",

@@ -56,12 +56,21 @@ public sealed record WindowPlacement(string Display, int X, int Y, int Width, in
     /// <summary>
     /// The size of a first window: <paramref name="width"/> × <paramref name="height"/> scaled by the display's
     /// content scale (a desktop set to 150 % gets a 150 % window), shrunk with its shape to nine tenths of the
-    /// display's free height, never below the minimum (also scaled).
+    /// display's free height, never below the minimum (also scaled, but never larger than the display).
     /// </summary>
     public static (int Width, int Height, int MinWidth, int MinHeight) FirstSize(int width, int height, int minWidth, int minHeight, float contentScale, DisplayArea? area)
     {
         float scale = contentScale is > 0 and < 8 ? Math.Max(1f, contentScale) : 1f;
-        int minW = (int)MathF.Ceiling(minWidth * scale), minH = (int)MathF.Ceiling(minHeight * scale);
+        float mw = minWidth * scale, mh = minHeight * scale;
+        // A minimum larger than the display would push the window off it: the display's size is the most.
+        if (area is DisplayArea d && d.Width > 0 && d.Height > 0)
+        {
+            float fit = Math.Min(1f, Math.Min(d.Width / mw, d.Height / mh));
+            mw *= fit;
+            mh *= fit;
+        }
+        int minW = (int)MathF.Floor(mw + 0.999f), minH = (int)MathF.Floor(mh + 0.999f);
+        if (area is DisplayArea e && e.Height > 0) minH = Math.Min(minH, e.Height);
         float w = width * scale, h = height * scale;
         if (area is DisplayArea a && a.Height > 0 && h > a.Height * 0.9f)
         {

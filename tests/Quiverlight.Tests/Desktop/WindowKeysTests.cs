@@ -88,8 +88,36 @@ public sealed class WindowKeysTests : IDisposable
             Assert.True(WaitForSize(display, window, (600, 900)), "the size was not kept: " + Size(display, window));
             Note($"next start: {Size(display, window)}");
             Tool(display, "windowactivate", "--sync", window);
+            // Quit in fullscreen: the next start is fullscreen, and leaving it gives back the kept window.
+            Key(display, "alt+Return");
+            Assert.True(WaitForSize(display, window, (1280, 1024)), "Alt+Enter did not cover the screen: " + Size(display, window));
+            Note($"Alt+Enter: {Size(display, window)}");
             Key(display, "ctrl+q");
             Assert.True(again.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not quit the second time");
+        }
+
+        using (var third = new Game(display, dataDir, mOutput))
+        {
+            string window = third.Window();
+            Assert.True(WaitForSize(display, window, (1280, 1024)), "fullscreen was not kept: " + Size(display, window));
+            Note($"start after quitting in fullscreen: {Size(display, window)}");
+            Tool(display, "windowactivate", "--sync", window);
+            Key(display, "F11");
+            Assert.True(WaitForSize(display, window, (600, 900)), "leaving fullscreen lost the kept size: " + Size(display, window));
+            Note($"F11: {Size(display, window)}");
+            // A game that is killed keeps what changed a moment before.
+            Tool(display, "windowsize", window, "620", "930");
+            Assert.True(WaitForSize(display, window, (620, 930)), "the window was not resized");
+            Thread.Sleep(1000);
+            third.Kill();
+            Note($"resized to (620, 930), then killed");
+        }
+
+        using (var fourth = new Game(display, dataDir, mOutput))
+        {
+            string window = fourth.Window();
+            Assert.True(WaitForSize(display, window, (620, 930)), "a killed game lost its size: " + Size(display, window));
+            Note($"start after the kill: {Size(display, window)}");
         }
     }
 
@@ -257,6 +285,13 @@ public sealed class WindowKeysTests : IDisposable
             => LogText().Split('\n').LastOrDefault(l => l.Contains(text, StringComparison.Ordinal))?.Trim() ?? "";
 
         public bool WaitForExit(TimeSpan timeout) => mProcess.WaitForExit((int)timeout.TotalMilliseconds);
+
+        /// <summary>SIGKILL: nothing of the game's own shutdown runs.</summary>
+        public void Kill()
+        {
+            mProcess.Kill(entireProcessTree: true);
+            mProcess.WaitForExit(5000);
+        }
 
         public void Dispose()
         {

@@ -36,9 +36,12 @@ public class WindowPlacementTests
     // A desktop at 150 %: the window and its minimum grow alike, then fit nine tenths of the free height.
     [InlineData(1.5f, 1400, 720, 1281, 720, 1281)]
     [InlineData(1.5f, 2000, 810, 1440, 720, 1281)]
-    // A short display: the window keeps its shape, but never gets under the minimum.
-    [InlineData(1f, 800, 480, 854, 480, 854)]
+    // A short display: the window keeps its shape, but never gets under the minimum...
     [InlineData(1f, 1000, 506, 900, 480, 854)]
+    // ...unless the display itself is shorter than the minimum: then the display is the most there is.
+    [InlineData(1f, 800, 450, 800, 450, 800)]
+    // 150 % on a 1024 px screen: the minimum shrinks to the screen rather than push the window off it.
+    [InlineData(1.5f, 1000, 563, 1000, 563, 1000)]
     public void A_first_window_follows_the_desktop_scale_and_fits_the_display(float scale, int freeHeight, int w, int h, int minW, int minH)
     {
         var size = WindowPlacement.FirstSize(540, 960, 480, 854, scale, new DisplayArea("d", 0, 0, 3000, freeHeight, true));

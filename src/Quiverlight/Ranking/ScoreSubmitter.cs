@@ -55,6 +55,7 @@ public static class ScoreSubmitter
                 {
                     case ReportOutcome.Sent:
                         Log.Info("ScoreSubmitter: 送信しました " + boardId + " = " + score);
+                        OnServiceAnswered();
                         break;
                     case ReportOutcome.Refused:
                         // Sending it again would be refused again: a season that has closed stays closed.

@@ -204,6 +204,18 @@ public class ScoreSubmitterTests
     }
 
     [Fact]
+    public void A_report_the_service_takes_sends_the_times_that_waited_before_it()
+    {
+        mGames.SignedIn = true;
+        mGames.ReportsSucceed = false;
+        ScoreSubmitter.Submit(GameMode.Normal, 250);
+        mGames.ReportsSucceed = true;
+        ScoreSubmitter.Submit(GameMode.Random, 330);
+        Assert.Equal("", Queue());
+        Assert.Contains((Normal, 250L), mGames.Reports);
+    }
+
+    [Fact]
     public void A_service_that_keeps_failing_is_not_sent_the_queue_at_every_answer()
     {
         var clock = new ManualClock(new DateTime(2026, 6, 10, 12, 0, 0));

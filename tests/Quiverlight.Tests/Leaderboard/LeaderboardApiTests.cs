@@ -173,3 +173,52 @@ public class LeaderboardWireTests
         Assert.Equal(0, (await api.TopAsync(Board, 30, null, null)).Total);
     }
 }
+
+public class LeaderboardConnectionLimitTests
+{
+    [Fact]
+    public async Task Connections_past_the_limit_and_headers_that_never_end_are_cut_off()
+    {
+        await using var host = await KestrelHost.StartAsync(null, "--max-connections", "2", "--header-timeout", "1");
+        var uri = new Uri(host.Url);
+        using var a = new System.Net.Sockets.TcpClient();
+        using var b = new System.Net.Sockets.TcpClient();
+        // A round trip on each shows both are taken in (and kept open: keep-alive).
+        foreach (var held in new[] { a, b })
+        {
+            await held.ConnectAsync(uri.Host, uri.Port);
+            await held.GetStream().WriteAsync("GET /healthz HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+            var first = new byte[512];
+            int got = await held.GetStream().ReadAsync(first);
+            Assert.StartsWith("HTTP/1.1 200", System.Text.Encoding.ASCII.GetString(first, 0, got));
+        }
+        // Two connections hold what is allowed; a third is closed without an answer.
+        using (var c = new System.Net.Sockets.TcpClient())
+        {
+            await c.ConnectAsync(uri.Host, uri.Port);
+            var s = c.GetStream();
+            await s.WriteAsync("GET /healthz HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var got = new byte[256];
+            int n;
+            try { n = await s.ReadAsync(got, cts.Token); }
+            catch (IOException) { n = 0; }
+            Assert.Equal("", System.Text.Encoding.ASCII.GetString(got, 0, n));
+        }
+        // A request whose headers stop halfway gets 408 once the header time is up, and the connection closes.
+        var stream = a.GetStream();
+        await stream.WriteAsync("GET /healthz HTTP/1.1\r\nHost: x\r\n"u8.ToArray());
+        var answer = new MemoryStream();
+        var buf = new byte[1024];
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        {
+            try
+            {
+                int n;
+                while ((n = await stream.ReadAsync(buf, cts.Token)) > 0) answer.Write(buf, 0, n);
+            }
+            catch (IOException) { }
+        }
+        Assert.StartsWith("HTTP/1.1 408", System.Text.Encoding.ASCII.GetString(answer.ToArray()));
+    }
+}

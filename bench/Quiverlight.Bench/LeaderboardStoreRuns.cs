@@ -196,7 +196,7 @@ public static class LeaderboardStoreRuns
     }
 
     /// <summary>
-    /// leaderboard-cluster [seconds] [players] [first port]: a 3-master, 3-replica cluster on loopback; reports
+    /// leaderboard-cluster [seconds] [players] [first port] [replicas]: a 3-master, 3-replica cluster on loopback; reports
     /// with and without WAIT measured, then a master killed under reports and every acknowledged best looked up.
     /// </summary>
     public static int Cluster(string[] args)
@@ -204,6 +204,8 @@ public static class LeaderboardStoreRuns
         int seconds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
         int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2_000;
         int first = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7300;
+        // The replicas the kill run waits for: 1 (the default on a cluster), or 0 to see what is lost without WAIT.
+        string killReplicas = args.Length > 3 ? args[3] : "1";
         string root = Directory.CreateTempSubdirectory("ql-cluster-").FullName;
         var ports = Enumerable.Range(first, 6).ToArray();
         var nodes = new Dictionary<int, Process>();
@@ -229,24 +231,30 @@ public static class LeaderboardStoreRuns
                 .Select(g => g.Key + ": " + string.Join(", ", g.Select(b => b.Title))).ToList();
             Console.WriteLine("board slots: " + string.Join("; ", masters));
 
+            // Each run has players of its own, so every run's reports are new bests (only those wait for replicas).
+            int third = count / 3;
+            (List<StoredPlayer>, List<string>) Group(int g) => (players.GetRange(g * third, third), tokens.GetRange(g * third, third));
+
             // The cost of waiting for a replica: the same reports with WAIT and without.
-            foreach (string replicas in new[] { "0", "1" })
+            foreach (var (replicas, group) in new[] { ("0", 0), ("1", 1) })
             {
                 var svc = LeaderboardLoad.StartService(spec, "--redis-replicas", replicas);
                 try
                 {
-                    var r = Load(svc.Url, players, tokens, TimeSpan.FromSeconds(Math.Max(3, seconds / 4)), null);
+                    var (ps, ts) = Group(group);
+                    var r = Load(svc.Url, ps, ts, TimeSpan.FromSeconds(Math.Max(3, seconds / 4)), null);
                     Console.WriteLine($"--redis-replicas {replicas}: {r.Acked / r.Seconds:N0} reports/s, median {r.Median:0.00} ms, p99 {r.P99:0.00} ms, {r.Failed} failed");
                 }
                 finally { svc.Stop(); }
             }
 
-            var service = LeaderboardLoad.StartService(spec);
+            var service = LeaderboardLoad.StartService(spec, "--redis-replicas", killReplicas);
             RunResult run;
             try
             {
                 int victim = first;
-                run = Load(service.Url, players, tokens, TimeSpan.FromSeconds(seconds), () =>
+                var (ps, ts) = Group(2);
+                run = Load(service.Url, ps, ts, TimeSpan.FromSeconds(seconds), () =>
                 {
                     nodes[victim].Kill();
                     Console.WriteLine($"killed the master on port {victim} at {DateTime.UtcNow:HH:mm:ss.fff}");
@@ -266,7 +274,7 @@ public static class LeaderboardStoreRuns
                     else if (row.Score < best) lower++;
                 }
             }
-            Console.WriteLine($"with a master killed: {run.Acked:N0} reports acknowledged in {run.Seconds:0.0} s, {run.Failed:N0} refused or failed (retried by clients), " +
+            Console.WriteLine($"--redis-replicas {killReplicas}, with a master killed: {run.Acked:N0} reports acknowledged in {run.Seconds:0.0} s, {run.Failed:N0} refused or failed (retried by clients), " +
                 $"{checkedBests:N0} acknowledged bests looked up: {lost} lost, {lower} stored lower (a report that failed after reaching Redis)");
             return lost == 0 ? 0 : 1;
         }

@@ -7,15 +7,7 @@ namespace Quiverlight.Tests.Desktop;
 public class AppIdentityTests
 {
     private static XElement BuildProperty(string name)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string props = Path.Combine(d.FullName, "Directory.Build.props");
-            if (File.Exists(props) && File.Exists(Path.Combine(d.FullName, "Quiverlight.slnx")))
-                return XDocument.Load(props).Descendants(name).Single();
-        }
-        throw new DirectoryNotFoundException("no Directory.Build.props above " + AppContext.BaseDirectory);
-    }
+        => XDocument.Load(Path.Combine(DesktopProcess.RepoRoot(), "Directory.Build.props")).Descendants(name).Single();
 
     [Fact]
     public void Version_option_prints_the_build_version_on_its_first_line()

@@ -14,14 +14,17 @@ public static class DesktopProcess
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = baseDir.Name;
         string config = baseDir.Parent?.Name ?? "Debug";
-        for (DirectoryInfo? d = baseDir; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Quiverlight.slnx"))) continue;
-            string dll = Path.Combine(d.FullName, "src", "Quiverlight.Desktop", "bin", config, tfm, "Quiverlight.Desktop.dll");
-            if (File.Exists(dll)) return dll;
-            throw new FileNotFoundException("the desktop executable is not built", dll);
-        }
-        throw new DirectoryNotFoundException("no Quiverlight.slnx above " + baseDir.FullName);
+        string dll = Path.Combine(RepoRoot(), "src", "Quiverlight.Desktop", "bin", config, tfm, "Quiverlight.Desktop.dll");
+        if (File.Exists(dll)) return dll;
+        throw new FileNotFoundException("the desktop executable is not built", dll);
+    }
+
+    /// <summary>The checkout this test assembly was built in: the folder holding Quiverlight.slnx.</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Quiverlight.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Quiverlight.slnx above " + AppContext.BaseDirectory);
     }
 
     /// <summary>No display, and the per-user data and cache folders under <paramref name="root"/>: a run that touches nothing of the user's.</summary>

@@ -23,13 +23,6 @@ public sealed class PackagingTests : IDisposable
         try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Quiverlight.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("no Quiverlight.slnx above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Window_icon_is_the_embedded_drawing_in_straight_alpha()
     {
@@ -60,7 +53,7 @@ public sealed class PackagingTests : IDisposable
             mOutput.WriteLine($"skipped: {tool} is not installed");
             return;
         }
-        string text = File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "packaging", template))
+        string text = File.ReadAllText(Path.Combine(DesktopProcess.RepoRoot(), "scripts", "packaging", template))
             .Replace("@APPID@", AppIdentity.Id)
             .Replace("@VERSION@", AppIdentity.Version)
             .Replace("@DATE@", "2026-01-01")

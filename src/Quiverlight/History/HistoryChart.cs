@@ -68,11 +68,7 @@ public sealed class HistoryChart
     public void Build(Node parent, string? font)
     {
         mFont = font;
-        mPlot = parent.CreateChild("Plot");
-        mPlot.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        mPlot.Rect.Pivot = new Vector2(0.5f, 1f);
-        mPlot.Rect.SizeDelta = new Vector2(TotalWidth, PlotHeight);
-        mPlot.Rect.AnchoredPosition = Vector2.Zero;
+        mPlot = Ui.Pin(parent, "Plot", Anchor.Top, TotalWidth, PlotHeight);
     }
 
     public void SetTop(float y)
@@ -98,7 +94,7 @@ public sealed class HistoryChart
         mSpanDays = Math.Max(1, DaysFromStart(series.ToKey));
 
         DrawFrame();
-        DrawBaseline(mode);
+        DrawBaseline(mode, series);
         DrawDailyDots(series);
         DrawTrendLine(series);
         DrawLeftAxis();
@@ -164,7 +160,14 @@ public sealed class HistoryChart
         Rect(PlotMidX, PlotHeight, PlotWidth, 1, CardPalette.Line);
     }
 
-    private void DrawBaseline(GameMode mode)
+    // The median's caption sits just above or below the line (a little further when a dense series
+    // leaves no room there), tried from the right end of the plot leftwards in steps, above first.
+    private static readonly float[] sCaptionOffsets = { 14, -14, 26, -26 };
+    private const float CaptionStep = 10;
+    private const float CaptionInset = 8;
+    private const float CaptionHalfHeight = 10;
+
+    private void DrawBaseline(GameMode mode, HistorySeries.Series series)
     {
         if (!BaselineTable.IsAvailable) return;
         int median = BaselineTable.MsAtQuantile(mode, 0.5);
@@ -180,9 +183,77 @@ public sealed class HistoryChart
                 Rect(x0 + w / 2, y, w, 2, CardPalette.MedianLine);
             }
             SetText(caption, "HistBaseline", 306, y + 14);
+            PlaceCaption(caption, series, y);
         }
         else if (median < mFastMs) SetText(caption, "HistBaselineAbove", 306, 228);
         else SetText(caption, "HistBaselineBelow", 306, 12);
+    }
+
+    /// <summary>
+    /// Puts the median's caption at the first place along the line that no dot or trend segment crosses
+    /// (or the one the fewest cross), inside the plot.
+    /// </summary>
+    private void PlaceCaption(Text caption, HistorySeries.Series series, float lineY)
+    {
+        float width = MathF.Min(caption.PreferredWidth, PlotWidth - 2 * CaptionInset);
+        float rightmost = PlotRight - CaptionInset - width, leftmost = LeftWidth + CaptionInset;
+        float bestX = rightmost, bestDy = sCaptionOffsets[0];
+        int fewest = int.MaxValue;
+        foreach (float dy in sCaptionOffsets)
+        {
+            float y0 = lineY + dy - CaptionHalfHeight;
+            if (y0 < -CaptionHalfHeight || y0 + 2 * CaptionHalfHeight > PlotHeight + CaptionHalfHeight) continue;
+            for (float x0 = rightmost; x0 >= leftmost - 0.01f && fewest > 0; x0 -= CaptionStep)
+            {
+                int crossings = MarksCrossing(series, new Rect(x0, y0, width, 2 * CaptionHalfHeight));
+                if (crossings < fewest) { fewest = crossings; bestX = x0; bestDy = dy; }
+            }
+        }
+        caption.Alignment = TextAnchor.MiddleLeft;
+        // The caption's node is 500 wide; its text starts at the node's left edge.
+        caption.Node.Rect.AnchoredPosition = new Vector2(bestX + 250, lineY + bestDy);
+    }
+
+    /// <summary>How many dots and trend segments of the series lie in <paramref name="box"/> (plot units).</summary>
+    public int MarksCrossing(HistorySeries.Series series, Rect box)
+    {
+        int count = 0;
+        var points = series.Points;
+        bool previous = false;
+        float px = 0, py = 0;
+        const float dot = DotSize / 2, line = TrendThickness / 2;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            float x = XOf(p.dateKey);
+            if (p.daily > 0)
+            {
+                float y = YOf(p.daily);
+                if (x + dot > box.X && x - dot < box.XMax && y + dot > box.Y && y - dot < box.YMax) count++;
+            }
+            if (p.trend <= 0) { previous = false; continue; }
+            float ty = YOf(p.trend);
+            if (previous && SegmentCrosses(px, py, x, ty, box.X - line, box.Y - line, box.XMax + line, box.YMax + line)) count++;
+            px = x;
+            py = ty;
+            previous = true;
+        }
+        return count;
+    }
+
+    /// <summary>Whether the segment from (x0, y0) to (x1, y1) enters the rectangle (Liang–Barsky clipping).</summary>
+    private static bool SegmentCrosses(float x0, float y0, float x1, float y1, float left, float bottom, float right, float top)
+    {
+        float t0 = 0, t1 = 1, dx = x1 - x0, dy = y1 - y0;
+        bool Clip(float p, float q)
+        {
+            if (p == 0) return q >= 0;
+            float r = q / p;
+            if (p < 0) { if (r > t1) return false; if (r > t0) t0 = r; }
+            else { if (r < t0) return false; if (r < t1) t1 = r; }
+            return true;
+        }
+        return Clip(-dx, x0 - left) && Clip(dx, right - x0) && Clip(-dy, y0 - bottom) && Clip(dy, top - y0);
     }
 
     private static void SetText(Text text, string key, float x, float y)
@@ -248,7 +319,7 @@ public sealed class HistoryChart
         if (length < 0.01f) return;
         var image = TakeImage();
         var rt = image.Node.Rect;
-        rt.Pivot = new Vector2(0f, 0.5f);
+        rt.Pivot = Anchor.Left;
         rt.SizeDelta = new Vector2(length, thickness);
         rt.AnchoredPosition = new Vector2(x0, y0);
         // Rotation is counter-clockwise in the plot's y-up space, as atan2 measures it.
@@ -288,15 +359,15 @@ public sealed class HistoryChart
             image = mImagePool[mImageUsed];
             image.Node.SetActive(true);
             image.Node.Rect.Rotation = 0;
-            image.Node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            image.Node.Rect.Pivot = Anchor.Centre;
         }
         else
         {
             var node = mPlot!.CreateChild("Mark");
             // Marks stay below every label, however late a drawing needed them.
             node.SetSiblingIndex(mImagePool.Count);
-            node.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-            node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            node.Rect.SetAnchors(Anchor.BottomLeft, Anchor.BottomLeft);
+            node.Rect.Pivot = Anchor.Centre;
             image = node.AddComponent<Image>();
             image.RaycastTarget = false;
             mImagePool.Add(image);
@@ -315,10 +386,7 @@ public sealed class HistoryChart
         }
         else
         {
-            var node = mPlot!.CreateChild("Label");
-            node.Rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-            node.Rect.Pivot = new Vector2(0.5f, 0.5f);
-            node.Rect.SizeDelta = new Vector2(56, 24);
+            var node = Ui.At(mPlot!, "Label", Anchor.BottomLeft, 56, 24);
             text = node.AddComponent<Text>();
             text.FontFamily = mFont;
             text.RaycastTarget = false;

@@ -158,7 +158,7 @@ public sealed class HistoryController : ShellScreen
         var header = NewRect(root, "Header", ContentWidth, HeaderHeight);
         HangFromTop(header, TopInset);
         var back = NewButton(header, "BackButton", 160, 52, mTabSprite, Theme.BackVeil);
-        back.Node.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        back.Node.Rect.SetAnchors(Anchor.Left, Anchor.Left);
         back.Node.Rect.AnchoredPosition = new Vector2(80, 0);
         back.Click += OnClickBack;
         mBackText = AddText(back.Node, "Text", 24, false, CardPalette.Ink, TextAnchor.MiddleCenter, 150, 52);
@@ -269,11 +269,7 @@ public sealed class HistoryController : ShellScreen
 
     /// <summary>A plain rectangle at the parent's centre.</summary>
     public static Node NewRect(Node parent, string name, float width, float height)
-    {
-        var node = parent.CreateChild(name);
-        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(width, height), Vector2.Zero);
-        return node;
-    }
+        => Ui.Pin(parent, name, Anchor.Centre, width, height);
 
     /// <summary>A coloured image that is not a touch target.</summary>
     public static Image NewImage(Node node, Color colour)
@@ -300,8 +296,7 @@ public sealed class HistoryController : ShellScreen
     /// <summary>A text hanging from the parent's top centre that shrinks to its box, between 10 and <paramref name="size"/>.</summary>
     public Text AddText(Node parent, string name, int size, bool bold, Color colour, TextAnchor alignment, float width, float height)
     {
-        var node = parent.CreateChild(name);
-        node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(width, height), Vector2.Zero);
+        var node = Ui.Pin(parent, name, Anchor.Top, width, height);
         var text = Ui.Label(node, "", new TextStyle(size, colour, bold, MinSize: 10, Align: alignment, Wrap: false));
         text.FontFamily = mFont;
         return text;
@@ -310,8 +305,7 @@ public sealed class HistoryController : ShellScreen
     /// <summary>A translucent white card in the scrolled content, hanging from its top centre.</summary>
     public Image NewCard(string name, float height)
     {
-        var node = mContent!.CreateChild(name);
-        node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(ContentWidth, height), Vector2.Zero);
+        var node = Ui.Pin(mContent!, name, Anchor.Top, ContentWidth, height);
         var image = NewImage(node, Theme.Veil);
         image.Sprite = mCardSprite;
         image.Type = ImageType.Sliced;
@@ -320,12 +314,12 @@ public sealed class HistoryController : ShellScreen
 
     private static void HangFromTop(Node node, float below)
     {
-        node.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        node.Rect.Pivot = new Vector2(0.5f, 1f);
+        node.Rect.SetAnchors(Anchor.Top, Anchor.Top);
+        node.Rect.Pivot = Anchor.Top;
         node.Rect.AnchoredPosition = new Vector2(0, -below);
     }
 
-    private static void CentreIn(Text text) => text.Node.Rect.Place(new Vector2(0.5f, 0.5f), text.Node.Rect.SizeDelta, Vector2.Zero);
+    private static void CentreIn(Text text) => text.Node.Rect.Place(Anchor.Centre, text.Node.Rect.SizeDelta, Vector2.Zero);
 
     private static Text Offset(Text text, float x, float y)
     {

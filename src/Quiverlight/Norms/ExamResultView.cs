@@ -55,17 +55,15 @@ public sealed class ExamResultView
         mNotice = addText("Notice", 0, ContentWidth, 140, 30, false, CardPalette.InkSub, TextAnchor.MiddleCenter, false);
         mNotice.HorizontalOverflow = HorizontalOverflow.Wrap;
 
-        var link = panel.CreateChild("HistoryLink");
         // In the middle of the band between the screen's own area and the content.
-        link.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(368, 46), new Vector2(0, BottomLimit + LinkHeight / 2));
+        var link = Ui.Pin(panel, "HistoryLink", Anchor.Centre, 368, 46, y: BottomLimit + LinkHeight / 2);
         var image = link.AddComponent<Image>();
         image.Sprite = CardTexture.RoundedRectSliced(56, 22, Color.White.WithAlpha(0.55f), 2, CardPalette.Accent.WithAlpha(0.55f));
         image.Type = ImageType.Sliced;
         image.Color = Color.White;
         mHistoryLink = link.AddComponent<Button>();
         mHistoryLink.TargetGraphic = image;
-        var label = link.CreateChild("Text");
-        label.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 44), Vector2.Zero);
+        var label = Ui.Pin(link, "Text", Anchor.Centre, 460, 44);
         mHistoryLinkText = NewText(label, 24, false, CardPalette.Accent, TextAnchor.MiddleCenter);
     }
 
@@ -110,8 +108,8 @@ public sealed class ExamResultView
         float available = TopLimit - ContentFloor;
         float scale = h <= 0 ? 1 : Math.Min(1, available / h);
         mContent = mPanel.CreateChild("Content");
-        mContent.Rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        mContent.Rect.Pivot = new Vector2(0.5f, 1f);
+        mContent.Rect.SetAnchors(Anchor.Centre, Anchor.Centre);
+        mContent.Rect.Pivot = Anchor.Top;
         mContent.Rect.SizeDelta = new Vector2(ContentWidth, h);
         mContent.Rect.Scale = scale;
         mContent.Rect.AnchoredPosition = new Vector2(0, TopLimit - Math.Max(0, (available - h * scale) / 2));
@@ -255,9 +253,9 @@ public sealed class ExamResultView
     {
         var parent = mContent ?? mPanel!;
         var node = parent.CreateChild(name);
-        var anchor = mContent != null ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0.5f);
+        var anchor = mContent != null ? Anchor.Top : Anchor.Centre;
         node.Rect.SetAnchors(anchor, anchor);
-        node.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        node.Rect.Pivot = Anchor.Centre;
         return node;
     }
 

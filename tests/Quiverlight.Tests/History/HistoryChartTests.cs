@@ -77,6 +77,34 @@ public class HistoryChartTests : IDisposable
         Assert.Equal(y + 14, caption.Node.Rect.AnchoredPosition.Y);
     }
 
+    /// <summary>Series around the median (offsets in ms, by days ago): the trend crosses the line at one end, or runs just above it.</summary>
+    public static TheoryData<string, (int DaysAgo, int Offset)[]> CrossingSeries() => new()
+    {
+        { "crosses at the right end", new[] { (29, -30), (20, -25), (3, -10), (1, 10), (0, 12) } },
+        { "crosses at the left end", new[] { (29, 15), (27, -15), (10, -30), (0, -28) } },
+        { "runs just above the line", new[] { (29, 5), (25, 6), (20, 5), (16, 5), (15, -40), (14, 5), (10, 6), (5, 5), (0, 6) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrossingSeries))]
+    public void The_median_caption_sits_where_no_mark_of_the_series_crosses_it(string shape, (int DaysAgo, int Offset)[] points)
+    {
+        _ = shape;
+        int median = BaselineTable.MsAtQuantile(GameMode.Normal, 0.5);
+        var series = Series(29, points.Select(p => (p.DaysAgo, median + p.Offset, median + p.Offset)).ToArray());
+        mChart.Draw(GameMode.Normal, series);
+
+        var caption = ShownTexts.Single(t => t.Content == "Median of everyone's best");
+        var at = caption.Node.Rect.AnchoredPosition;
+        float width = caption.PreferredWidth;
+        // The caption's node is 500 wide; its text starts at the node's left edge.
+        Assert.Equal(TextAnchor.MiddleLeft, caption.Alignment);
+        var box = new Rect(at.X - 250, at.Y - 10, width, 20);
+        Assert.Equal(0, mChart.MarksCrossing(series, box));
+        Assert.InRange(box.X, HistoryChart.LeftWidth, HistoryChart.LeftWidth + HistoryChart.PlotWidth - width);
+        Assert.InRange(MathF.Abs(at.Y - mChart.YOf(median)), 14f, 26f);
+    }
+
     [Theory]
     [InlineData(300, "Median of everyone's best is above", 228f)]   // everyone's 283 is faster than the top, 291
     [InlineData(200, "Median of everyone's best is below", 12f)]

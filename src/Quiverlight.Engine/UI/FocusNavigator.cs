@@ -245,7 +245,7 @@ public sealed class FocusNavigator
         {
             if (comps[i] is Button b && Valid(b))
             {
-                var rect = CanvasRect(node);
+                var rect = node.Rect.CanvasBounds;
                 if (rect.Width > 0 && rect.Height > 0) mControls.Add(new Entry(b, rect));
             }
         }
@@ -256,15 +256,6 @@ public sealed class FocusNavigator
     private static bool Valid(Button? b)
         => b != null && !b.Node.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Focusable;
 
-    /// <summary>The node's rectangle in canvas units (its corners mapped, so scaled parents count).</summary>
-    private static Rect CanvasRect(Node node)
-    {
-        var r = node.Rect.LocalRect;
-        var m = node.Rect.LocalToCanvas;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
 
     private void SetFocus(Button? b)
     {

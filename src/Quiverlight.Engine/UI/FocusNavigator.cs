@@ -73,7 +73,8 @@ public sealed class FocusNavigator
     /// Once a frame, with the layer on top. <paramref name="navigate"/> off (a game screen, a key being
     /// bound) leaves every key to the layer; <paramref name="typing"/> (a text field has the keys) leaves all but Tab.
     /// </summary>
-    public void Update(Node? scope, ReadOnlySpan<InputEvent> events, bool navigate, bool typing)
+    /// <param name="spaceActivates">Off where Space belongs to someone else (a player's own key): only Enter presses.</param>
+    public void Update(Node? scope, ReadOnlySpan<InputEvent> events, bool navigate, bool typing, bool spaceActivates = true)
     {
         if (scope != mScope) Reset(scope);
         if (scope == null) return;
@@ -94,6 +95,7 @@ public sealed class FocusNavigator
             if (e.Kind != InputEventKind.KeyDown || !navigate) continue;
             if (typing && e.Key != Key.Tab) continue;
             if ((e.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Command)) != 0) continue;
+            if (e.Key == Key.Space && !spaceActivates) continue;
             // Until the keyboard is used the layer may still be showing its controls (a panel sliding in):
             // the first key starts from the control the settled layer opens with.
             if (!mRingVisible && !mKeyUsed) SetFocus(First());

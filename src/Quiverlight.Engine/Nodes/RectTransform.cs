@@ -116,6 +116,19 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>This node's rectangle in its canvas's space: its corners mapped, so scaled parents count.</summary>
+    public Rect CanvasBounds
+    {
+        get
+        {
+            var r = LocalRect;
+            var m = LocalToCanvas;
+            var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+            var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+            return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        }
+    }
+
     /// <summary>True when a canvas-space point lies inside this node's rectangle.</summary>
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {

@@ -73,7 +73,8 @@ public sealed class FocusNavigator
     /// Once a frame, with the layer on top. <paramref name="navigate"/> off (a game screen, a key being
     /// bound) leaves every key to the layer; <paramref name="typing"/> (a text field has the keys) leaves all but Tab.
     /// </summary>
-    public void Update(Node? scope, ReadOnlySpan<InputEvent> events, bool navigate, bool typing)
+    /// <param name="spaceActivates">Off where Space belongs to someone else (a player's own key): only Enter presses.</param>
+    public void Update(Node? scope, ReadOnlySpan<InputEvent> events, bool navigate, bool typing, bool spaceActivates = true)
     {
         if (scope != mScope) Reset(scope);
         if (scope == null) return;
@@ -94,6 +95,7 @@ public sealed class FocusNavigator
             if (e.Kind != InputEventKind.KeyDown || !navigate) continue;
             if (typing && e.Key != Key.Tab) continue;
             if ((e.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Command)) != 0) continue;
+            if (e.Key == Key.Space && !spaceActivates) continue;
             // Until the keyboard is used the layer may still be showing its controls (a panel sliding in):
             // the first key starts from the control the settled layer opens with.
             if (!mRingVisible && !mKeyUsed) SetFocus(First());
@@ -245,7 +247,7 @@ public sealed class FocusNavigator
         {
             if (comps[i] is Button b && Valid(b))
             {
-                var rect = CanvasRect(node);
+                var rect = node.Rect.CanvasBounds;
                 if (rect.Width > 0 && rect.Height > 0) mControls.Add(new Entry(b, rect));
             }
         }
@@ -256,15 +258,6 @@ public sealed class FocusNavigator
     private static bool Valid(Button? b)
         => b != null && !b.Node.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Focusable;
 
-    /// <summary>The node's rectangle in canvas units (its corners mapped, so scaled parents count).</summary>
-    private static Rect CanvasRect(Node node)
-    {
-        var r = node.Rect.LocalRect;
-        var m = node.Rect.LocalToCanvas;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
 
     private void SetFocus(Button? b)
     {

@@ -75,8 +75,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
     /// <summary>Scrolls the least that brings <paramref name="descendant"/> wholly into the viewport (its top when it is taller).</summary>
     public void EnsureVisible(Node descendant)
     {
-        var view = CanvasRect(Node);
-        var item = CanvasRect(descendant);
+        var view = Node.Rect.CanvasBounds;
+        var item = descendant.Rect.CanvasBounds;
         const float margin = 8f;
         // Canvas units are y-up, and a larger offset moves the content up.
         float below = view.Y + margin - item.Y;
@@ -85,14 +85,6 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
         else if (below > 0) ScrollBy(below);
     }
 
-    private static Rect CanvasRect(Node node)
-    {
-        var r = node.Rect.LocalRect;
-        var m = node.Rect.LocalToCanvas;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
-        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
 
     private void Stop() => mVelocity = 0;
 

@@ -39,11 +39,6 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore
         mScrub = scrub;
     }
 
-    /// <summary>True when the store runs on a Redis Cluster.</summary>
-    public bool IsCluster => mRedis.GetServers().Any(s => s.ServerType == ServerType.Cluster);
-    /// <summary>Replicas that must hold a write before it is acknowledged.</summary>
-    public int Replicas => mReplicas;
-
     /// <summary>Connects to "host:port" (tests and tools); <paramref name="prefix"/> keeps several stores apart in one Redis.</summary>
     public static RedisLeaderboardStore Connect(string endpoint, string prefix = "ql") =>
         Connect(RedisAddress.Parse("redis://" + endpoint), new StoreOptions(), prefix);

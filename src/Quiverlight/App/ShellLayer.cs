@@ -27,6 +27,9 @@ public abstract class ShellLayer : Component
     /// </summary>
     public virtual bool KeyboardNavigation => true;
 
+    /// <summary>Whether Space presses the focused control; off where Space is a player's own key.</summary>
+    public virtual bool SpaceActivates => true;
+
     /// <summary>The name of the root under the canvas.</summary>
     public abstract string LayerName { get; }
 

@@ -73,7 +73,8 @@ public sealed class UIController : Component
             mFocusOpenCount = top?.OpenCount ?? 0;
             focus.Reset(top?.Root);
         }
-        focus.Update(top?.Root, input.HasKeyboard ? input.FrameEvents : default, top?.KeyboardNavigation ?? false, input.WantsTextInput);
+        focus.Update(top?.Root, input.HasKeyboard ? input.FrameEvents : default, top?.KeyboardNavigation ?? false, input.WantsTextInput,
+            top?.SpaceActivates ?? true);
     }
 
     /// <summary>The open screen or overlay drawn above all others, if any.</summary>

@@ -81,8 +81,14 @@ public sealed partial class VsResultController : ShellScreen
 
     private static Text? TextAt(Node? node, string path) => node?.Find(path)?.GetComponent<Text>();
 
+    /// <summary>A player whose key is Space may still be pressing it as the result comes up: it must not rematch.</summary>
+    public override bool SpaceActivates => !mSpaceIsPlayerKey;
+
+    private bool mSpaceIsPlayerKey;
+
     protected override void OnOpened()
     {
+        mSpaceIsPlayerKey = Array.IndexOf(VsKeyBindings.Get(VsSettings.PlayerCount), ' ') >= 0;
         mClosing = false;
         for (int i = 0; i < 4; i++) if (mButtons[i] != null) mButtons[i]!.Interactable = true;
         // The share preview arrives later; until it can open, its control stays hidden.

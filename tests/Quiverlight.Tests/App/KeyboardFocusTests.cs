@@ -141,6 +141,31 @@ public class KeyboardFocusTests
         Assert.Equal("Ann Lee", Assert.IsType<Quiverlight.Ranking.NameDialog>(f.App.UI.TopLayer()).Value);
     }
 
+    [Theory]
+    [InlineData(false, "VsSetup")]
+    [InlineData(true, "VsResult")]
+    public void On_the_versus_result_space_presses_nothing_when_it_is_a_players_key(bool spaceIsAPlayersKey, string after)
+    {
+        using var f = new GameFixture();
+        if (spaceIsAPlayersKey) VsKeyBindings.Assign(2, 0, ' ');
+        Assert.True(f.App.ShowForScreenshot("VsResult"));
+        f.Step(2);
+        var focus = f.Scene.Focus;
+        // Show the ring and move it to "Change players", then Space.
+        Press(f, K.Tab);
+        while (focus.Focused!.Node.Name != "ChangeMembersButton") Press(f, K.Tab);
+        Press(f, K.Space, keyCode: ' ');
+        f.Step(30);
+        Assert.True(f.App.Canvas.Find(after)!.ActiveSelf, after);
+        if (spaceIsAPlayersKey)
+        {
+            // Enter still works.
+            Press(f, K.Enter);
+            f.Step(30);
+            Assert.True(f.App.Canvas.Find("VsSetup")!.ActiveSelf);
+        }
+    }
+
     private static void Press(GameFixture f, K key, int keyCode = 0, KeyModifiers modifiers = KeyModifiers.None)
     {
         f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: key, KeyCode: keyCode, Modifiers: modifiers));

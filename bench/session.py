@@ -7,7 +7,7 @@ Every 10 s it samples the game's resident memory (/proc) and its managed heap (t
 with QUIVERLIGHT_FRAME_STATS=worst, as it prints the slowest frame of every second); at the end it
 prints the memory table, one row a minute, and the worst frame per screen.
 
-usage: python3 bench/session.py [--display N] [--minutes M] [--exe PATH] [--shots DIR] [--out DIR]
+usage: python3 bench/session.py [--display N] [--minutes M] [--exe PATH] [--shots DIR] [--out DIR] [--env KEY=VALUE]
   --shots DIR  saves a picture of the window after each step of the first round (to check the clicks)
 """
 import argparse
@@ -64,7 +64,8 @@ class Session:
         self.xvfb = subprocess.Popen(["Xvfb", f":{self.args.display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"],
                                      stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         time.sleep(1)
-        env = dict(self.env, SDL_AUDIO_DRIVER="dummy", QUIVERLIGHT_FRAME_STATS="worst", XDG_DATA_HOME=os.path.join(self.work, "xdg"),
+        extra = dict(e.split("=", 1) for e in self.args.env)
+        env = dict(self.env, **extra, SDL_AUDIO_DRIVER="dummy", QUIVERLIGHT_FRAME_STATS="worst", XDG_DATA_HOME=os.path.join(self.work, "xdg"),
                    XDG_PICTURES_DIR=os.path.join(self.work, "pictures"))
         self.err = open(self.stderr_path, "w")
         self.game = subprocess.Popen([self.args.exe, "--lang", "en", "--data-dir", os.path.join(self.work, "data")],
@@ -312,6 +313,7 @@ def main():
     ap.add_argument("--exe", default=os.path.join(REPO, "src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop"))
     ap.add_argument("--shots")
     ap.add_argument("--out")
+    ap.add_argument("--env", action="append", default=[], help="KEY=VALUE for the game's environment")
     Session(ap.parse_args()).run()
 
 

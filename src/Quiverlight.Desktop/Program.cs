@@ -100,6 +100,7 @@ public static class Program
         // a share card's mip levels are the largest entry (about 8 MB), so 16 MB holds what a screen needs.
         SkiaSharp.SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
         SkiaSharp.SKGraphics.SetFontCacheLimit(FontCacheBytes);
+        NativeHeap.ReturnLargeBlocks();
         using DesktopHost host = DesktopHost.Open(store);
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);

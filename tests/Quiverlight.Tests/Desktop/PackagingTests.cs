@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Xml.Linq;
 using Quiverlight.Desktop;
 using SkiaSharp;
+using Quiverlight.Tests.Platform;
 using Xunit.Abstractions;
 
 namespace Quiverlight.Tests.Desktop;
@@ -10,17 +11,16 @@ namespace Quiverlight.Tests.Desktop;
 public sealed class PackagingTests : IDisposable
 {
     private readonly ITestOutputHelper mOutput;
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "quiverlight-packaging-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder mTemp = new();
 
     public PackagingTests(ITestOutputHelper output)
     {
         mOutput = output;
-        Directory.CreateDirectory(mTemp);
     }
 
     public void Dispose()
     {
-        try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        mTemp.Dispose();
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class PackagingTests : IDisposable
             .Replace("@DATE@", "2026-01-01")
             .Replace("@SCREENSHOTS@", "    <screenshot type=\"default\"><image>https://quiverlight.example/screenshots/Title-en.png</image></screenshot>\n");
         // Both validators hold the file name to the id inside.
-        string file = Path.Combine(mTemp, AppIdentity.Id + suffix);
+        string file = mTemp.File(AppIdentity.Id + suffix);
         File.WriteAllText(file, text);
         if (suffix == ".metainfo.xml") Assert.Equal(AppIdentity.Id, XDocument.Parse(text).Root!.Element("id")!.Value);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Quiverlight.Tests.Platform;
 using Xunit.Abstractions;
 
 namespace Quiverlight.Tests.Desktop;
@@ -14,17 +15,16 @@ namespace Quiverlight.Tests.Desktop;
 public sealed class WindowKeysTests : IDisposable
 {
     private readonly ITestOutputHelper mOutput;
-    private readonly string mTemp = Path.Combine(Path.GetTempPath(), "quiverlight-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder mTemp = new();
 
     public WindowKeysTests(ITestOutputHelper output)
     {
         mOutput = output;
-        Directory.CreateDirectory(mTemp);
     }
 
     public void Dispose()
     {
-        try { Directory.Delete(mTemp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        mTemp.Dispose();
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public sealed class WindowKeysTests : IDisposable
         }
         string display = xvfb.Display;
         using var wm = StartWindowManager(display);
-        string dataDir = Path.Combine(mTemp, "data");
+        string dataDir = mTemp.File("data");
 
         using (var game = new Game(display, dataDir, mOutput))
         {

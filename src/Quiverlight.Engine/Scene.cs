@@ -109,6 +109,48 @@ public sealed class Scene : IDisposable
         mRenderer.DropBackdrop();
     }
 
+    /// <summary>
+    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a frame when
+    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while something changed
+    /// and is not drawn yet, input was handled or waits, an answer waits, a component has not started, or a
+    /// component or routine asks for it.
+    /// </summary>
+    public double NextWake
+    {
+        get
+        {
+            if (mChanged || MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
+            double next = Routines.NextResume();
+            for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
+            {
+                var c = mComponents[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                if (!c.mStarted) return Wake.EveryFrame;
+                if (c.mHasUpdate) next = Math.Min(next, c.NextUpdateDue);
+            }
+            return next;
+        }
+    }
+
+    /// <summary>Whether an active component times presses now (see <see cref="Component.TimesPresses"/>).</summary>
+    public bool TimesPresses
+    {
+        get
+        {
+            for (int i = 0; i < mComponents.Count; i++)
+                if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// For the host: it slept through frame times in which the scene had nothing to do, so the next frame
+    /// does not follow the last one directly (a kept layer changed in both is not "changing every frame").
+    /// </summary>
+    public void FramesSkipped() => mSkippedFrames++;
+
+    private long mSkippedFrames;
+
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
 
@@ -230,7 +272,7 @@ public sealed class Scene : IDisposable
         mChanged = false;
         var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
         mRenderer.LayerEpoch = LayerEpoch;
-        mRenderer.Frame = Time.FrameCount;
+        mRenderer.Frame = Time.FrameCount + mSkippedFrames;
         mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
     }
 

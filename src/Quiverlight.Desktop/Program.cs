@@ -110,6 +110,8 @@ public static class Program
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
         Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
+        // A share card takes many frames to draw and encode: the window keeps drawing meanwhile.
+        Quiverlight.Share.ShareCardJob.Runner = Quiverlight.Share.ShareCardJob.RunInBackground;
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");

@@ -283,6 +283,20 @@ public sealed class Scene : IDisposable
         if (w <= 0 || h <= 0) throw new ArgumentException("the off-screen canvas has no size", nameof(root));
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul))
                             ?? throw new InvalidOperationException("off-screen surface could not be created");
+        return RenderOffscreen(root, background, surface);
+    }
+
+    /// <summary>
+    /// Draws an off-screen canvas into <paramref name="surface"/> (of the canvas's size) and returns a snapshot of it.
+    /// Drawing into the surface again while the snapshot lives copies its pixels first, so the snapshot never changes.
+    /// </summary>
+    public SKImage RenderOffscreen(Node root, Color background, SKSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
+        int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
+        var size = surface.Canvas.DeviceClipBounds.Size;
+        if (size.Width != w || size.Height != h) throw new ArgumentException("the surface is not of the off-screen canvas's size", nameof(surface));
         surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
         mRenderer.DrawCanvas(surface.Canvas, root, 1f, h);
         return surface.Snapshot();

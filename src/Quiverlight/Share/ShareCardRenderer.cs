@@ -45,25 +45,34 @@ public static class ShareCardRenderer
     /// <summary>One vertical slot of the content band.</summary>
     public readonly record struct Block(string Kind, float Height, float GapBefore);
 
-    private static string? sFont;
-    private static Node? sCard;
-    private static Node? sContent;
-    private static readonly List<Texture2D> sTextures = new();
+    // The card being built: one per thread, since cards are drawn away from the frame.
+    [ThreadStatic] private static string? sFont;
+    [ThreadStatic] private static Node? sCard;
+    [ThreadStatic] private static Node? sContent;
+    [ThreadStatic] private static List<Texture2D>? sTextures;
+    private static readonly object sAppIconLock = new();
     private static Sprite? sAppIcon;
     private static bool sAppIconLoaded;
 
     /// <summary>Called with the finished tree just before it is destroyed; tests read element rectangles through it.</summary>
-    internal static Action<Node>? sInspect;
+    [ThreadStatic] internal static Action<Node>? sInspect;
 
     /// <summary>
     /// The card as a new opaque texture of <see cref="Width"/> × <see cref="Height"/>, owned by the caller;
     /// null without a model. <paramref name="font"/> is the font family of every text (null: the default).
     /// </summary>
-    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data)
+    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data) => Render(scene, font, data, null);
+
+    /// <summary>
+    /// As above, drawn into <paramref name="surface"/> (a <see cref="Width"/> × <see cref="Height"/> opaque one) when
+    /// given, so repeated cards reuse its pixels; the texture is a snapshot of it.
+    /// </summary>
+    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data, SKSurface? surface)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (data == null) return null;
         sFont = font;
+        sTextures ??= new List<Texture2D>();
         var root = scene.CreateRoot("ShareCardRoot");
         try
         {
@@ -81,7 +90,8 @@ public static class ShareCardRenderer
             BuildFooter(data);
 
             sInspect?.Invoke(root);
-            var texture = Texture2D.FromImage(scene.RenderOffscreen(root, CardBg, opaque: true));
+            var picture = surface != null ? scene.RenderOffscreen(root, CardBg, surface) : scene.RenderOffscreen(root, CardBg, opaque: true);
+            var texture = Texture2D.FromImage(picture);
             texture.FilterMode = FilterMode.Trilinear;
             return texture;
         }
@@ -92,6 +102,7 @@ public static class ShareCardRenderer
             sContent = null;
             foreach (var t in sTextures) t.Dispose();
             sTextures.Clear();
+            sFont = null;
         }
     }
 
@@ -146,18 +157,23 @@ public static class ShareCardRenderer
     /// <summary>The target emblem of the title screen on a white rounded square, drawn once per process.</summary>
     private static Sprite? AppIcon()
     {
-        if (sAppIconLoaded) return sAppIcon;
-        sAppIconLoaded = true;
-        try
+        lock (sAppIconLock)
         {
-            sAppIcon = CardTexture.ToSprite(DrawAppIcon(64));
+            if (sAppIconLoaded) return sAppIcon;
+            sAppIconLoaded = true;
+            try
+            {
+                sAppIcon = CardTexture.ToSprite(DrawAppIcon(64));
+                // Uploaded here, under the lock: cards drawn on two threads then only read it.
+                sAppIcon.Texture.ToSkImage();
+            }
+            catch (Exception e)
+            {
+                Log.Warning("ShareCardRenderer: Resources/ShareCardAppIcon が見つかりません " + e.Message);
+                sAppIcon = null;
+            }
+            return sAppIcon;
         }
-        catch (Exception e)
-        {
-            Log.Warning("ShareCardRenderer: Resources/ShareCardAppIcon が見つかりません " + e.Message);
-            sAppIcon = null;
-        }
-        return sAppIcon;
     }
 
     /// <summary>A white rounded square holding three accent discs: faint, half and full strength.</summary>
@@ -417,13 +433,13 @@ public static class ShareCardRenderer
 
     private static Sprite Own(Sprite sprite)
     {
-        sTextures.Add(sprite.Texture);
+        sTextures!.Add(sprite.Texture);
         return sprite;
     }
 
     private static Texture2D Own(Texture2D texture)
     {
-        sTextures.Add(texture);
+        sTextures!.Add(texture);
         return texture;
     }
 

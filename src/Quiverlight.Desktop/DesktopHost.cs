@@ -68,6 +68,10 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Starts SDL video and opens the window. Throws <see cref="HostException"/> with a readable reason.</summary>
     /// <param name="store">Where the window's place is kept between starts; null keeps nothing.</param>
     public static DesktopHost Open(Quiverlight.Platform.IKeyValueStore? store = null, int width = DefaultWidth, int height = DefaultHeight)
+        => Open(() => store, width, height);
+
+    /// <summary>Opens the window; <paramref name="store"/> is asked for only once SDL has started, so it may still be opening meanwhile.</summary>
+    public static DesktopHost Open(Func<Quiverlight.Platform.IKeyValueStore?> store, int width = DefaultWidth, int height = DefaultHeight)
     {
         var host = new DesktopHost();
         try
@@ -82,7 +86,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    private void OpenWindow(Quiverlight.Platform.IKeyValueStore? store, int width, int height)
+    private void OpenWindow(Func<Quiverlight.Platform.IKeyValueStore?> storeWhenNeeded, int width, int height)
     {
         try
         {
@@ -100,6 +104,8 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new HostException("cannot start the video system: " + SDL_GetError()
                 + ". Is a display available? (set DISPLAY or WAYLAND_DISPLAY)");
 
+        StartupTrace.Mark("SDL started");
+
         // Sizes are in desktop points; a desktop scaled to 150 % (content scale) gets a window that looks the
         // same size, and the picture is drawn at the window's pixel size, so at the display's pixel density.
         var primary = WindowPlacement.PrimaryOf(SdlWindowState.Displays());
@@ -110,6 +116,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (mWindow == null) throw new HostException("cannot open a window: " + SDL_GetError());
         WindowIcon.Apply(mWindow);
         SDL_SetWindowMinimumSize(mWindow, size.MinWidth, size.MinHeight);
+        var store = storeWhenNeeded();
         mWindowState = new SdlWindowState(mWindow, store, store == null ? null : WindowPlacement.Load(store));
         mWindowState.ApplyKept(size.MinWidth, size.MinHeight);
         SDL_ShowWindow(mWindow);
@@ -152,6 +159,7 @@ public sealed unsafe class DesktopHost : IDisposable
             ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
             ulong tickEnd = SDL_GetTicksNS();
+            if (presented == 0) StartupTrace.Mark("first tick");
             mWindowState!.Tick(tickEnd);
             if (scene.QuitRequested) break;
             SyncTextInput(scene);

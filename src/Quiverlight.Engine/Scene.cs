@@ -73,6 +73,12 @@ public sealed class Scene : IDisposable
     /// </summary>
     public bool HasChanges => mChanged;
 
+    /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
+    public void Redraw() => mChanged = true;
+
+    /// <summary>Frames drawn rather than copied from the frame before (for tests).</summary>
+    internal int FramesDrawn => mRenderer.FramesDrawn;
+
     /// <summary>
     /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
     /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again.
@@ -265,15 +271,24 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size. Under an
-    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture.
+    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture; with nothing changed
+    /// since the frame before, the whole frame is that frame's copy.
     /// </summary>
     public void Render(SKCanvas canvas)
     {
+        bool changed = mChanged;
         mChanged = false;
-        var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
         mRenderer.LayerEpoch = LayerEpoch;
         mRenderer.Frame = Time.FrameCount + mSkippedFrames;
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed);
+    }
+
+    private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
+
+    /// <summary>Draws the frame as it stands, not from the frame before, and leaves the changes for the next <see cref="Render"/> (for tests).</summary>
+    internal void DrawAnew(SKCanvas canvas)
+    {
+        mRenderer.DrawScreen(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The active backdrop drawn last, or null.</summary>

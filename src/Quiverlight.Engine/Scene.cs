@@ -73,6 +73,12 @@ public sealed class Scene : IDisposable
     /// </summary>
     public bool HasChanges => mChanged;
 
+    /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
+    public void Redraw() => mChanged = true;
+
+    /// <summary>Frames drawn rather than copied from the frame before (for tests).</summary>
+    internal int FramesDrawn => mRenderer.FramesDrawn;
+
     /// <summary>
     /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
     /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again.
@@ -108,6 +114,48 @@ public sealed class Scene : IDisposable
         mChanged = true;
         mRenderer.DropBackdrop();
     }
+
+    /// <summary>
+    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a frame when
+    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while something changed
+    /// and is not drawn yet, input was handled or waits, an answer waits, a component has not started, or a
+    /// component or routine asks for it.
+    /// </summary>
+    public double NextWake
+    {
+        get
+        {
+            if (mChanged || MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
+            double next = Routines.NextResume();
+            for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
+            {
+                var c = mComponents[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                if (!c.mStarted) return Wake.EveryFrame;
+                if (c.mHasUpdate) next = Math.Min(next, c.NextUpdateDue);
+            }
+            return next;
+        }
+    }
+
+    /// <summary>Whether an active component times presses now (see <see cref="Component.TimesPresses"/>).</summary>
+    public bool TimesPresses
+    {
+        get
+        {
+            for (int i = 0; i < mComponents.Count; i++)
+                if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// For the host: it slept through frame times in which the scene had nothing to do, so the next frame
+    /// does not follow the last one directly (a kept layer changed in both is not "changing every frame").
+    /// </summary>
+    public void FramesSkipped() => mSkippedFrames++;
+
+    private long mSkippedFrames;
 
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
@@ -223,15 +271,24 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size. Under an
-    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture.
+    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture; with nothing changed
+    /// since the frame before, the whole frame is that frame's copy.
     /// </summary>
     public void Render(SKCanvas canvas)
     {
+        bool changed = mChanged;
         mChanged = false;
-        var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
         mRenderer.LayerEpoch = LayerEpoch;
-        mRenderer.Frame = Time.FrameCount;
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
+        mRenderer.Frame = Time.FrameCount + mSkippedFrames;
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed);
+    }
+
+    private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
+
+    /// <summary>Draws the frame as it stands, not from the frame before, and leaves the changes for the next <see cref="Render"/> (for tests).</summary>
+    internal void DrawAnew(SKCanvas canvas)
+    {
+        mRenderer.DrawScreen(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The active backdrop drawn last, or null.</summary>

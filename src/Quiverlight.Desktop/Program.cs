@@ -93,6 +93,9 @@ public static class Program
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
         var store = CreateStore(dataDir);
         Services.Store = store;
+        // A play's frame hands its history to a writer thread; the history is read ahead while the window opens.
+        Quiverlight.History.HistoryStore.WriteBehind = true;
+        _ = Quiverlight.History.HistoryStore.Preload();
         var clock = new SystemClock();
         Services.Clock = clock;
 
@@ -143,6 +146,8 @@ public static class Program
         double firstFrameMs = -1;
         long presented = host.Run(scene, cl.ExitAfterFrames, () => firstFrameMs = MsSinceStart(mainTicks));
         GC.KeepAlive(app);
+        // Every play is in the store before it closes.
+        Quiverlight.History.HistoryStore.Flush();
         (store as IDisposable)?.Dispose();
         log.Dispose();
 

@@ -12,7 +12,8 @@ namespace Quiverlight.Bench;
 /// One steady-state frame, update plus a full render into a 720 × 1280 surface, of every screenshot step
 /// in both languages. The virtual clock stands still between frames, so waits never end and every frame
 /// does the same work. The step <see cref="FloorStep"/> measures the least any full frame costs: the
-/// surface cleared and one full-screen picture copied into it.
+/// surface cleared and one full-screen picture copied into it. A frame in which nothing changed copies
+/// the one before; <see cref="Anew"/> draws every frame anew instead, to see what drawing the screen costs.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmark
@@ -32,6 +33,9 @@ public class FrameBenchmark
     private static IEnumerable<string> AllSteps => GameApp.ScreenshotSteps.Prepend(FloorStep);
 
     internal Scene Scene => mScene;
+
+    /// <summary>Every frame drawn as if something had changed.</summary>
+    public bool Anew { get; set; }
 
     [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";
@@ -72,6 +76,7 @@ public class FrameBenchmark
             return;
         }
         mScene.Tick();
+        if (Anew) mScene.Redraw();
         mScene.Render(mSurface.Canvas);
         mSurface.Flush();
     }

@@ -6,13 +6,14 @@ namespace Quiverlight.Bench;
 /// Screenshot steps' frames in a plain loop, for a profiler to sample (`perf record`) or quick medians:
 /// `frameloop STEP[,STEP…] LANG SECONDS`. Several steps, and the clear-and-copy floor beside them, take
 /// turns in short blocks, so a load that comes and goes on the machine weighs on all of them alike.
-/// `STEP!NODE+NODE` measures the step with those nodes hidden, to see what they cost.
+/// `STEP!NODE+NODE` measures the step with those nodes hidden, to see what they cost; a fifth argument
+/// `anew` draws every frame anew instead of copying an unchanged one.
 /// </summary>
 public static class FrameLoop
 {
     private const int Block = 16;
 
-    public static int Run(string screens, string lang, double seconds)
+    public static int Run(string screens, string lang, double seconds, bool anew = false)
     {
         var names = screens.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (!names.Contains(FrameBenchmark.FloorStep)) names.Add(FrameBenchmark.FloorStep);
@@ -20,7 +21,7 @@ public static class FrameLoop
         foreach (string name in names)
         {
             string[] parts = name.Split('!');
-            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang };
+            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang, Anew = anew };
             bench.Setup();
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))

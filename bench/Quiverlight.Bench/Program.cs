@@ -11,10 +11,16 @@ if (args.Length > 0 && args[0] == "storeworst")
     return HistoryStoreWorstCase.Run(args.Length > 1 && int.TryParse(args[1], out int plays) ? plays : 1000, args.Length > 2 && int.TryParse(args[2], out int pause) ? pause : 0);
 
 if (args.Length > 3 && args[0] == "frameloop")
-    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
+    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 && args[4] == "anew");
 
 if (args.Length > 1 && args[0] == "rankingframes")
     return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);
+
+if (args.Length > 1 && args[0] == "historyframes")
+    return HistoryFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int historyRounds) ? historyRounds : 5);
+
+if (args.Length > 0 && args[0] == "sharerepeat")
+    return ShareRepeat.Run(args.Length > 1 && int.TryParse(args[1], out int shares) ? shares : 20);
 
 if (args.Length > 0 && args[0] == "leaderboard-load")
     return LeaderboardLoad.Run(args[1..]);

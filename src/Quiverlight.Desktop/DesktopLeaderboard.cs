@@ -33,7 +33,11 @@ public static class DesktopLeaderboard
             Path.Combine(dataDir, LocalPageFolder));
 
     public static LeaderboardGameServices Create(string? address, string dataDir, Action<Action> post, IUrlOpener urls) =>
-        new(CreateClient(address, dataDir), dataDir, post, urls, address == null);
+        Create(CreateClient(address, dataDir), address, dataDir, post, urls);
+
+    /// <summary>The game's services on a <paramref name="client"/> made by <see cref="CreateClient"/> for <paramref name="address"/>.</summary>
+    public static LeaderboardGameServices Create(ILeaderboardClient client, string? address, string dataDir, Action<Action> post, IUrlOpener urls) =>
+        new(client, dataDir, post, urls, address == null);
 
     /// <summary>The --seed-sample run: no window; prints what it did; 0 on success.</summary>
     public static int Seed(string? address, string dataDir, int count)

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine;
+using Quiverlight.Engine.Text;
+using Quiverlight.Leaderboard;
 using Quiverlight.Platform;
 
 namespace Quiverlight.Desktop;
@@ -11,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
+        StartupTrace.Mark("main");
         WindowsConsole.AttachToParent();
         CommandLine? cl = CommandLine.Parse(args, out string error);
         if (cl == null)
@@ -87,12 +90,31 @@ public static class Program
             return ExitAlreadyRunning;
         }
         // The log comes first so that what the store finds on opening reaches stderr and the log file.
+        StartupTrace.Mark("data folder locked");
         var log = CreateLog(dataDir);
         Services.Log = log;
+        // The fonts load beside the window's opening, before the game points the engine's warnings at the log.
+        EngineLog.Warning = Log.Warning;
+        EngineLog.Error = Log.Error;
+        Task<bool> fonts = StartupWork.Run("Quiverlight fonts", WarmFonts);
+        WindowIcon.DecodeAhead();
         SdlLogBridge.Install();
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
-        var store = CreateStore(dataDir);
-        Services.Store = store;
+        StartupTrace.Mark("log");
+        // Opening the store (SQLite's first use) and the board overlap SDL's start; the window waits for the
+        // store only to be placed.
+        Task<IKeyValueStore> opening = StartupWork.Run("Quiverlight store", () =>
+        {
+            var opened = CreateStore(dataDir);
+            StartupTrace.Mark("store open (worker)");
+            return opened;
+        });
+        Task<ILeaderboardClient> board = StartupWork.Run("Quiverlight board", () =>
+        {
+            var client = DesktopLeaderboard.CreateClient(leaderboard, dataDir);
+            StartupTrace.Mark("board open (worker)");
+            return client;
+        });
         var clock = new SystemClock();
         Services.Clock = clock;
 
@@ -101,7 +123,13 @@ public static class Program
         SkiaSharp.SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
         SkiaSharp.SKGraphics.SetFontCacheLimit(FontCacheBytes);
         NativeHeap.ReturnLargeBlocks();
-        using DesktopHost host = DesktopHost.Open(store);
+        using DesktopHost host = DesktopHost.Open(() => opening.GetAwaiter().GetResult());
+        StartupTrace.Mark("window open");
+        var store = opening.GetAwaiter().GetResult();
+        Services.Store = store;
+        // A play's frame hands its history to a writer thread; the history is read ahead meanwhile.
+        Quiverlight.History.HistoryStore.WriteBehind = true;
+        _ = Quiverlight.History.HistoryStore.Preload();
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
@@ -110,6 +138,8 @@ public static class Program
         Services.Localization = CreateLocalization();
         Services.Clipboard = new SdlClipboard();
         Services.Folders = new DesktopFolders(cl.DataDir, dataDir, urls.Opener);
+        // A share card takes many frames to draw and encode: the window keeps drawing meanwhile.
+        Quiverlight.Share.ShareCardJob.Runner = Quiverlight.Share.ShareCardJob.RunInBackground;
         using var audio = new SdlAudio();
         Services.Audio = audio;
         Log.Info($"DesktopHost: renderer {host.RendererName}, {host.PixelWidth} x {host.PixelHeight} px, language '{device.SystemLanguage}', data {dataDir}");
@@ -119,10 +149,14 @@ public static class Program
         // A link or folder whose opener fails after the click was answered still gets the link dialog.
         urls.Opener.Post = scene.MainThread.Post;
         urls.Opener.LateFailure = (target, _) => ExternalLink.Failed?.Invoke(target);
-        using var games = DesktopLeaderboard.Create(leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
+        StartupTrace.Mark("services");
+        using var games = DesktopLeaderboard.Create(board.GetAwaiter().GetResult(), leaderboard, dataDir, scene.MainThread.Post, Services.Urls);
         Services.GameServices = games;
         Log.Info("DesktopHost: leaderboard " + (leaderboard ?? "of this computer"));
+        fonts.GetAwaiter().GetResult();
+        StartupTrace.Mark("fonts ready");
         GameApp app = GameApp.Create(scene);
+        StartupTrace.Mark("game created");
         // Offers and the rating prompt are drawn by the game itself; they start with the first frame.
         Services.Ads = new HouseAdService(scene, app.AdViews, AppConfig.OtherAppUrls.Count);
         Services.Review = new DesktopReviewFlow(app.AdViews, ExternalLink.Open, AppConfig.ReviewUrl(device.PackageId));
@@ -141,8 +175,15 @@ public static class Program
         };
 
         double firstFrameMs = -1;
-        long presented = host.Run(scene, cl.ExitAfterFrames, () => firstFrameMs = MsSinceStart(mainTicks));
+        long presented = host.Run(scene, cl.ExitAfterFrames, () =>
+        {
+            long stamp = Stopwatch.GetTimestamp();
+            firstFrameMs = MsSinceStart(mainTicks);
+            StartupTrace.Print(firstFrameMs, stamp);
+        });
         GC.KeepAlive(app);
+        // Every play is in the store before it closes.
+        Quiverlight.History.HistoryStore.Flush();
         (store as IDisposable)?.Dispose();
         log.Dispose();
 
@@ -156,6 +197,19 @@ public static class Program
             Console.WriteLine("renderer: " + host.RendererName);
         }
         return 0;
+    }
+
+    /// <summary>The faces and the shaper's first use, which the first screen's texts would otherwise wait for.</summary>
+    private static bool WarmFonts()
+    {
+        // The log's first line reads the time zone.
+        _ = TimeZoneInfo.Local;
+        _ = FontLibrary.Shared;
+        StartupTrace.Mark("fonts loaded (worker)");
+        foreach (bool bold in new[] { false, true })
+            TextLayout.Build("Quiverlight 0123 反応", 20, bold, float.PositiveInfinity).Dispose();
+        StartupTrace.Mark("first texts shaped (worker)");
+        return true;
     }
 
     /// <summary>Milliseconds since the process started (the runtime's own start-up included when the OS tells us).</summary>

@@ -44,11 +44,10 @@ public sealed unsafe class SdlClipboard : IClipboard
     /// <summary>Offers not yet cleaned up; at most the current one.</summary>
     public static int LiveOffers { get { lock (sOffers) return sOffers.Count; } }
 
-    public void SetData(byte[] data, string mimeType)
+    public void SetData(ReadOnlySpan<byte> data, string mimeType)
     {
-        ArgumentNullException.ThrowIfNull(data);
         var offer = new Offer { Png = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, data.Length)), PngSize = (nuint)data.Length };
-        data.AsSpan().CopyTo(new Span<byte>(offer.Png, data.Length));
+        data.CopyTo(new Span<byte>(offer.Png, data.Length));
         nint id;
         lock (sOffers) { id = ++sLastId; sOffers[id] = offer; }
         string[] types = mOfferBitmap && mimeType == PngType ? new[] { PngType, BitmapType } : new[] { mimeType };

@@ -74,6 +74,22 @@ public sealed class Scene : IDisposable
     public bool HasChanges => mChanged;
 
     /// <summary>
+    /// For a host whose canvas keeps the last frame's pixels (a window surface) and that renders only frames
+    /// with changes: each frame is drawn straight into it, without keeping a copy of the whole screen.
+    /// </summary>
+    public bool TargetKeepsFrame
+    {
+        get => mRenderer.KeptByTarget;
+        set => mRenderer.KeptByTarget = value;
+    }
+
+    /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
+    public void Redraw() => mChanged = true;
+
+    /// <summary>Frames drawn rather than copied from the frame before (for tests).</summary>
+    internal int FramesDrawn => mRenderer.FramesDrawn;
+
+    /// <summary>
     /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
     /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again.
     /// </summary>
@@ -108,6 +124,48 @@ public sealed class Scene : IDisposable
         mChanged = true;
         mRenderer.DropBackdrop();
     }
+
+    /// <summary>
+    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a frame when
+    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while something changed
+    /// and is not drawn yet, input was handled or waits, an answer waits, a component has not started, or a
+    /// component or routine asks for it.
+    /// </summary>
+    public double NextWake
+    {
+        get
+        {
+            if (mChanged || MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
+            double next = Routines.NextResume();
+            for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
+            {
+                var c = mComponents[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                if (!c.mStarted) return Wake.EveryFrame;
+                if (c.mHasUpdate) next = Math.Min(next, c.NextUpdateDue);
+            }
+            return next;
+        }
+    }
+
+    /// <summary>Whether an active component times presses now (see <see cref="Component.TimesPresses"/>).</summary>
+    public bool TimesPresses
+    {
+        get
+        {
+            for (int i = 0; i < mComponents.Count; i++)
+                if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// For the host: it slept through frame times in which the scene had nothing to do, so the next frame
+    /// does not follow the last one directly (a kept layer changed in both is not "changing every frame").
+    /// </summary>
+    public void FramesSkipped() => mSkippedFrames++;
+
+    private long mSkippedFrames;
 
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
@@ -223,15 +281,24 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Draws every screen canvas, lowest sorting order first, into a canvas of the screen's size. Under an
-    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture.
+    /// active <see cref="Backdrop"/> the screen below it comes from its kept picture; with nothing changed
+    /// since the frame before, the whole frame is that frame's copy.
     /// </summary>
     public void Render(SKCanvas canvas)
     {
+        bool changed = mChanged;
         mChanged = false;
-        var clear = new SKColor(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
         mRenderer.LayerEpoch = LayerEpoch;
-        mRenderer.Frame = Time.FrameCount;
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), clear, ScreenWidth, ScreenHeight);
+        mRenderer.Frame = Time.FrameCount + mSkippedFrames;
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed);
+    }
+
+    private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
+
+    /// <summary>Draws the frame as it stands, not from the frame before, and leaves the changes for the next <see cref="Render"/> (for tests).</summary>
+    internal void DrawAnew(SKCanvas canvas)
+    {
+        mRenderer.DrawScreen(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight);
     }
 
     /// <summary>The active backdrop drawn last, or null.</summary>
@@ -268,6 +335,20 @@ public sealed class Scene : IDisposable
         if (w <= 0 || h <= 0) throw new ArgumentException("the off-screen canvas has no size", nameof(root));
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul))
                             ?? throw new InvalidOperationException("off-screen surface could not be created");
+        return RenderOffscreen(root, background, surface);
+    }
+
+    /// <summary>
+    /// Draws an off-screen canvas into <paramref name="surface"/> (of the canvas's size) and returns a snapshot of it.
+    /// Drawing into the surface again while the snapshot lives copies its pixels first, so the snapshot never changes.
+    /// </summary>
+    public SKImage RenderOffscreen(Node root, Color background, SKSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        var c = root.mCanvas ?? throw new ArgumentException("the root has no canvas", nameof(root));
+        int w = (int)c.OffscreenWidth, h = (int)c.OffscreenHeight;
+        var size = surface.Canvas.DeviceClipBounds.Size;
+        if (size.Width != w || size.Height != h) throw new ArgumentException("the surface is not of the off-screen canvas's size", nameof(surface));
         surface.Canvas.Clear(new SKColor(Color.ToByte(background.R), Color.ToByte(background.G), Color.ToByte(background.B), Color.ToByte(background.A)));
         mRenderer.DrawCanvas(surface.Canvas, root, 1f, h);
         return surface.Snapshot();

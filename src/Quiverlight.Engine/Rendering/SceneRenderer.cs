@@ -9,7 +9,8 @@ namespace Quiverlight.Engine.Rendering;
 /// <summary>
 /// Draws canvas trees in sibling order and finds the topmost touch target under a point. Under a
 /// <see cref="Backdrop"/> the screen up to and including the backdrop's own graphics is kept as one
-/// picture, copied as it is while it stays valid, and only what lies above it is drawn again.
+/// picture, copied as it is while it stays valid, and only what lies above it is drawn again. A frame
+/// in which nothing changed copies the frame before.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -20,6 +21,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Node> mBackdropPath = new();
     private readonly List<Node> mPathA = new();
     private readonly List<Node> mPathB = new();
+    private readonly KeptLayer mScreen = new();
 
     private Pass mPass;
     private Node? mBackdrop;
@@ -41,6 +43,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The scene's frame number, to tell a layer that changes every frame.</summary>
     public long Frame { get; set; }
 
+    /// <summary>See <see cref="Scene.TargetKeepsFrame"/>.</summary>
+    public bool KeptByTarget { get; set; }
+
+    /// <summary>Frames drawn rather than copied from the frame before.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>The kept picture under the backdrop no longer shows the screen.</summary>
     public void DropBackdrop() => mCacheValid = false;
 
@@ -48,8 +56,37 @@ internal sealed class SceneRenderer : IDisposable
     public bool IsAboveBackdrop(Node node)
         => mCacheValid && mCacheNode != null && node != mCacheNode && DrawsAfter(node, mCacheNode);
 
-    /// <summary>One frame of screen canvases. <paramref name="clear"/> fills what no graphic covers.</summary>
-    public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
+    /// <summary>
+    /// One frame of screen canvases. <paramref name="clear"/> fills what no graphic covers;
+    /// <paramref name="changed"/>: whether anything shown changed since the frame before. A frame in
+    /// which nothing changed is a copy of the one before (the screen's own kept layer).
+    /// </summary>
+    public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed)
+    {
+        if (KeptByTarget)
+        {
+            // The target holds the frame before: a copy of it would only be copied back.
+            mScreen.Release();
+            FramesDrawn++;
+            DrawScreen(canvas, roots, backdrop, clear, width, height);
+            return;
+        }
+        if (changed) mScreen.MarkDirty();
+        var rect = new Rect(0, 0, width, height);
+        var plan = mScreen.PlanFrame(SKMatrix.Identity, rect, LayerEpoch, Frame, out _);
+        var kept = plan == KeptLayer.Plan.Redraw ? mScreen.BeginRedraw(SKMatrix.Identity, rect, clear: false) : null;
+        if (plan != KeptLayer.Plan.Copy)
+        {
+            FramesDrawn++;
+            DrawScreen(kept ?? canvas, roots, backdrop, clear, width, height);
+            if (kept == null) return;
+            mScreen.EndRedraw(SKMatrix.Identity, rect, LayerEpoch);
+        }
+        canvas.DrawImage(mScreen.Image!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
+    }
+
+    /// <summary>The screen drawn as it stands.</summary>
+    public void DrawScreen(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
     {
         mContext.KeepsSprites = true;
         if (backdrop == null)
@@ -370,6 +407,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         mContext.Dispose();
         mCopyPaint.Dispose();
+        mScreen.Release();
         mCacheImage?.Dispose();
         mCacheSurface?.Dispose();
     }

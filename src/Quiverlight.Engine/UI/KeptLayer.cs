@@ -24,6 +24,7 @@ public sealed class KeptLayer : Component
     private bool mFresh;
     private Key mSeenKey;
     private long mStaleFrame = long.MinValue;
+    private bool mUnused;
 
     /// <summary>What the kept pixels were drawn for: everything of the place but its whole pixels.</summary>
     private readonly record struct Key(float ScaleX, float SkewX, float SkewY, float ScaleY, float Width, float Height, float PhaseX, float PhaseY, int Epoch)
@@ -63,8 +64,9 @@ public sealed class KeptLayer : Component
     /// <summary>
     /// Copy the kept pixels when nothing inside changed and the layer sits at the same sub-pixel place;
     /// else draw them again, unless they changed in the frame before too: while they change every
-    /// frame (an animation, a drag) drawing them directly costs less. <paramref name="origin"/> is
-    /// where the kept pixels go on the surface.
+    /// frame (an animation, a drag) drawing them directly costs less. Pixels kept and never copied
+    /// (a host that draws only the frames that change) are not kept again until a frame is drawn with
+    /// nothing changed. <paramref name="origin"/> is where the kept pixels go on the surface.
     /// </summary>
     internal Plan PlanFrame(in SKMatrix matrix, Rect rect, int epoch, long frame, out SKPointI origin)
     {
@@ -72,17 +74,28 @@ public sealed class KeptLayer : Component
         bool changed = mFresh || !key.Matches(mSeenKey);
         mFresh = false;
         mSeenKey = key;
-        if (!mDirty && mImage != null && key.Matches(mKey)) return Plan.Copy;
+        if (!mDirty && mImage != null && key.Matches(mKey))
+        {
+            mUnused = false;
+            return Plan.Copy;
+        }
         bool changing = changed && mStaleFrame == frame - 1;
         mStaleFrame = frame;
-        return changing ? Plan.Direct : Plan.Redraw;
+        if (changing) return Plan.Direct;
+        if (changed && mUnused)
+        {
+            Release();
+            return Plan.Direct;
+        }
+        return Plan.Redraw;
     }
 
     /// <summary>
     /// A cleared canvas for the layer's new pixels, set up so that drawing with the screen's matrix lands
-    /// in it; null when the layer is too large or empty. Finish with <see cref="EndRedraw"/>.
+    /// in it; null when the layer is too large or empty. Finish with <see cref="EndRedraw"/>. Without
+    /// <paramref name="clear"/> the caller paints every pixel itself.
     /// </summary>
-    internal SKCanvas? BeginRedraw(in SKMatrix matrix, Rect rect)
+    internal SKCanvas? BeginRedraw(in SKMatrix matrix, Rect rect, bool clear = true)
     {
         var device = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
         var origin = new SKPointI((int)MathF.Floor(device.Left), (int)MathF.Floor(device.Top));
@@ -98,9 +111,10 @@ public sealed class KeptLayer : Component
         }
         var canvas = mSurface.Canvas;
         canvas.RestoreToCount(1);
-        canvas.Clear(mBacking is Color b
-            ? new SKColor(Color.ToByte(b.R), Color.ToByte(b.G), Color.ToByte(b.B), 255)
-            : SKColors.Transparent);
+        if (clear)
+            canvas.Clear(mBacking is Color b
+                ? new SKColor(Color.ToByte(b.R), Color.ToByte(b.G), Color.ToByte(b.B), 255)
+                : SKColors.Transparent);
         canvas.SetMatrix(SKMatrix.CreateTranslation(-origin.X, -origin.Y).PreConcat(matrix));
         return canvas;
     }
@@ -113,6 +127,7 @@ public sealed class KeptLayer : Component
         mImage = mSurface.Snapshot();
         mKey = KeyOf(matrix, rect, epoch, out _);
         mDirty = false;
+        mUnused = true;
         Redraws++;
         return mImage;
     }
@@ -127,7 +142,8 @@ public sealed class KeptLayer : Component
         return new Key(m.ScaleX, m.SkewX, m.SkewY, m.ScaleY, rect.Width, rect.Height, device.Left - fx, device.Top - fy, epoch);
     }
 
-    private void Release()
+    /// <summary>Frees the kept pixels; the next frame draws them again.</summary>
+    internal void Release()
     {
         mImage?.Dispose();
         mImage = null;

@@ -4,7 +4,7 @@ namespace Quiverlight.Platform;
 public interface IClipboard
 {
     /// <summary>Offers <paramref name="data"/> under one MIME type ("image/png"), for pasting into another program.</summary>
-    void SetData(byte[] data, string mimeType);
+    void SetData(ReadOnlySpan<byte> data, string mimeType);
     void SetText(string text);
     /// <summary>The clipboard's text now; empty when it holds none.</summary>
     string GetText();

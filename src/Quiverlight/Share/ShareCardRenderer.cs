@@ -45,21 +45,28 @@ public static class ShareCardRenderer
     /// <summary>One vertical slot of the content band.</summary>
     public readonly record struct Block(string Kind, float Height, float GapBefore);
 
-    private static string? sFont;
-    private static Node? sCard;
-    private static Node? sContent;
-    private static readonly List<Texture2D> sTextures = new();
+    // The card being built: one per thread, since cards are drawn away from the frame.
+    [ThreadStatic] private static string? sFont;
+    [ThreadStatic] private static Node? sCard;
+    [ThreadStatic] private static Node? sContent;
+    private static readonly object sAppIconLock = new();
     private static Sprite? sAppIcon;
     private static bool sAppIconLoaded;
 
     /// <summary>Called with the finished tree just before it is destroyed; tests read element rectangles through it.</summary>
-    internal static Action<Node>? sInspect;
+    [ThreadStatic] internal static Action<Node>? sInspect;
 
     /// <summary>
     /// The card as a new opaque texture of <see cref="Width"/> × <see cref="Height"/>, owned by the caller;
     /// null without a model. <paramref name="font"/> is the font family of every text (null: the default).
     /// </summary>
-    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data)
+    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data) => Render(scene, font, data, null);
+
+    /// <summary>
+    /// As above, drawn into <paramref name="surface"/> (a <see cref="Width"/> × <see cref="Height"/> opaque one) when
+    /// given, so repeated cards reuse its pixels; the texture is a snapshot of it.
+    /// </summary>
+    public static Texture2D? Render(Scene scene, string? font, ShareCardData? data, SKSurface? surface)
     {
         ArgumentNullException.ThrowIfNull(scene);
         if (data == null) return null;
@@ -81,7 +88,8 @@ public static class ShareCardRenderer
             BuildFooter(data);
 
             sInspect?.Invoke(root);
-            var texture = Texture2D.FromImage(scene.RenderOffscreen(root, CardBg, opaque: true));
+            var picture = surface != null ? scene.RenderOffscreen(root, CardBg, surface) : scene.RenderOffscreen(root, CardBg, opaque: true);
+            var texture = Texture2D.FromImage(picture);
             texture.FilterMode = FilterMode.Trilinear;
             return texture;
         }
@@ -90,8 +98,7 @@ public static class ShareCardRenderer
             root.Destroy();
             sCard = null;
             sContent = null;
-            foreach (var t in sTextures) t.Dispose();
-            sTextures.Clear();
+            sFont = null;
         }
     }
 
@@ -114,7 +121,7 @@ public static class ShareCardRenderer
             img.Sprite = icon;
             img.PreserveAspect = true;
             var frame = AddImage("AppIconFrame", 72, 76, 64, 64, Color.White);
-            frame.Sprite = Own(CardTexture.RoundedRect(64, 64, 14, Color.Clear, 2, Line));
+            frame.Sprite = Cached("icon-frame", () => CardTexture.RoundedRect(64, 64, 14, Color.Clear, 2, Line));
             x0 = 156;
         }
         AddText(AppName, x0, 72, 594, 72, 40, true, Ink, TextAnchor.MiddleLeft);
@@ -139,25 +146,30 @@ public static class ShareCardRenderer
         Place(chip.Node, left, 80, width, 56);
         Place(text.Node, left, 80, width, 56);
         TextFit.ToWidth(text, width - 32, 32, MinTextSize);
-        chip.Sprite = Own(CardTexture.RoundedRect((int)width, 56, 28, fill));
+        chip.Sprite = Cached(FormattableString.Invariant($"chip {(int)width} {fill}"), () => CardTexture.RoundedRect((int)width, 56, 28, fill));
         return left;
     }
 
     /// <summary>The target emblem of the title screen on a white rounded square, drawn once per process.</summary>
     private static Sprite? AppIcon()
     {
-        if (sAppIconLoaded) return sAppIcon;
-        sAppIconLoaded = true;
-        try
+        lock (sAppIconLock)
         {
-            sAppIcon = CardTexture.ToSprite(DrawAppIcon(64));
+            if (sAppIconLoaded) return sAppIcon;
+            sAppIconLoaded = true;
+            try
+            {
+                sAppIcon = CardTexture.ToSprite(DrawAppIcon(64));
+                // Uploaded here, under the lock: cards drawn on two threads then only read it.
+                sAppIcon.Texture.ToSkImage();
+            }
+            catch (Exception e)
+            {
+                Log.Warning("ShareCardRenderer: Resources/ShareCardAppIcon が見つかりません " + e.Message);
+                sAppIcon = null;
+            }
+            return sAppIcon;
         }
-        catch (Exception e)
-        {
-            Log.Warning("ShareCardRenderer: Resources/ShareCardAppIcon が見つかりません " + e.Message);
-            sAppIcon = null;
-        }
-        return sAppIcon;
     }
 
     /// <summary>A white rounded square holding three accent discs: faint, half and full strength.</summary>
@@ -296,7 +308,7 @@ public static class ShareCardRenderer
     {
         float top = MathF.Max(0, heroCenter - 140 - 30);
         var seal = AddImage("Seal", 752, top, 280, 280, Color.White);
-        seal.Sprite = Own(CardTexture.Seal(280, Gold, CardBg.WithAlpha(0.9f)));
+        seal.Sprite = Cached("seal", () => CardTexture.Seal(280, Gold, CardBg.WithAlpha(0.9f)));
         var text = AddText(grade, 752, top, 280, 280, 88, true, Gold);
         GradeName.FitSeal(text, CardTexture.SealInnerDiameter(280), 88);
         seal.Node.Rect.Rotation = -8;
@@ -347,13 +359,16 @@ public static class ShareCardRenderer
         float q = 0;
         try
         {
-            var modules = QrCode.Encode(link);
-            int side = modules.GetLength(0);
-            int m = Math.Max(1, 210 / (side + 2 * QrQuiet));
-            var texture = Own(CardTexture.Qr(modules, m, QrQuiet, Ink, CardBg));
-            q = m * (side + 2 * QrQuiet);
+            var sprite = Cached("qr " + link, () =>
+            {
+                var modules = QrCode.Encode(link);
+                int side = modules.GetLength(0);
+                int m = Math.Max(1, 210 / (side + 2 * QrQuiet));
+                return CardTexture.ToSprite(CardTexture.Qr(modules, m, QrQuiet, Ink, CardBg));
+            });
+            q = sprite.Texture.Width;
             var img = AddImage("Qr", 72, FooterTop + (FooterHeight - q) / 2f, q, q, Color.White);
-            img.Sprite = CardTexture.ToSprite(texture);
+            img.Sprite = sprite;
         }
         catch (Exception e)
         {
@@ -415,16 +430,26 @@ public static class ShareCardRenderer
         return t;
     }
 
-    private static Sprite Own(Sprite sprite)
-    {
-        sTextures.Add(sprite.Texture);
-        return sprite;
-    }
+    private const int CacheLimit = 48;
+    private static readonly Dictionary<string, Sprite> sCache = new(StringComparer.Ordinal);
 
-    private static Texture2D Own(Texture2D texture)
+    /// <summary>
+    /// A picture of the card made once and kept: the same chips, seal and QR code come back card after card,
+    /// and each would be computed pixel by pixel into new large arrays. Uploaded before it is shared, so cards
+    /// drawn on several threads only read it.
+    /// </summary>
+    private static Sprite Cached(string key, Func<Sprite> make)
     {
-        sTextures.Add(texture);
-        return texture;
+        lock (sCache)
+        {
+            if (sCache.TryGetValue(key, out var known)) return known;
+            var sprite = make();
+            sprite.Texture.ToSkImage();
+            // Dropped, not disposed, when there are too many: a card on another thread may still draw one.
+            if (sCache.Count >= CacheLimit) sCache.Clear();
+            sCache[key] = sprite;
+            return sprite;
+        }
     }
 
     private static string Format(string format, object arg) => string.Format(CultureInfo.InvariantCulture, format, arg);

@@ -25,12 +25,11 @@ public sealed class ShareSheet : ShellOverlay
     public static readonly Color ConfirmColour = Color.White;
 
     private static int sOpenCount;
-    private static (Texture2D? Card, string? Font, string Path, byte[] Png, string Text) sNext;
+    private static (ShareCard? Card, string? Font, string Path, string Text) sNext;
 
-    private Texture2D? mCard;
+    private ShareCard? mCard;
     private string? mFont;
     private string mPath = "";
-    private byte[] mPng = Array.Empty<byte>();
     private string mText = "";
     private string? mSavedPath;
     private Text? mStatus;
@@ -47,24 +46,24 @@ public sealed class ShareSheet : ShellOverlay
     public string Status => mStatus?.Content ?? "";
     public bool StatusIsFailure => mStatus != null && mStatus.Color == FailureColour;
 
-    /// <summary>Opens the sheet over everything; it takes over <paramref name="card"/> (shown and released with it).</summary>
-    public static ShareSheet Open(Node canvas, string? font, Texture2D? card, string path, byte[] png, string text)
+    /// <summary>Opens the sheet over everything; it takes over <paramref name="card"/> (shown, shared and released with it).</summary>
+    public static ShareSheet Open(Node canvas, string? font, ShareCard card, string path, string text)
     {
-        sNext = (card, font, path, png, text ?? "");
+        ArgumentNullException.ThrowIfNull(card);
+        sNext = (card, font, path, text ?? "");
         try { return Spawn<ShareSheet>(canvas); }
         finally { sNext = default; }
     }
 
     protected override void Compose(Node root)
     {
-        (mCard, mFont, mPath, mPng, mText) = sNext;
+        (mCard, mFont, mPath, mText) = sNext;
         sOpenCount++;
         Scrim.Color = SharePreview.Dim;
 
         float safeBottom = SafeAreaUtil.Bottom;
-        var (w, h, cy) = SharePreview.CardLayout(SafeAreaUtil.ScreenWidth, SafeAreaUtil.ScreenHeight, SafeAreaUtil.Top, safeBottom, ButtonArea);
-        var card = Ui.Fill(Ui.At(root, "Card", Anchor.Centre, w, h, y: cy), Color.White);
-        if (mCard != null) card.Sprite = Sprite.Whole(mCard);
+        var card = SharePreview.CardFrame(SharePreview.CardNode(root, "Card", ButtonArea));
+        mCard?.ShowIn(card, SharePreview.SheetPlace);
 
         float row1 = safeBottom + 312, row2 = row1 - 104, row3 = row2 - 104;
         Add(root, "CopyImageButton", "CopyImage", -140, row1, primary: true).Click += OnClick_copyImage;
@@ -83,9 +82,7 @@ public sealed class ShareSheet : ShellOverlay
 
     private Button Add(Node root, string name, string key, float x, float y, bool primary)
     {
-        var face = primary
-            ? CardTexture.RoundedRect(260, 88, 44, SharePreview.PrimaryFill)
-            : CardTexture.RoundedRect(260, 88, 44, Color.White.WithAlpha(0.12f), 3, SharePreview.SecondaryLine);
+        var face = primary ? SharePreview.Faces.SheetPrimary : SharePreview.Faces.SheetSecondary;
         return SharePreview.PillButton(root, name, ShareSheetText.Get(key), 260, 88, y, face, 28, primary ? SharePreview.Ink : Color.White, mFont, x: x);
     }
 
@@ -103,11 +100,13 @@ public sealed class ShareSheet : ShellOverlay
         Say(key, e.Message, failure: true);
     }
 
+    private ReadOnlySpan<byte> Png => mCard != null ? mCard.Png : ReadOnlySpan<byte>.Empty;
+
     public void OnClick_copyImage()
     {
         try
         {
-            Services.Clipboard.SetData(mPng, PngMimeType);
+            Services.Clipboard.SetData(Png, PngMimeType);
             Say("ImageCopied");
         }
         catch (Exception e) { Fail("CopyImageFailed", e); }
@@ -133,7 +132,7 @@ public sealed class ShareSheet : ShellOverlay
             var folder = Services.Folders.PicturesFolder;
             Directory.CreateDirectory(folder);
             var target = SavedName(folder, Services.Clock.LocalNow());
-            File.WriteAllBytes(target, mPng);
+            File.WriteAllBytes(target, Png);
             mSavedPath = target;
             Say("SavedTo", ShortPath(target));
             return true;

@@ -29,5 +29,6 @@ public sealed class ShareSheetText : TextLookup<ShareSheetText>, ITextSource
         ["PostNotOpened"] = new("Could not open the browser", "ブラウザを開けませんでした"),
         ["PostFailed"] = new("Could not open the browser: {0}", "ブラウザを開けませんでした: {0}"),
         ["WriteFailed"] = new("Could not write the picture: {0}", "画像を書き出せませんでした: {0}"),
+        ["CardFailed"] = new("Could not prepare the picture: {0}", "画像を用意できませんでした: {0}"),
     };
 }

@@ -47,13 +47,15 @@ public static class DesktopProcess
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? env, string? dll = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        // A published launcher (no .dll) starts on its own, as a player starts it; an assembly through the dotnet host.
+        bool launcher = dll != null && !dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(launcher ? dll! : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll ?? DllPath());
+        if (!launcher) psi.ArgumentList.Add(dll ?? DllPath());
         foreach (string a in args) psi.ArgumentList.Add(a);
         if (env != null)
             foreach (var (key, value) in env)

@@ -46,9 +46,11 @@ public class KeptLayerTests
         return (f, list, layer, card, label);
     }
 
+    // Drawn anew every frame: a frame in which nothing changed would copy the screen without asking the layer.
     private static SKBitmap Frame(EngineFixture f)
     {
         f.Step();
+        f.Scene.Redraw();
         return SKBitmap.Decode(f.Scene.RenderToPng());
     }
 
@@ -150,6 +152,27 @@ public class KeptLayerTests
         Assert.Null(layer.Image);
         list.SetActive(true);
         using var shown = Frame(f);
+        Assert.NotNull(layer.Image);
+    }
+
+    [Fact]
+    public void Pixels_that_no_frame_copies_are_not_kept()
+    {
+        var (f, _, layer, card, _) = List(backing: true);
+        // A host that draws only the frames in which something changed, a few frames apart.
+        for (int i = 0; i < 3; i++)
+        {
+            card.Color = new Color(1, 1, 1, 0.4f + 0.1f * i);
+            f.Step(2);
+            f.Scene.RenderToPng();
+        }
+        Assert.Equal(1, layer.Redraws);
+        Assert.Null(layer.Image);
+
+        // Drawn again with nothing changed inside, the pixels pay for themselves.
+        using (Frame(f)) { }
+        using (Frame(f)) { }
+        Assert.Equal(2, layer.Redraws);
         Assert.NotNull(layer.Image);
     }
 }

@@ -12,7 +12,7 @@ public class ShareSheetTests
 {
     internal sealed class RefusingClipboard : IClipboard
     {
-        public void SetData(byte[] data, string mimeType) => throw new InvalidOperationException("no clipboard owner");
+        public void SetData(ReadOnlySpan<byte> data, string mimeType) => throw new InvalidOperationException("no clipboard owner");
         public void SetText(string text) => throw new InvalidOperationException("no clipboard owner");
         public string GetText() => "";
     }

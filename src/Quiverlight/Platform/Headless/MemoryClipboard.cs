@@ -7,9 +7,9 @@ public sealed class MemoryClipboard : IClipboard
     public string MimeType { get; private set; } = "";
     public string Text { get; private set; } = "";
 
-    public void SetData(byte[] data, string mimeType)
+    public void SetData(ReadOnlySpan<byte> data, string mimeType)
     {
-        Data = data;
+        Data = data.ToArray();
         MimeType = mimeType;
     }
 

@@ -127,6 +127,9 @@ public static class Program
         StartupTrace.Mark("window open");
         var store = opening.GetAwaiter().GetResult();
         Services.Store = store;
+        // A play's frame hands its history to a writer thread; the history is read ahead meanwhile.
+        Quiverlight.History.HistoryStore.WriteBehind = true;
+        _ = Quiverlight.History.HistoryStore.Preload();
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
@@ -179,6 +182,8 @@ public static class Program
             StartupTrace.Print(firstFrameMs, stamp);
         });
         GC.KeepAlive(app);
+        // Every play is in the store before it closes.
+        Quiverlight.History.HistoryStore.Flush();
         (store as IDisposable)?.Dispose();
         log.Dispose();
 

@@ -58,6 +58,7 @@ class Session:
         self.stop = False
         self.env = dict(os.environ, DISPLAY=f":{args.display}")
         self.env.pop("WAYLAND_DISPLAY", None)
+        self.frame_stats = "worst"
 
     # ---- the game and the display ----
     def start(self):
@@ -65,10 +66,12 @@ class Session:
                                      stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         time.sleep(1)
         extra = dict(e.split("=", 1) for e in self.args.env)
-        env = dict(self.env, **extra, SDL_AUDIO_DRIVER="dummy", QUIVERLIGHT_FRAME_STATS="worst", XDG_DATA_HOME=os.path.join(self.work, "xdg"),
+        env = dict(self.env, **extra, SDL_AUDIO_DRIVER="dummy", XDG_DATA_HOME=os.path.join(self.work, "xdg"),
                    XDG_PICTURES_DIR=os.path.join(self.work, "pictures"))
+        if self.frame_stats:
+            env["QUIVERLIGHT_FRAME_STATS"] = self.frame_stats
         self.err = open(self.stderr_path, "w")
-        self.game = subprocess.Popen([self.args.exe, "--lang", "en", "--data-dir", os.path.join(self.work, "data")],
+        self.game = subprocess.Popen([self.args.exe, "--lang", getattr(self.args, "lang", "en"), "--data-dir", os.path.join(self.work, "data")],
                                      env=env, stdout=subprocess.DEVNULL, stderr=self.err)
         for _ in range(100):
             out = subprocess.run(["xdotool", "search", "--name", "^Quiverlight$"], env=self.env, capture_output=True, text=True).stdout.split()

@@ -194,9 +194,11 @@ public static partial class LeaderboardLoad
     }
 
     /// <summary>A service process; limits off, as for any tool that loads a service on purpose.</summary>
-    internal static Service StartService(string store, params string[] extra)
+    internal static Service StartService(string store, params string[] extra) => StartService(store, RedisProcess.FreePort(), extra);
+
+    internal static Service StartService(string store, int port, params string[] extra)
     {
-        string url = "http://127.0.0.1:" + RedisProcess.FreePort();
+        string url = "http://127.0.0.1:" + port;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quiverlight.Leaderboard.dll"), "--store", store, "--urls", url, "--limits", "off" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;

@@ -106,16 +106,20 @@ public static class LeaderboardStoreRuns
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }
 
-    /// <summary>leaderboard-samples [requests]: latency of one sampled-ranks request at 1,000, 10,000 and 100,000 players.</summary>
+    /// <summary>
+    /// leaderboard-samples [requests] [port]: latency of one sampled-ranks request at 1,000, 10,000 and 100,000
+    /// players; with a port, the service listens there and Redis on the next one (else on free ports).
+    /// </summary>
     public static int Samples(string[] args)
     {
         int requests = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        int port0 = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
         string root = Directory.CreateTempSubdirectory("ql-samples-").FullName;
         var stores = new List<(string Name, Func<string> Open)> { ("SQLite", () => "sqlite:" + Path.Combine(root, "b" + Guid.NewGuid().ToString("N") + ".db")) };
         Process? redis = null;
         if (RedisProcess.FindExecutable() != null)
         {
-            int port = RedisProcess.FreePort();
+            int port = port0 > 0 ? port0 + 1 : RedisProcess.FreePort();
             redis = RedisProcess.Launch(port, root, "--save", "", "--appendonly", "no");
             stores.Add(("Redis", () => "redis://127.0.0.1:" + port));
         }
@@ -132,7 +136,7 @@ public static class LeaderboardStoreRuns
                     string spec = open();
                     if (name == "Redis") using (var s = StoreFactory.Open(spec)) s.RemoveBoardAsync(rows[0].Item1).GetAwaiter().GetResult();
                     using (var s = StoreFactory.Open(spec)) s.AddManyAsync(players, rows).GetAwaiter().GetResult();
-                    var service = LeaderboardLoad.StartService(spec);
+                    var service = port0 > 0 ? LeaderboardLoad.StartService(spec, port0) : LeaderboardLoad.StartService(spec);
                     try
                     {
                         using var http = Http(1);

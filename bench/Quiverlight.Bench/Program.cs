@@ -16,6 +16,12 @@ if (args.Length > 3 && args[0] == "frameloop")
 if (args.Length > 1 && args[0] == "rankingframes")
     return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);
 
+if (args.Length > 1 && args[0] == "historyframes")
+    return HistoryFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int historyRounds) ? historyRounds : 5);
+
+if (args.Length > 0 && args[0] == "sharerepeat")
+    return ShareRepeat.Run(args.Length > 1 && int.TryParse(args[1], out int shares) ? shares : 20);
+
 if (args.Length > 0 && args[0] == "leaderboard-load")
     return LeaderboardLoad.Run(args[1..]);
 

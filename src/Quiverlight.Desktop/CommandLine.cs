@@ -3,7 +3,11 @@ namespace Quiverlight.Desktop;
 /// <summary>The parsed command line.</summary>
 public sealed record CommandLine
 {
-    public static readonly string Usage =
+    // Built when asked for: it lists the screenshot steps, whose table is not needed to start the game.
+    public static string Usage => sUsage ??= UsageText();
+    private static string? sUsage;
+
+    private static string UsageText() =>
         "Usage: Quiverlight [options]\n" +
         "  --lang en|ja              use this language instead of the desktop's\n" +
         "  --data-dir DIR            keep settings and logs in DIR instead of the per-user folder\n" +

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Input;
+using Quiverlight.Engine.Timing;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -11,7 +12,9 @@ namespace Quiverlight.Desktop;
 /// The window, the frame loop and input. Skia draws straight into the window surface's pixels, which
 /// SDL then puts on the screen; a frame in which nothing visible changed is neither drawn nor presented.
 /// Vsync is off: the host paces frames itself and pumps events about every millisecond while it waits,
-/// because SDL on X11 stamps an event when it reads it, not when it happened.
+/// because SDL on X11 stamps an event when it reads it, not when it happened. When the scene has nothing
+/// to do until a time of its own (a countdown, a blinking caret) or until input, the host sleeps in SDL's
+/// event wait instead of running empty frames; an event still wakes it the moment it arrives.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
 {
@@ -23,6 +26,10 @@ public sealed unsafe class DesktopHost : IDisposable
     public const int MinWidth = 480;
     public const int MinHeight = 854;
     private const ulong PumpIntervalNs = 1_000_000;
+    // A drawing shorter than this last time is done on the main thread, without a hand-over to another
+    // thread and back; input then waits about as long as between two pumps. Not while presses are timed:
+    // a drawing may cost more than the last one did.
+    private const ulong InlineDrawNs = 1_000_000;
 
     private SDL_Window* mWindow;
     private SDL_Surface* mWindowSurface;
@@ -54,6 +61,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private Action? mPumpWhileDrawing;
     private SdlWindowState? mWindowState;
     private ulong mSurfaceMissingSince;
+    private uint mWakeEventType;
+    private ulong mLastDrawNs = ulong.MaxValue;
 
     private DesktopHost()
     {
@@ -145,8 +154,19 @@ public sealed unsafe class DesktopHost : IDisposable
     public long Run(Scene scene, long exitAfterFrames = 0, Action? firstPresented = null)
     {
         scene.Resize(mPixelWidth, mPixelHeight);
+        // The window surface keeps its pixels, and a frame without changes is not drawn.
+        scene.TargetKeepsFrame = true;
         long presented = 0, frames = 0;
         ulong nextFrame = SDL_GetTicksNS();
+        // An answer posted from another thread wakes the sleeping loop. A run that counts frames or draws
+        // every frame keeps the frame rate.
+        bool sleeps = exitAfterFrames == 0 && mStages?.DrawsEveryFrame != true;
+        if (sleeps)
+        {
+            mWakeEventType = SDL_RegisterEvents(1);
+            if (mWakeEventType != 0) scene.MainThread.Posted = PushWake;
+            else sleeps = false;
+        }
         while (true)
         {
             if (!DrainEvents(scene)) break;
@@ -167,8 +187,9 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!mMinimised)
             {
                 ulong before = SDL_GetTicksNS();
-                // Measuring the stages' medians draws every frame.
-                if (mRedraw || scene.HasChanges || mStages?.DrawsEveryFrame == true)
+                // Measuring the stages' medians draws every frame, anew: an unchanged one would be a copy.
+                if (mStages?.DrawsEveryFrame == true) scene.Redraw();
+                if (mRedraw || scene.HasChanges)
                 {
                     Present(scene, tickStart, tickEnd);
                     presented++;
@@ -192,11 +213,67 @@ public sealed unsafe class DesktopHost : IDisposable
             ulong now = SDL_GetTicksNS();
             // After a long stall start afresh instead of racing to catch up.
             if (now > nextFrame + period) nextFrame = now;
+            if (sleeps && SleepTimeNs(scene, now) is ulong wakeNs && wakeNs > nextFrame)
+            {
+                SleepUntil(wakeNs);
+                scene.FramesSkipped();
+                nextFrame = SDL_GetTicksNS();
+                continue;
+            }
             WaitUntil(nextFrame);
         }
+        scene.MainThread.Posted = null;
         mWindowState!.Flush();
         mStages?.Flush();
         return presented;
+    }
+
+    /// <summary>
+    /// When the loop may next wake (SDL ticks) if no event arrives, or null when the scene needs the next
+    /// frame: the scene's own next time, a pending save of the window's place, the stats' next second.
+    /// </summary>
+    private ulong? SleepTimeNs(Scene scene, ulong nowNs)
+    {
+        double wake = scene.NextWake;
+        if (wake == Wake.EveryFrame || mRedraw || scene.HasChanges || SDL_HasEvents((uint)SDL_EventType.SDL_EVENT_FIRST, (uint)SDL_EventType.SDL_EVENT_LAST))
+            return null;
+        ulong at = ulong.MaxValue;
+        if (wake != Wake.OnInput)
+        {
+            double aheadNs = (wake - scene.RealtimeClock.Now) * 1e9;
+            at = aheadNs <= 0 ? nowNs : aheadNs >= ulong.MaxValue - nowNs ? ulong.MaxValue : nowNs + (ulong)aheadNs;
+        }
+        if (mWindowState!.SaveDueNs is ulong save) at = Math.Min(at, save);
+        if (mStages != null) at = Math.Min(at, nowNs + 1_000_000_000UL);
+        return at;
+    }
+
+    /// <summary>
+    /// Sleeps until <paramref name="deadlineNs"/> or until an event is queued, whichever comes first; the
+    /// event is read (and so stamped) the moment it arrives.
+    /// </summary>
+    private static void SleepUntil(ulong deadlineNs)
+    {
+        while (true)
+        {
+            ulong now = SDL_GetTicksNS();
+            if (now >= deadlineNs) return;
+            ulong left = deadlineNs - now;
+            if (left < PumpIntervalNs)
+            {
+                SDL_DelayNS(left);
+                return;
+            }
+            int ms = left / PumpIntervalNs >= int.MaxValue ? -1 : (int)(left / PumpIntervalNs);
+            if (SDL_WaitEventTimeout(null, ms)) return;
+        }
+    }
+
+    /// <summary>Runs on the thread that posted an answer: queues an event that ends the loop's sleep.</summary>
+    private void PushWake()
+    {
+        var ev = new SDL_Event { type = mWakeEventType };
+        SDL_PushEvent(&ev);
     }
 
     /// <summary>
@@ -241,6 +318,8 @@ public sealed unsafe class DesktopHost : IDisposable
         while (SDL_PollEvent(&ev))
         {
             var type = (SDL_EventType)ev.type;
+            // Only wakes the loop; the answer itself is in the scene's queue.
+            if (ev.type == mWakeEventType && mWakeEventType != 0) continue;
             if (type >= SDL_EventType.SDL_EVENT_WINDOW_FIRST && type <= SDL_EventType.SDL_EVENT_WINDOW_LAST)
                 mWindowState!.OnWindowEvent(type, ev.window.timestamp);
             else if (type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP)
@@ -399,13 +478,19 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (mSurface == null || mWindowSurface == null) return;
         mRedraw = false;
-        // Drawing can take milliseconds; meanwhile this thread reads input every millisecond, because
-        // SDL stamps an event when it reads it, and wakes the moment the drawing is done. Window changes
-        // are applied only between frames, so the pixels being drawn into stay put.
+        // A drawing that can take milliseconds runs on the worker while this thread reads input every
+        // millisecond, because SDL stamps an event when it reads it, and wakes the moment the drawing is
+        // done; a short one (as the last was) is drawn here unless presses are being timed. Window changes are applied only between
+        // frames, so the pixels being drawn into stay put.
         mRenderScene = scene;
-        mRenderWorker ??= new RenderWorker();
-        mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpEvents, (int)(PumpIntervalNs / 1_000_000));
+        if (mLastDrawNs < InlineDrawNs && !scene.TimesPresses) Draw();
+        else
+        {
+            mRenderWorker ??= new RenderWorker();
+            mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpEvents, (int)(PumpIntervalNs / 1_000_000));
+        }
         mRenderScene = null;
+        mLastDrawNs = mDrawEnd - mDrawStart;
         ulong rendered = SDL_GetTicksNS();
         // Read input between the slow stages too, so nothing waits a whole frame to be stamped.
         SDL_PumpEvents();

@@ -96,19 +96,20 @@ public static class Program
         // The fonts load beside the window's opening, before the game points the engine's warnings at the log.
         EngineLog.Warning = Log.Warning;
         EngineLog.Error = Log.Error;
-        Task fonts = Task.Run(WarmFonts);
+        Task<bool> fonts = StartupWork.Run("Quiverlight fonts", WarmFonts);
+        WindowIcon.DecodeAhead();
         SdlLogBridge.Install();
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
         StartupTrace.Mark("log");
         // Opening the store (SQLite's first use) and the board overlap SDL's start; the window waits for the
         // store only to be placed.
-        Task<IKeyValueStore> opening = Task.Run(() =>
+        Task<IKeyValueStore> opening = StartupWork.Run("Quiverlight store", () =>
         {
             var opened = CreateStore(dataDir);
             StartupTrace.Mark("store open (worker)");
             return opened;
         });
-        Task<ILeaderboardClient> board = Task.Run(() =>
+        Task<ILeaderboardClient> board = StartupWork.Run("Quiverlight board", () =>
         {
             var client = DesktopLeaderboard.CreateClient(leaderboard, dataDir);
             StartupTrace.Mark("board open (worker)");
@@ -126,6 +127,9 @@ public static class Program
         StartupTrace.Mark("window open");
         var store = opening.GetAwaiter().GetResult();
         Services.Store = store;
+        // A play's frame hands its history to a writer thread; the history is read ahead meanwhile.
+        Quiverlight.History.HistoryStore.WriteBehind = true;
+        _ = Quiverlight.History.HistoryStore.Preload();
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
@@ -178,6 +182,8 @@ public static class Program
             StartupTrace.Print(firstFrameMs, stamp);
         });
         GC.KeepAlive(app);
+        // Every play is in the store before it closes.
+        Quiverlight.History.HistoryStore.Flush();
         (store as IDisposable)?.Dispose();
         log.Dispose();
 
@@ -194,13 +200,16 @@ public static class Program
     }
 
     /// <summary>The faces and the shaper's first use, which the first screen's texts would otherwise wait for.</summary>
-    private static void WarmFonts()
+    private static bool WarmFonts()
     {
+        // The log's first line reads the time zone.
+        _ = TimeZoneInfo.Local;
         _ = FontLibrary.Shared;
         StartupTrace.Mark("fonts loaded (worker)");
         foreach (bool bold in new[] { false, true })
             TextLayout.Build("Quiverlight 0123 反応", 20, bold, float.PositiveInfinity).Dispose();
         StartupTrace.Mark("first texts shaped (worker)");
+        return true;
     }
 
     /// <summary>Milliseconds since the process started (the runtime's own start-up included when the OS tells us).</summary>

@@ -141,6 +141,9 @@ public sealed unsafe class SdlWindowState : IWindowControl
         if (mDirty && nowNs - mChangedAt >= SaveDelayNs) Save();
     }
 
+    /// <summary>When the pending save of the window's place is due (SDL ticks), or null when nothing waits.</summary>
+    public ulong? SaveDueNs => mDirty ? mChangedAt + SaveDelayNs : null;
+
     /// <summary>Saves now when something changed since the last save (on quitting).</summary>
     public void Flush()
     {

@@ -40,6 +40,6 @@ public static class StartupTrace
             Console.Error.WriteLine("startup: " + at.ToString("0.0", inv).PadLeft(7) + " ms  +" + (at - previous).ToString("0.0", inv).PadLeft(6) + "  " + s_steps[i]);
             previous = at;
         }
-        Console.Error.WriteLine("startup: " + firstFrameMs.ToString("0.0", inv).PadLeft(7) + " ms  +" + (firstFrameMs - previous).ToString("0.0", inv).PadLeft(6) + "  first frame shown");
+        Console.Error.WriteLine("startup: " + firstFrameMs.ToString("0.0", inv).PadLeft(7) + " ms  +" + (firstFrameMs - previous).ToString("0.0", inv).PadLeft(6) + "  first frame shown; GC " + GC.CollectionCount(0).ToString(inv) + "/" + GC.CollectionCount(1).ToString(inv) + "/" + GC.CollectionCount(2).ToString(inv));
     }
 }

@@ -29,10 +29,16 @@ public static unsafe class WindowIcon
         return null;
     }
 
+    private static Task<SKBitmap?>? sDecoding;
+
+    /// <summary>Starts decoding the picture on a worker, so that <see cref="Apply"/> finds it ready.</summary>
+    public static void DecodeAhead() => sDecoding ??= StartupWork.Run("Quiverlight icon", Picture);
+
     /// <summary>Sets the icon on <paramref name="window"/>; a missing or unreadable picture only costs the icon.</summary>
     internal static void Apply(SDL_Window* window)
     {
-        using var bitmap = Picture();
+        var decoding = Interlocked.Exchange(ref sDecoding, null);
+        using var bitmap = decoding != null ? decoding.GetAwaiter().GetResult() : Picture();
         if (bitmap == null) return;
         SDL_Surface* surface = SDL_CreateSurfaceFrom(bitmap.Width, bitmap.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, bitmap.GetPixels(), bitmap.RowBytes);
         if (surface == null) return;

@@ -73,6 +73,16 @@ public sealed class Scene : IDisposable
     /// </summary>
     public bool HasChanges => mChanged;
 
+    /// <summary>
+    /// For a host whose canvas keeps the last frame's pixels (a window surface) and that renders only frames
+    /// with changes: each frame is drawn straight into it, without keeping a copy of the whole screen.
+    /// </summary>
+    public bool TargetKeepsFrame
+    {
+        get => mRenderer.KeptByTarget;
+        set => mRenderer.KeptByTarget = value;
+    }
+
     /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
     public void Redraw() => mChanged = true;
 
@@ -114,6 +124,48 @@ public sealed class Scene : IDisposable
         mChanged = true;
         mRenderer.DropBackdrop();
     }
+
+    /// <summary>
+    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a frame when
+    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while something changed
+    /// and is not drawn yet, input was handled or waits, an answer waits, a component has not started, or a
+    /// component or routine asks for it.
+    /// </summary>
+    public double NextWake
+    {
+        get
+        {
+            if (mChanged || MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
+            double next = Routines.NextResume();
+            for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
+            {
+                var c = mComponents[i];
+                if (c == null || !c.IsActiveAndEnabled) continue;
+                if (!c.mStarted) return Wake.EveryFrame;
+                if (c.mHasUpdate) next = Math.Min(next, c.NextUpdateDue);
+            }
+            return next;
+        }
+    }
+
+    /// <summary>Whether an active component times presses now (see <see cref="Component.TimesPresses"/>).</summary>
+    public bool TimesPresses
+    {
+        get
+        {
+            for (int i = 0; i < mComponents.Count; i++)
+                if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// For the host: it slept through frame times in which the scene had nothing to do, so the next frame
+    /// does not follow the last one directly (a kept layer changed in both is not "changing every frame").
+    /// </summary>
+    public void FramesSkipped() => mSkippedFrames++;
+
+    private long mSkippedFrames;
 
     /// <summary>Set by the game when it wants the host to close.</summary>
     public bool QuitRequested { get; set; }
@@ -237,7 +289,7 @@ public sealed class Scene : IDisposable
         bool changed = mChanged;
         mChanged = false;
         mRenderer.LayerEpoch = LayerEpoch;
-        mRenderer.Frame = Time.FrameCount;
+        mRenderer.Frame = Time.FrameCount + mSkippedFrames;
         mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed);
     }
 

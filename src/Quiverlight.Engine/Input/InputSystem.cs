@@ -85,6 +85,16 @@ public sealed class InputSystem
     public int TouchCount => mTouchCount;
 
     /// <summary>Handles every event that arrived since the previous frame.</summary>
+    /// <summary>Whether this frame handled input or more waits for the next.</summary>
+    internal bool HasFrameOrQueuedEvents
+    {
+        get
+        {
+            if (mFrameEvents.Count > 0) return true;
+            lock (mQueueLock) return mQueue.Count > 0;
+        }
+    }
+
     internal void BeginFrame()
     {
         Array.Clear(mKeyDown);

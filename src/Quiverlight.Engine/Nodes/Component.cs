@@ -71,6 +71,28 @@ public abstract class Component
     protected virtual void Start() { }
     /// <summary>Called once per frame while active and enabled. Overriding it costs a call per frame.</summary>
     public virtual void Update() { }
+
+    /// <summary>
+    /// For a component with an <see cref="Update"/>: the real time (<see cref="FrameTime.Realtime"/>) at which
+    /// it next has something to do when no input and no posted answer arrives, so the host may sleep until
+    /// then. The default asks for every frame; <see cref="Wake.OnInput"/> when only input changes anything.
+    /// </summary>
+    public virtual double NextUpdateDue => Wake.EveryFrame;
+
+    /// <summary>
+    /// True while presses are timed by their own timestamps (a round being played): the host then keeps
+    /// reading input while a frame is drawn, whatever the drawing costs.
+    /// </summary>
+    public virtual bool TimesPresses => false;
+
+    // Types whose Update does something; only they are asked when they next need a frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> sUpdates = new();
+    internal readonly bool mHasUpdate;
+
+    protected Component()
+    {
+        mHasUpdate = sUpdates.GetOrAdd(GetType(), t => t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component));
+    }
     protected virtual void OnDestroy() { }
 
     /// <summary>Starts a routine owned by this component; it resumes once per frame until it ends.</summary>

@@ -11,7 +11,14 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> mPending = new();
 
     /// <summary>Queues <paramref name="action"/>; safe from any thread.</summary>
-    public void Post(Action action) => mPending.Enqueue(action);
+    public void Post(Action action)
+    {
+        mPending.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>Runs on the posting thread after each post: a host that sleeps between frames wakes here.</summary>
+    public Action? Posted { get; set; }
 
     public bool HasPending => !mPending.IsEmpty;
 

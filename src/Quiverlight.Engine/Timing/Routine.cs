@@ -32,6 +32,9 @@ public sealed class Routine
         mWaitFor = null;
     }
 
+    /// <summary>When the routine next needs a frame: what it waits for says, a frame or another routine needs the next one.</summary>
+    internal double ResumeAt(FrameTime time) => mWait != null && mWaitFor == null ? mWait.ResumeAt(time) : Wake.EveryFrame;
+
     /// <summary>Advances the routine as far as it goes this frame.</summary>
     internal void Step(FrameTime time)
     {

@@ -41,6 +41,15 @@ public sealed class RoutineRunner
             if (mRoutines[i].Owner == owner) mRoutines[i].Stop();
     }
 
+    /// <summary>The earliest time a running routine needs a frame (see <see cref="Wake"/>).</summary>
+    internal double NextResume()
+    {
+        double next = Wake.OnInput;
+        for (int i = 0; i < mRoutines.Count && next > Wake.EveryFrame; i++)
+            if (mRoutines[i].IsRunning) next = Math.Min(next, mRoutines[i].ResumeAt(mTime));
+        return next;
+    }
+
     /// <summary>Resumes the routines that were running when the frame began.</summary>
     internal void StepAll()
     {

@@ -3,7 +3,8 @@ namespace Quiverlight.Engine.Timing;
 /// <summary>
 /// Waits for one callback's answer, at most <c>timeoutSeconds</c> of unscaled frame time. Hand <see cref="Take"/>
 /// to the request as its callback; after the wait, <see cref="Arrived"/> says whether it answered in time. An
-/// answer that comes after the timeout is ignored.
+/// answer that comes after the timeout is ignored. The answer is taken on the main thread (posted through
+/// <see cref="MainThreadQueue"/>, which wakes a sleeping host), so between the two nothing is polled.
 /// </summary>
 public sealed class WaitForAnswer<T> : IWait where T : class
 {
@@ -32,4 +33,7 @@ public sealed class WaitForAnswer<T> : IWait where T : class
         mTimedOut = true;
         return false;
     }
+
+    public double ResumeAt(FrameTime time)
+        => Arrived ? Wake.EveryFrame : time.FrameStartRealtime + (mTimeoutSeconds - (time.UnscaledTime - mStart));
 }

@@ -10,4 +10,7 @@ public sealed class WaitForSeconds : IWait
 
     public void Begin(FrameTime time) => mUntil = time.TimeAsDouble + mSeconds;
     public bool KeepWaiting(FrameTime time) => time.TimeAsDouble < mUntil;
+    public double ResumeAt(FrameTime time) => time.TimeScale > 0
+        ? time.FrameStartRealtime + (mUntil - time.TimeAsDouble) / time.TimeScale
+        : Wake.OnInput;
 }

@@ -10,4 +10,5 @@ public sealed class WaitForSecondsUnscaled : IWait
 
     public void Begin(FrameTime time) => mUntil = time.UnscaledTime + (double)mSeconds;
     public bool KeepWaiting(FrameTime time) => time.UnscaledTime < mUntil;
+    public double ResumeAt(FrameTime time) => time.FrameStartRealtime + (mUntil - time.UnscaledTime);
 }

@@ -102,12 +102,7 @@ public sealed class Image : Graphic
     {
         sprite.Texture.DrawnIn = Node.Scene;
         var image = sprite.Texture.ToSkImage();
-        var sampling = sprite.Texture.FilterMode switch
-        {
-            FilterMode.Point => new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None),
-            FilterMode.Trilinear => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear),
-            _ => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None),
-        };
+        var sampling = SamplingOf(sprite.Texture.FilterMode);
         var paint = context.ImagePaint;
         paint.ColorFilter = context.TintFilter(color);
         // Texture rows run from the bottom; the image is stored top row first.
@@ -157,6 +152,13 @@ public sealed class Image : Graphic
         paint.ColorFilter = null;
     }
 
+    private static SKSamplingOptions SamplingOf(FilterMode mode) => mode switch
+    {
+        FilterMode.Point => new SKSamplingOptions(SKFilterMode.Nearest, SKMipmapMode.None),
+        FilterMode.Trilinear => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear),
+        _ => new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None),
+    };
+
     /// <summary>One sprite draw: a picture stretched into a rectangle, or nine-sliced when it has a centre.</summary>
     private readonly record struct SpriteDraw(SKImage Image, SKRect Src, SKRect Dst, SKRectI Center, bool Sliced, SKSamplingOptions Sampling, SKColorFilter? Filter)
     {
@@ -183,6 +185,7 @@ public sealed class Image : Graphic
     {
         var m = canvas.TotalMatrix;
         var key = (draw, m);
+        if (mPrimed != null && mKeptImage == null) AdoptPrimed(in draw, m);
         // Seen for the first time in a row: it may be moving, so wait one frame before keeping it.
         bool moving = mKeptImage != null && !mLastKey.Equals(key) && draw.Sampling.Mipmap == SKMipmapMode.None;
         mLastKey = key;
@@ -227,5 +230,105 @@ public sealed class Image : Graphic
         mKeptImage = null;
         mKept?.Dispose();
         mKept = null;
+        mPrimed?.Dispose();
+        mPrimed = null;
+    }
+
+    /// <summary>A sprite's pixels as they will look on the screen, drawn ahead of the frame by <see cref="DrawAhead"/>.</summary>
+    public sealed class AheadPicture : IDisposable
+    {
+        internal AheadPicture(SKImage source, SKMatrix matrix, SKRect dst, SKImage pixels, SKPointI at)
+        {
+            Source = source;
+            Matrix = matrix;
+            Dst = dst;
+            Pixels = pixels;
+            At = at;
+        }
+
+        internal SKImage Source { get; }
+        internal SKMatrix Matrix { get; }
+        internal SKRect Dst { get; }
+        internal SKImage? Pixels { get; private set; }
+        internal SKPointI At { get; }
+
+        internal SKImage? Take()
+        {
+            var p = Pixels;
+            Pixels = null;
+            return p;
+        }
+
+        public void Dispose()
+        {
+            Pixels?.Dispose();
+            Pixels = null;
+        }
+    }
+
+    private AheadPicture? mPrimed;
+
+    /// <summary>
+    /// Draws, on any thread, what a plain white image showing all of <paramref name="texture"/> in
+    /// <paramref name="rect"/> (canvas units, as the node's rectangle) looks like on a screen canvas of
+    /// <paramref name="scale"/> pixels a unit and <paramref name="pixelHeight"/> pixels. Handed to
+    /// <see cref="Prime"/>, the first frame copies it instead of filtering a large picture, which can take
+    /// tens of milliseconds. Null when it would not be kept.
+    /// </summary>
+    public static AheadPicture? DrawAhead(Texture2D texture, Rect rect, float scale, int pixelHeight)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var source = texture.ToSkImage();
+        // The same steps as the renderer and DrawSprite take, so the matrix comes out the same to the last bit.
+        using var bitmap = new SKBitmap(1, 1);
+        using var steps = new SKCanvas(bitmap);
+        steps.Translate(0, pixelHeight);
+        steps.Scale(scale, -scale);
+        steps.Translate(0, rect.Y + rect.YMax);
+        steps.Scale(1, -1);
+        var m = steps.TotalMatrix;
+        var dst = ToSk(rect);
+        var bounds = SKRectI.Ceiling(m.MapRect(dst), true);
+        if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Width > 4096 || bounds.Height > 4096) return null;
+        using var surface = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        if (surface == null) return null;
+        using var paint = new SKPaint { IsAntialias = true };
+        var target = surface.Canvas;
+        target.Clear(SKColors.Transparent);
+        target.SetMatrix(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m));
+        target.DrawImage(source, new SKRect(0, 0, texture.Width, texture.Height), dst, SamplingOf(texture.FilterMode), paint);
+        target.ResetMatrix();
+        return new AheadPicture(source, m, dst, surface.Snapshot(), new SKPointI(bounds.Left, bounds.Top));
+    }
+
+    /// <summary>
+    /// Takes over <paramref name="picture"/> (from <see cref="DrawAhead"/> for this image's sprite): the first frame that
+    /// draws the sprite just so uses it. Drawn any other way (another place, size or tint) it is ignored.
+    /// </summary>
+    public void Prime(AheadPicture? picture)
+    {
+        mPrimed?.Dispose();
+        mPrimed = picture;
+        Node?.Scene.Invalidate(Node);
+    }
+
+    /// <summary>Whether the last primed picture was used for the kept pixels.</summary>
+    public bool UsedPrimed { get; private set; }
+
+    private void AdoptPrimed(in SpriteDraw draw, SKMatrix m)
+    {
+        var p = mPrimed!;
+        mPrimed = null;
+        UsedPrimed = false;
+        if (!draw.Sliced && draw.Filter == null && ReferenceEquals(draw.Image, p.Source) && draw.Dst == p.Dst && m == p.Matrix
+            && draw.Src == new SKRect(0, 0, draw.Image.Width, draw.Image.Height) && p.Take() is { } pixels)
+        {
+            mKeptImage = pixels;
+            mKeptKey = (draw, m);
+            mLastKey = mKeptKey;
+            mKeptAt = p.At;
+            UsedPrimed = true;
+        }
+        p.Dispose();
     }
 }

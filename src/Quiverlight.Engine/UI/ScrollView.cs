@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Numerics;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
@@ -106,6 +107,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler, IPoint
     /// which move the list as they come, so it follows the fingers smoothly.
     /// </summary>
     public void OnScroll(float notches) { Stop(); Offset -= notches * WheelSensitivity; }
+
+    public override double NextUpdateDue => mDragging || mVelocity == 0 ? Wake.OnInput : Wake.EveryFrame;
 
     public override void Update()
     {

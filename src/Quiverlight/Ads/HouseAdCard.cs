@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Engine.UI;
@@ -78,6 +79,11 @@ public sealed class HouseAdCard : ShellOverlay
     }
 
     public override void Update() => UpdateClose();
+
+    // The countdown on the close button changes once a second.
+    public override double NextUpdateDue => mClose == null || mShownCountdown == 0 ? Wake.OnInput
+        : mShownCountdown < 0 ? Wake.EveryFrame
+        : mOpenedAt + CloseDelaySec - (mShownCountdown - 1);
 
     private void UpdateClose()
     {

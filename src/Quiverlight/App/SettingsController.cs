@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Globalization;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
@@ -54,6 +55,8 @@ public sealed class SettingsController : ShellScreen
         // Built anew after this press has been handled, not under it.
         if (Services.Localization.CurrentLanguage != before) mRelocalizePending = true;
     }
+
+    public override double NextUpdateDue => mRelocalizePending ? Wake.EveryFrame : Wake.OnInput;
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Numerics;
 using Quiverlight.Engine.Nodes;
 using Quiverlight.Share;
@@ -54,6 +55,9 @@ public sealed class UIController : Component
             else if (iIsHideOthers && child.Name != AdBackgroundName) child.SetActive(false);
         }
     }
+
+    // The back key and the keyboard focus follow input only.
+    public override double NextUpdateDue => Wake.OnInput;
 
     public override void Update()
     {

@@ -67,7 +67,7 @@ public sealed class HistoryController : ShellScreen
     internal readonly Text?[] mRowValues = new Text?[RecentRowCount];
     internal readonly Text?[] mRowSubs = new Text?[RecentRowCount];
     internal Text? mEmptyText;
-    private Sprite? mCardSprite, mTabSprite;
+    private Sprite? mTabSprite;
 
     public override Step Step => Step.History;
     protected override BackRoute Back => BackRoute.To(mReturnTo);
@@ -146,7 +146,6 @@ public sealed class HistoryController : ShellScreen
     protected override void Compose(Node root)
     {
         mFont = FindFont();
-        mCardSprite = CardTexture.RoundedRectSliced(64, 18, Color.White, 0, Color.White);
         mTabSprite = CardTexture.RoundedRectSliced(48, 14, Color.White, 0, Color.White);
         BuildHeader(root);
         BuildTabs(root);
@@ -302,13 +301,15 @@ public sealed class HistoryController : ShellScreen
         return text;
     }
 
-    /// <summary>A translucent white card in the scrolled content, hanging from its top centre.</summary>
+    /// <summary>
+    /// A translucent white card in the scrolled content, hanging from its top centre. Drawn as a rounded
+    /// rectangle: a stretched picture made every redraw of the list filter the whole card.
+    /// </summary>
     public Image NewCard(string name, float height)
     {
         var node = Ui.Pin(mContent!, name, Anchor.Top, ContentWidth, height);
         var image = NewImage(node, Theme.Veil);
-        image.Sprite = mCardSprite;
-        image.Type = ImageType.Sliced;
+        image.CornerRadius = 18;
         return image;
     }
 

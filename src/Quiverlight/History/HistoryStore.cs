@@ -7,8 +7,8 @@ namespace Quiverlight.History;
 
 /// <summary>
 /// The play history of every mode: the last plays, one aggregate per local day and lifetime counters.
-/// A mode's state is loaded on first use, kept for the rest of the process and written whole after every change.
-/// Main thread only.
+/// A mode's state is loaded on first use (or read ahead by <see cref="Preload"/>), kept for the rest of the
+/// process and written whole after every change. Main thread only.
 /// </summary>
 public static class HistoryStore
 {
@@ -28,6 +28,78 @@ public static class HistoryStore
     // One buffer and writer for every save: a full state is about 90 KB, too big to build anew each play.
     private static readonly ArrayBufferWriter<byte> sSaveBuffer = new(128 * 1024);
     private static Utf8JsonWriter? sSaveWriter;
+
+    private static HistoryWriter? sWriter;
+
+    // States read ahead on a worker, taken by the first Load of their mode; a new generation drops them.
+    private static readonly object sPreloadGate = new();
+    private static readonly Dictionary<GameMode, HistoryState> sPreloaded = new();
+    private static int sPreloadGeneration;
+
+    /// <summary>
+    /// Whether saves reach the store on a thread of their own (the game: the frame of a play does not wait for
+    /// the disk) or at once. The state in memory changes at once either way; <see cref="Flush"/> waits for the
+    /// store.
+    /// </summary>
+    public static bool WriteBehind
+    {
+        get => sWriter != null;
+        set
+        {
+            if (value == (sWriter != null)) return;
+            if (value) sWriter = new HistoryWriter();
+            else { sWriter!.Flush(); sWriter = null; }
+        }
+    }
+
+    /// <summary>Saves handed to the writer and not yet in the store.</summary>
+    internal static int WritesWaiting => sWriter?.Waiting ?? 0;
+
+    /// <summary>Returns once every save is in the store (before quitting, or reading the store directly).</summary>
+    public static void Flush() => sWriter?.Flush();
+
+    /// <summary>
+    /// Reads and parses every mode's stored history on a worker, and runs the serialiser once, so the first
+    /// play or history screen of the run finds both ready instead of doing that work in its frame. A text that
+    /// cannot be read is left to <see cref="Load"/>, which keeps it aside.
+    /// </summary>
+    public static Task Preload()
+    {
+        var store = Services.Store;
+        int generation;
+        lock (sPreloadGate) generation = sPreloadGeneration;
+        return Task.Run(() =>
+        {
+            try
+            {
+                foreach (var mode in Enum.GetValues<GameMode>())
+                {
+                    string key = StateKey(mode);
+                    var state = store.HasKey(key) ? Parse(store.GetString(key, "")) : new HistoryState { schemaVersion = SchemaVersion };
+                    if (state == null) continue;
+                    Repair(state);
+                    lock (sPreloadGate)
+                    {
+                        if (generation != sPreloadGeneration) return;
+                        sPreloaded.TryAdd(mode, state);
+                    }
+                }
+                var warm = new ArrayBufferWriter<byte>(1024);
+                using var writer = new Utf8JsonWriter(warm, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
+                JsonSerializer.Serialize(writer, new HistoryState { entries = { new HistoryEntry { attempts = Array.Empty<int>(), tag = "" } }, days = { new HistoryDay() } }, Json.Options);
+            }
+            catch (Exception e)
+            {
+                // Only a head start: Load does the same work when it finds nothing here.
+                Log.Warning("HistoryStore: reading ahead failed: " + e.Message);
+            }
+        });
+    }
+
+    private static HistoryState? TakePreloaded(GameMode mode)
+    {
+        lock (sPreloadGate) return sPreloaded.Remove(mode, out var state) ? state : null;
+    }
 
     // ---- keys
 
@@ -53,8 +125,8 @@ public static class HistoryStore
         if (sCache.TryGetValue(mode, out var cached)) return cached;
 
         var key = StateKey(mode);
-        HistoryState? state = null;
-        if (Services.Store.HasKey(key))
+        HistoryState? state = TakePreloaded(mode);
+        if (state == null && Services.Store.HasKey(key))
         {
             string text = Services.Store.GetString(key, "");
             state = Parse(text);
@@ -179,7 +251,8 @@ public static class HistoryStore
         else sSaveWriter.Reset(sSaveBuffer);
         JsonSerializer.Serialize(sSaveWriter, state, Json.Options);
         sSaveWriter.Flush();
-        Services.Store.SetStringUtf8(StateKey(mode), sSaveBuffer.WrittenSpan);
+        if (sWriter != null) sWriter.Write(Services.Store, StateKey(mode), sSaveBuffer.WrittenSpan);
+        else Services.Store.SetStringUtf8(StateKey(mode), sSaveBuffer.WrittenSpan);
     }
 
     public static void Overwrite(GameMode mode, HistoryState state)
@@ -189,10 +262,22 @@ public static class HistoryStore
         Save(mode, state);
     }
 
-    public static void ClearCache() => sCache.Clear();
+    /// <summary>Forgets the loaded states; the next Load reads the store, with every save in it.</summary>
+    public static void ClearCache()
+    {
+        Flush();
+        lock (sPreloadGate)
+        {
+            sPreloadGeneration++;
+            sPreloaded.Clear();
+        }
+        sCache.Clear();
+    }
 
     public static void DeleteAll()
     {
+        // A save still on its way must not bring a deleted history back.
+        Flush();
         foreach (var mode in Enum.GetValues<GameMode>())
         {
             Services.Store.DeleteKey(StateKey(mode));

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine.Input;
@@ -107,11 +108,15 @@ public sealed class NameDialog : ShellOverlay, ITextInputReceiver
     /// <summary>Whether the text the dialog opened with is still selected (the next key typed replaces it).</summary>
     public bool IsSelected => mSelected;
 
+    // The caret blinks: on for half a second, off for half a second.
+    public override double NextUpdateDue => !IsOpen || mField == null || mSelected ? Wake.OnInput
+        : Time.FrameStartRealtime + (mBlink < 0.5f ? 0.5f - mBlink : 1f - mBlink);
+
     public override void Update()
     {
         if (!IsOpen || mField == null || mSelected) return;
         mBlink += Time.UnscaledDeltaTime;
-        if (mBlink >= 1f) mBlink -= 1f;
+        mBlink %= 1f;
         mField.Content = mValue + (mBlink < 0.5f ? "|" : "");
     }
 

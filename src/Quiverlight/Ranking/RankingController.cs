@@ -332,6 +332,9 @@ public sealed class RankingController : ShellScreen
         }
     }
 
+    public override double NextUpdateDue => !IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf ? Wake.OnInput
+        : Time.FrameStartRealtime + (1f - mCountdownTimer);
+
     public override void Update()
     {
         if (!IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf) return;

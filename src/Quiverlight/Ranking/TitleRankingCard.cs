@@ -90,12 +90,8 @@ public sealed class TitleRankingCard : Component
 
     private IEnumerator RefreshRoutine()
     {
-        float waited = 0;
-        while (!RankingService.IsAuthenticated && waited < AuthWaitSec)
-        {
-            yield return null;
-            waited += Time.UnscaledDeltaTime;
-        }
+        // Signing in ends in a posted answer, so the window may sleep until then.
+        if (!RankingService.IsAuthenticated) yield return new WaitUntil(() => RankingService.IsAuthenticated, AuthWaitSec);
         if (!RankingService.IsAuthenticated)
         {
             ShowMessage(RankingDesktopText.Get("TitleCardSignInDesktop"));
@@ -143,6 +139,9 @@ public sealed class TitleRankingCard : Component
         long left = mRemainNextStartMs - NowMs;
         mRemain.Content = left <= 0 ? RankingLocale.Get("TitleCardRemainSoon") : RankingController.RemainText(left);
     }
+
+    // The season's time left is shown to the second.
+    public override double NextUpdateDue => mRemainNextStartMs <= 0 ? Wake.OnInput : Time.FrameStartRealtime + (1f - mRemainTimer);
 
     public override void Update()
     {

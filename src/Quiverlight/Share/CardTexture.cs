@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Quiverlight.Engine.Graphics;
 
@@ -42,7 +43,7 @@ public static class CardTexture
         float r3 = r2 - 0.022f * size;
         float centre = size / 2f;
 
-        var pixels = new Color[size * size];
+        var pixels = Rent(size * size);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -58,7 +59,7 @@ public static class CardTexture
                     MathF.Max(k, fill.A * o));
             }
         }
-        return ToSprite(Upload(NewTexture(size, size), pixels));
+        return ToSprite(Upload(NewTexture(size, size), pixels, size * size));
     }
 
     /// <summary>Diameter of the seal's filled disc, for sizing the text inside it.</summary>
@@ -73,7 +74,7 @@ public static class CardTexture
         ArgumentNullException.ThrowIfNull(modules);
         int n = modules.GetLength(0);
         int w = moduleSize * (n + 2 * quietModules);
-        var pixels = new Color[w * w];
+        var pixels = Rent(w * w);
         for (int i = 0; i < w; i++)
         {
             int moduleRow = (w - 1 - i) / moduleSize - quietModules;
@@ -84,7 +85,7 @@ public static class CardTexture
                 pixels[i * w + j] = inside && modules[moduleRow, moduleCol] ? dark : light;
             }
         }
-        var texture = Upload(NewTexture(w, w), pixels);
+        var texture = Upload(NewTexture(w, w), pixels, w * w);
         texture.FilterMode = FilterMode.Point;
         return texture;
     }
@@ -114,7 +115,7 @@ public static class CardTexture
     private static Texture2D RoundedRectTexture(int width, int height, float radius, Color fill, float border, Color borderColor)
     {
         float r = MathF.Min(radius, MathF.Min(width, height) / 2f);
-        var pixels = new Color[width * height];
+        var pixels = Rent(width * height);
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
@@ -140,13 +141,21 @@ public static class CardTexture
                 pixels[y * width + x] = pixel;
             }
         }
-        return Upload(NewTexture(width, height), pixels);
+        return Upload(NewTexture(width, height), pixels, width * height);
     }
 
-    private static Texture2D Upload(Texture2D texture, Color[] pixels)
+    // The colours are only a step on the way to the texture's bytes: a pooled array, since a new one of a
+    // large texture would land on the large-object heap at every share.
+    private static Color[] Rent(int count) => ArrayPool<Color>.Shared.Rent(count);
+
+    private static Texture2D Upload(Texture2D texture, Color[] pixels, int count)
     {
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return texture;
+        try
+        {
+            texture.SetPixels(pixels.AsSpan(0, count));
+            texture.Apply();
+            return texture;
+        }
+        finally { ArrayPool<Color>.Shared.Return(pixels); }
     }
 }

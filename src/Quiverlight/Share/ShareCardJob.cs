@@ -2,21 +2,49 @@ using Quiverlight.App;
 using Quiverlight.Engine;
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Timing;
+using Quiverlight.Engine.UI;
 using SkiaSharp;
 
 namespace Quiverlight.Share;
 
-/// <summary>A finished share card: its picture and its PNG file bytes. Disposing it returns its buffers for the next card.</summary>
+/// <summary>Where a card will be shown: an image's rectangle (canvas units) on a screen canvas of a scale and a height in pixels.</summary>
+public readonly record struct CardPlace(Rect Rect, float Scale, int PixelHeight)
+{
+    /// <summary>The place of <paramref name="image"/> as the screen is now.</summary>
+    public static CardPlace Of(Image image) => new(image.Node.Rect.LocalRect, image.Node.Canvas?.ScaleFactor ?? 1f, image.Node.Scene.ScreenHeight);
+}
+
+/// <summary>
+/// A finished share card: its picture, its PNG file bytes and the picture as it looks in each place asked for.
+/// Disposing it returns its buffers for the next card.
+/// </summary>
 public sealed class ShareCard : IDisposable
 {
     private ShareCardJob.Buffers? mBuffers;
+    private readonly Image.AheadPicture?[] mViews;
 
-    internal ShareCard(Texture2D picture, ShareCardJob.Buffers buffers, int pngLength)
+    internal ShareCard(Texture2D picture, ShareCardJob.Buffers buffers, int pngLength, Image.AheadPicture?[] views)
     {
         Picture = picture;
         mBuffers = buffers;
         PngLength = pngLength;
+        mViews = views;
         ShareCardJob.CardMade();
+    }
+
+    /// <summary>
+    /// Shows the card in <paramref name="image"/>, primed with the picture drawn ahead for place <paramref name="place"/>
+    /// of the request, so the frame copies it instead of filtering the whole card.
+    /// </summary>
+    public void ShowIn(Image image, int place)
+    {
+        image.Color = Color.White;
+        image.Sprite = Sprite.Whole(Picture);
+        if (place >= 0 && place < mViews.Length)
+        {
+            image.Prime(mViews[place]);
+            mViews[place] = null;
+        }
     }
 
     /// <summary>The 1080 × 1350 picture; it goes with the card.</summary>
@@ -31,6 +59,11 @@ public sealed class ShareCard : IDisposable
         var buffers = mBuffers;
         if (buffers == null) return;
         mBuffers = null;
+        for (int i = 0; i < mViews.Length; i++)
+        {
+            mViews[i]?.Dispose();
+            mViews[i] = null;
+        }
         Picture.Dispose();
         ShareCardJob.Return(buffers);
         ShareCardJob.CardGone();
@@ -57,7 +90,7 @@ public static class ShareCardJob
     public static Action<Action> Runner { get; set; } = RunNow;
 
     /// <summary>What draws a card; tests put a failing one here.</summary>
-    internal static Func<string?, ShareCardData, ShareCard> sMake = Make;
+    internal static Func<string?, ShareCardData, IReadOnlyList<CardPlace>, ShareCard> sMake = Make;
 
     private static int sLiveCards;
 
@@ -92,7 +125,12 @@ public static class ShareCardJob
     /// receiver owns the card) or with the failure. With <see cref="RunNow"/> it is called before this returns.
     /// </summary>
     public static void Start(MainThreadQueue mainThread, string? font, ShareCardData data, Action<Outcome> done)
+        => Start(mainThread, font, data, Array.Empty<CardPlace>(), done);
+
+    /// <summary>As above, with the card also drawn ahead as it will look in each of <paramref name="places"/>.</summary>
+    public static void Start(MainThreadQueue mainThread, string? font, ShareCardData data, IReadOnlyList<CardPlace> places, Action<Outcome> done)
     {
+        ArgumentNullException.ThrowIfNull(places);
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(done);
@@ -100,7 +138,7 @@ public static class ShareCardJob
         Runner(() =>
         {
             Outcome outcome;
-            try { outcome = new Outcome(sMake(font, data), null); }
+            try { outcome = new Outcome(sMake(font, data, places), null); }
             catch (Exception e) { outcome = new Outcome(null, e); }
             if (Environment.CurrentManagedThreadId == caller) done(outcome);
             else mainThread.Post(() => done(outcome));
@@ -108,7 +146,10 @@ public static class ShareCardJob
     }
 
     /// <summary>Draws and encodes one card; any thread, one card at a time.</summary>
-    public static ShareCard Make(string? font, ShareCardData data)
+    public static ShareCard Make(string? font, ShareCardData data) => Make(font, data, Array.Empty<CardPlace>());
+
+    /// <summary>As above, and the card as it looks in each of <paramref name="places"/> (null where it cannot be drawn ahead).</summary>
+    public static ShareCard Make(string? font, ShareCardData data, IReadOnlyList<CardPlace> places)
     {
         lock (sLock)
         {
@@ -122,9 +163,20 @@ public static class ShareCardJob
                 var picture = ShareCardRenderer.Render(sScene, font, data, buffers.Surface)
                               ?? throw new InvalidOperationException("the card could not be drawn");
                 int length;
-                try { length = Encode(picture, ref buffers.Png); }
-                catch { picture.Dispose(); throw; }
-                return new ShareCard(picture, buffers, length);
+                var views = new Image.AheadPicture?[places.Count];
+                try
+                {
+                    length = Encode(picture, ref buffers.Png);
+                    for (int i = 0; i < views.Length; i++)
+                        views[i] = Image.DrawAhead(picture, places[i].Rect, places[i].Scale, places[i].PixelHeight);
+                }
+                catch
+                {
+                    foreach (var v in views) v?.Dispose();
+                    picture.Dispose();
+                    throw;
+                }
+                return new ShareCard(picture, buffers, length, views);
             }
             catch
             {

@@ -49,7 +49,6 @@ public static class ShareCardRenderer
     [ThreadStatic] private static string? sFont;
     [ThreadStatic] private static Node? sCard;
     [ThreadStatic] private static Node? sContent;
-    [ThreadStatic] private static List<Texture2D>? sTextures;
     private static readonly object sAppIconLock = new();
     private static Sprite? sAppIcon;
     private static bool sAppIconLoaded;
@@ -72,7 +71,6 @@ public static class ShareCardRenderer
         ArgumentNullException.ThrowIfNull(scene);
         if (data == null) return null;
         sFont = font;
-        sTextures ??= new List<Texture2D>();
         var root = scene.CreateRoot("ShareCardRoot");
         try
         {
@@ -100,8 +98,6 @@ public static class ShareCardRenderer
             root.Destroy();
             sCard = null;
             sContent = null;
-            foreach (var t in sTextures) t.Dispose();
-            sTextures.Clear();
             sFont = null;
         }
     }
@@ -125,7 +121,7 @@ public static class ShareCardRenderer
             img.Sprite = icon;
             img.PreserveAspect = true;
             var frame = AddImage("AppIconFrame", 72, 76, 64, 64, Color.White);
-            frame.Sprite = Own(CardTexture.RoundedRect(64, 64, 14, Color.Clear, 2, Line));
+            frame.Sprite = Cached("icon-frame", () => CardTexture.RoundedRect(64, 64, 14, Color.Clear, 2, Line));
             x0 = 156;
         }
         AddText(AppName, x0, 72, 594, 72, 40, true, Ink, TextAnchor.MiddleLeft);
@@ -150,7 +146,7 @@ public static class ShareCardRenderer
         Place(chip.Node, left, 80, width, 56);
         Place(text.Node, left, 80, width, 56);
         TextFit.ToWidth(text, width - 32, 32, MinTextSize);
-        chip.Sprite = Own(CardTexture.RoundedRect((int)width, 56, 28, fill));
+        chip.Sprite = Cached(FormattableString.Invariant($"chip {(int)width} {fill}"), () => CardTexture.RoundedRect((int)width, 56, 28, fill));
         return left;
     }
 
@@ -312,7 +308,7 @@ public static class ShareCardRenderer
     {
         float top = MathF.Max(0, heroCenter - 140 - 30);
         var seal = AddImage("Seal", 752, top, 280, 280, Color.White);
-        seal.Sprite = Own(CardTexture.Seal(280, Gold, CardBg.WithAlpha(0.9f)));
+        seal.Sprite = Cached("seal", () => CardTexture.Seal(280, Gold, CardBg.WithAlpha(0.9f)));
         var text = AddText(grade, 752, top, 280, 280, 88, true, Gold);
         GradeName.FitSeal(text, CardTexture.SealInnerDiameter(280), 88);
         seal.Node.Rect.Rotation = -8;
@@ -363,13 +359,16 @@ public static class ShareCardRenderer
         float q = 0;
         try
         {
-            var modules = QrCode.Encode(link);
-            int side = modules.GetLength(0);
-            int m = Math.Max(1, 210 / (side + 2 * QrQuiet));
-            var texture = Own(CardTexture.Qr(modules, m, QrQuiet, Ink, CardBg));
-            q = m * (side + 2 * QrQuiet);
+            var sprite = Cached("qr " + link, () =>
+            {
+                var modules = QrCode.Encode(link);
+                int side = modules.GetLength(0);
+                int m = Math.Max(1, 210 / (side + 2 * QrQuiet));
+                return CardTexture.ToSprite(CardTexture.Qr(modules, m, QrQuiet, Ink, CardBg));
+            });
+            q = sprite.Texture.Width;
             var img = AddImage("Qr", 72, FooterTop + (FooterHeight - q) / 2f, q, q, Color.White);
-            img.Sprite = CardTexture.ToSprite(texture);
+            img.Sprite = sprite;
         }
         catch (Exception e)
         {
@@ -431,16 +430,26 @@ public static class ShareCardRenderer
         return t;
     }
 
-    private static Sprite Own(Sprite sprite)
-    {
-        sTextures!.Add(sprite.Texture);
-        return sprite;
-    }
+    private const int CacheLimit = 48;
+    private static readonly Dictionary<string, Sprite> sCache = new(StringComparer.Ordinal);
 
-    private static Texture2D Own(Texture2D texture)
+    /// <summary>
+    /// A picture of the card made once and kept: the same chips, seal and QR code come back card after card,
+    /// and each would be computed pixel by pixel into new large arrays. Uploaded before it is shared, so cards
+    /// drawn on several threads only read it.
+    /// </summary>
+    private static Sprite Cached(string key, Func<Sprite> make)
     {
-        sTextures!.Add(texture);
-        return texture;
+        lock (sCache)
+        {
+            if (sCache.TryGetValue(key, out var known)) return known;
+            var sprite = make();
+            sprite.Texture.ToSkImage();
+            // Dropped, not disposed, when there are too many: a card on another thread may still draw one.
+            if (sCache.Count >= CacheLimit) sCache.Clear();
+            sCache[key] = sprite;
+            return sprite;
+        }
     }
 
     private static string Format(string format, object arg) => string.Format(CultureInfo.InvariantCulture, format, arg);

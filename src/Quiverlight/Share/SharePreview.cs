@@ -120,10 +120,8 @@ public sealed class SharePreview : ShellOverlay
         Scrim.Color = Dim;
 
         float safeBottom = SafeAreaUtil.Bottom;
-        var (w, h, cy) = CardLayout(SafeAreaUtil.ScreenWidth, SafeAreaUtil.ScreenHeight, SafeAreaUtil.Top, safeBottom);
-        var card = Ui.At(root, "Card", Anchor.Centre, w, h, y: cy);
-        // Until the picture arrives: the card's own background with a faint word, the size the card will have.
-        mCardImage = Ui.Fill(card, CardPalette.Bg);
+        var card = CardNode(root, "Card", ButtonArea);
+        mCardImage = CardFrame(card);
         mPreparing = Ui.Label(Ui.Stretch(card, "Preparing"), RankingLocale.Get("Loading"), new TextStyle(26, CardPalette.InkFaint, MinSize: 12));
         mPreparing.FontFamily = mFont;
 
@@ -137,6 +135,19 @@ public sealed class SharePreview : ShellOverlay
             new TextStyle(20, ShareSheet.FailureColour, MinSize: 12));
         mStatus.FontFamily = mFont;
     }
+
+    /// <summary>The card's place above <paramref name="buttonArea"/> units of buttons, on an overlay's root.</summary>
+    internal static Node CardNode(Node root, string name, float buttonArea)
+    {
+        var (w, h, cy) = CardLayout(SafeAreaUtil.ScreenWidth, SafeAreaUtil.ScreenHeight, SafeAreaUtil.Top, SafeAreaUtil.Bottom, buttonArea);
+        return Ui.At(root, name, Anchor.Centre, w, h, y: cy);
+    }
+
+    /// <summary>Until the picture arrives: the card's own background, the size the card will have.</summary>
+    internal static Image CardFrame(Node card) => Ui.Fill(card, CardPalette.Bg);
+
+    /// <summary>The places the card is drawn ahead for: the preview's card, then the share sheet's.</summary>
+    public const int PreviewPlace = 0, SheetPlace = 1;
 
     /// <summary>A pill button anchored at the bottom centre, its centre <paramref name="y"/> above the bottom.</summary>
     internal static Button PillButton(Node parent, string name, string label, float width, float height, float y, Sprite face, int fontSize, Color textColour, string? font = null, Vector2? anchor = null, float x = 0)
@@ -174,7 +185,11 @@ public sealed class SharePreview : ShellOverlay
         mFailure = null;
         mPreparedJapanese = LanguageOverride.IsCurrentJapanese;
         ShowPreparing(RankingLocale.Get("Loading"), failed: false);
-        try { ShareCardJob.Start(Node.Scene.MainThread, mFont, mData, outcome => OnCardDone(request, outcome)); }
+        // The sheet's card has another size: its place is read from a node laid out as the sheet will lay it out.
+        var probe = CardNode(Root!, "SheetCard", ShareSheet.ButtonArea);
+        var places = new[] { CardPlace.Of(mCardImage!), CardPlace.Of(Ui.Fill(probe, Color.Clear)) };
+        probe.Destroy();
+        try { ShareCardJob.Start(Node.Scene.MainThread, mFont, mData, places, outcome => OnCardDone(request, outcome)); }
         catch (Exception e) { OnCardDone(request, new ShareCardJob.Outcome(null, e)); }
     }
 
@@ -203,11 +218,7 @@ public sealed class SharePreview : ShellOverlay
             return;
         }
         mCard = outcome.Card;
-        if (mCardImage != null)
-        {
-            mCardImage.Color = Color.White;
-            mCardImage.Sprite = Sprite.Whole(mCard.Picture);
-        }
+        if (mCardImage != null) mCard.ShowIn(mCardImage, PreviewPlace);
         mPreparing?.Node.SetActive(false);
         if (mShareWhenReady)
         {

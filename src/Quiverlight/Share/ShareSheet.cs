@@ -62,9 +62,8 @@ public sealed class ShareSheet : ShellOverlay
         Scrim.Color = SharePreview.Dim;
 
         float safeBottom = SafeAreaUtil.Bottom;
-        var (w, h, cy) = SharePreview.CardLayout(SafeAreaUtil.ScreenWidth, SafeAreaUtil.ScreenHeight, SafeAreaUtil.Top, safeBottom, ButtonArea);
-        var card = Ui.Fill(Ui.At(root, "Card", Anchor.Centre, w, h, y: cy), Color.White);
-        if (mCard != null) card.Sprite = Sprite.Whole(mCard.Picture);
+        var card = SharePreview.CardFrame(SharePreview.CardNode(root, "Card", ButtonArea));
+        mCard?.ShowIn(card, SharePreview.SheetPlace);
 
         float row1 = safeBottom + 312, row2 = row1 - 104, row3 = row2 - 104;
         Add(root, "CopyImageButton", "CopyImage", -140, row1, primary: true).Click += OnClick_copyImage;

@@ -58,6 +58,7 @@ public sealed class GameController : ShellScreen
     private readonly WaitForSeconds mOneSecond = new(1f);
 
     public bool IsPlaying => mIsPlaying;
+    public override bool TimesPresses => mIsPlaying;
     public bool IsStimulusShown => mIsStimulusShown;
     public float ReactionTime => mReactionTime;
     public PlayOutcome Outcome => mOutcome;

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine.Nodes;
@@ -104,6 +105,9 @@ public sealed class ResultController : ShellOverlay
         for (int i = 0; i < seconds.Length; i++) ms[i] = GameController.FloorMs(seconds[i]).ToString(CultureInfo.InvariantCulture);
         return string.Format(CultureInfo.InvariantCulture, Services.Localization.Get("Attempts"), ms);
     }
+
+    // A report that ends in the queue is counted on the main thread, after a posted answer wakes the frame.
+    public override double NextUpdateDue => Wake.OnInput;
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Globalization;
 using System.Numerics;
 using Quiverlight.App;
@@ -207,6 +208,11 @@ public sealed partial class VsGameController : ShellScreen
             mAudio = null;
         }
     }
+
+    public override bool TimesPresses => mMatch != null && IsOpen && mPhase is Phase.Countdown or Phase.Waiting or Phase.Signaled;
+
+    // A match runs at the full frame rate: signals, countdowns and presses are timed by frames.
+    public override double NextUpdateDue => mMatch == null || !IsOpen || mPhase == Phase.Idle ? Wake.OnInput : Wake.EveryFrame;
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using Quiverlight.Engine.Timing;
 using System.Globalization;
 using System.Numerics;
 using Quiverlight.App;
@@ -177,6 +178,8 @@ public sealed partial class VsSetupController : ShellScreen
 
     /// <summary>While a key is awaited every key is the answer, so the keyboard focus stays put.</summary>
     public override bool KeyboardNavigation => mRebinding < 0;
+
+    public override double NextUpdateDue => IsOpen && mRebinding >= 0 ? Wake.EveryFrame : Wake.OnInput;
 
     public override void Update()
     {

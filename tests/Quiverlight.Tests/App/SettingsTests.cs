@@ -12,7 +12,7 @@ namespace Quiverlight.Tests.App;
 public class SettingsTests
 {
     /// <summary>Every screen and overlay whose texts a player can see, opened the same way in any run.</summary>
-    private static readonly (string Root, Action<GameFixture> Open)[] sScreens =
+    internal static readonly (string Root, Action<GameFixture> Open)[] sScreens =
     {
         ("Title", f => f.App.UI.ShowUI(Step.Title, true)),
         ("SelectGameMode", f => f.App.UI.ShowUI(Step.SelectGameMode, true)),

@@ -6,6 +6,7 @@ using Quiverlight.Engine.UI;
 using Quiverlight.Platform;
 using Quiverlight.Share;
 using Quiverlight.Tests.Solo;
+using SkiaSharp;
 
 namespace Quiverlight.Tests.Share;
 
@@ -137,7 +138,7 @@ public class ShareCardHandOverTests
     {
         using var work = new HeldWork();
         using var f = new GameFixture();
-        ShareCardJob.sMake = (_, _) => throw new IOException("no memory for the picture");
+        ShareCardJob.sMake = (_, _, _) => throw new IOException("no memory for the picture");
         var preview = Open(f);
         work.RunAll();
         f.Step();
@@ -175,6 +176,46 @@ public class ShareCardHandOverTests
         f.Step();
         Assert.True(preview.IsReady);
         Assert.Equal(before + 1, ShareCardJob.LiveCards);
+    }
+
+    /// <summary>The screen drawn as the window draws it; the card's picture as it stands on it.</summary>
+    private static byte[] Frame(GameFixture f)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        f.Scene.Render(surface.Canvas);
+        using var image = surface.Snapshot();
+        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
+    /// <summary>The first frame of the card's image copies the picture drawn ahead; drawn the usual way it looks the same.</summary>
+    private static void AssertDrawnAheadAsOnScreen(GameFixture f, Image card)
+    {
+        var ahead = Frame(f);
+        Assert.True(card.UsedPrimed);
+        // Hidden and shown again, the image keeps nothing: the card is filtered in the frame itself.
+        card.Node.SetActive(false);
+        card.Node.SetActive(true);
+        Assert.Equal(ahead, Frame(f));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(1000, 1000)]
+    [InlineData(777, 1333)]
+    public void The_preview_and_the_sheet_show_the_card_drawn_ahead_exactly_as_the_frame_would_draw_it(int width, int height)
+    {
+        using var f = new GameFixture();
+        f.Scene.Resize(width, height);
+        f.Step();
+        var preview = Open(f);
+        Assert.True(preview.IsReady);
+        AssertDrawnAheadAsOnScreen(f, CardImage(preview));
+
+        preview.OnClick_share();
+        var sheet = Sheet(f)!;
+        AssertDrawnAheadAsOnScreen(f, sheet.Root!.Find("Card")!.GetComponent<Image>()!);
     }
 
     [Fact]

@@ -33,7 +33,8 @@ public sealed class FileLog : ILog, IDisposable
         mFolder = folder;
         MaxBytes = Math.Max(1, maxBytes);
         KeepFiles = Math.Max(0, keepFiles);
-        mConsole = console ?? Console.Error;
+        // stderr is opened with the first line echoed: setting up the console costs milliseconds at start-up.
+        mConsole = console;
     }
 
     public long MaxBytes { get; }
@@ -88,7 +89,7 @@ public sealed class FileLog : ILog, IDisposable
 
     private void Echo(string text)
     {
-        try { mConsole?.Write(text); }
+        try { (mConsole ?? Console.Error).Write(text); }
         catch (Exception) { /* a closed stderr must not stop the game */ }
     }
 

@@ -1,0 +1,123 @@
+#!/usr/bin/env python3
+"""The worst main-thread frame of each share action in the real window: opening the share preview (solo result,
+overall result, versus), the share sheet and its copy and save buttons, and the overall result's first frame.
+
+It drives the game with the scripted session's own steps (bench/session.py) for a few rounds, with two quiet
+seconds before and three after each watched click, and takes the slowest frame the game reports
+(QUIVERLIGHT_FRAME_STATS=worst, one line a second) in the seconds after the click.
+
+usage: python3 bench/share-frames.py [--display N] [--rounds R] [--exe PATH] [--out DIR]
+"""
+import argparse
+import math
+import os
+import re
+import sys
+import time
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import session  # noqa: E402
+
+# The share sheet's buttons in the default 540 x 960 window.
+session.P.update({"sheet_copy_image": (152, 697), "sheet_save": (152, 785)})
+
+WATCHED = {
+    "result_share": "share preview (result)",
+    "preview_share": "share sheet open",
+    "sheet_copy_image": "sheet: copy image",
+    "sheet_save": "sheet: save",
+    "title_exam": "overall result, first frame",
+    "exam_share": "share preview (overall result)",
+    "vsres_share": "share preview (versus)",
+}
+
+
+class ShareFrames(session.Session):
+    def __init__(self, args):
+        super().__init__(args)
+        self.actions = []  # (wall time of the click, action)
+
+    def click(self, name, index=None, wait=0.6):
+        action = WATCHED.get(name) if index is None else None
+        if action is None:
+            return super().click(name, index, wait)
+        time.sleep(2.0)
+        self.actions.append((time.time(), action))
+        return super().click(name, index, max(wait, 3.0))
+
+    def share_from_result(self):
+        self.click("result_share"); self.at("share-preview")
+        self.click("preview_share"); self.at("share-sheet")
+        self.click("sheet_copy_image")
+        self.click("sheet_save")
+        self.key("Escape", 0.8); self.at("result")
+
+    def one_round(self):
+        self.solo("mode_normal", "target_normal")
+        self.share_from_result()
+        self.click("result_title", wait=0.8); self.dismiss_card()
+        self.exam()
+        self.versus()
+
+    def run(self):
+        self.xpress = os.path.join(self.work, "xpress")
+        import subprocess
+        subprocess.run(["gcc", "-O2", "-o", self.xpress, os.path.join(session.HERE, "versus-timing", "xpress.c"), "-lX11", "-lXtst"], check=True)
+        self.start()
+        try:
+            geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", self.win], env=self.env, capture_output=True, text=True).stdout
+            g = dict(line.split("=") for line in geo.split())
+            self.px, self.py = int(g["X"]) + 8, int(g["Y"]) + int(g["HEIGHT"]) // 2 + 42
+            time.sleep(2)
+            self.click("consent_yes", wait=1.0)
+            for self.round in range(self.args.rounds):
+                self.one_round()
+                print(f"share-frames: round {self.round + 1} done", flush=True)
+        finally:
+            self.finish()
+        self.report()
+
+    def report(self):
+        frames = []
+        with open(self.stderr_path) as f:
+            for line in f:
+                m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
+                if m:
+                    frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
+        if self.args.out:
+            os.makedirs(self.args.out, exist_ok=True)
+            import shutil
+            shutil.copy(self.stderr_path, os.path.join(self.args.out, "game.err"))
+        worst = {}
+        for when, action in self.actions:
+            first = math.floor(when)
+            seen = [fr for fr in frames if first <= fr[0] <= first + 2]
+            if not seen:
+                continue
+            top = max(seen, key=lambda fr: fr[1])
+            worst.setdefault(action, []).append(top)
+        print("\n| action | worst frame ms (main thread), each round | its tick ms | its render ms |\n|---|---|---|---|")
+        for action in WATCHED.values():
+            rows = worst.get(action)
+            if not rows:
+                print(f"| {action} | – | | |")
+                continue
+            top = max(rows, key=lambda fr: fr[1])
+            print(f"| {action} | {' / '.join(f'{fr[1]:.1f}' for fr in rows)} | {top[2]:.1f} | {top[3]:.1f} |")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--display", type=int, default=158)
+    ap.add_argument("--rounds", type=int, default=2)
+    ap.add_argument("--exe", default=os.path.join(session.REPO, "src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop"))
+    ap.add_argument("--out")
+    ap.add_argument("--env", action="append", default=[])
+    args = ap.parse_args()
+    args.shots = None
+    args.minutes = 0
+    ShareFrames(args).run()
+
+
+if __name__ == "__main__":
+    main()

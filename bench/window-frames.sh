@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The real window under a private X server: CPU used while the title screen stands idle, then the
-# render / upload / present medians of drawn frames (QUIVERLIGHT_FRAME_STATS=1 draws every frame).
+# The real window under a private X server: CPU used while the first screen (the consent question over
+# the title) and then the title stand idle, then the stages of drawn title frames (QUIVERLIGHT_FRAME_STATS=1
+# draws every frame anew, as a frame that changes costs). The per-screen idle table: bench/idle-probe.py.
 # Usage: bash bench/window-frames.sh [DISPLAY_NUMBER] [EXE]
 set -euo pipefail
 num="${1:-99}"
@@ -11,16 +12,26 @@ tmp="$(mktemp -d)"
 Xvfb ":$num" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
 sleep 1
+export DISPLAY=":$num" SDL_VIDEO_DRIVER=x11 SDL_AUDIO_DRIVER=dummy
 ticks="$(getconf CLK_TCK)"
 cpu() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+idle() { # PID NAME: CPU over 10 s
+  local a b; a="$(cpu "$1")"; sleep 10; b="$(cpu "$1")"
+  echo "idle $2: $(awk -v a="$a" -v b="$b" -v t="$ticks" 'BEGIN { printf "%.1f", (b - a) / t / 10 * 100 }') % of one core over 10 s"
+}
 
-DISPLAY=":$num" SDL_VIDEO_DRIVER=x11 "$exe" --data-dir "$tmp/idle" >/dev/null 2>&1 & game=$!
-sleep 4
-a="$(cpu $game)"; sleep 10; b="$(cpu $game)"
+"$exe" --data-dir "$tmp/data" >/dev/null 2>&1 & game=$!
+win=""
+for _ in $(seq 50); do win="$(xdotool search --name '^Quiverlight$' 2>/dev/null | head -1)" && [[ -n "$win" ]] && break; sleep 0.1; done
+sleep 1
+idle $game "consent question (1-11 s after the window)"
+xdotool mousemove --window "$win" 370 678 click 1
+sleep 1
+idle $game title
 kill $game; wait $game 2>/dev/null || true
-echo "idle title: $(awk -v a="$a" -v b="$b" -v t="$ticks" 'BEGIN { printf "%.1f", (b - a) / t / 10 * 100 }') % of one core over 10 s"
 
-DISPLAY=":$num" SDL_VIDEO_DRIVER=x11 QUIVERLIGHT_FRAME_STATS=1 "$exe" --data-dir "$tmp/stats" >/dev/null 2>"$tmp/stats.log" & game=$!
+# The same data folder: the question is answered, the title shows.
+QUIVERLIGHT_FRAME_STATS=1 "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/stats.log" & game=$!
 sleep 9
 kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3

@@ -154,6 +154,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public long Run(Scene scene, long exitAfterFrames = 0, Action? firstPresented = null)
     {
         scene.Resize(mPixelWidth, mPixelHeight);
+        // The window surface keeps its pixels, and a frame without changes is not drawn.
+        scene.TargetKeepsFrame = true;
         long presented = 0, frames = 0;
         ulong nextFrame = SDL_GetTicksNS();
         // An answer posted from another thread wakes the sleeping loop. A run that counts frames or draws

@@ -73,6 +73,16 @@ public sealed class Scene : IDisposable
     /// </summary>
     public bool HasChanges => mChanged;
 
+    /// <summary>
+    /// For a host whose canvas keeps the last frame's pixels (a window surface) and that renders only frames
+    /// with changes: each frame is drawn straight into it, without keeping a copy of the whole screen.
+    /// </summary>
+    public bool TargetKeepsFrame
+    {
+        get => mRenderer.KeptByTarget;
+        set => mRenderer.KeptByTarget = value;
+    }
+
     /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
     public void Redraw() => mChanged = true;
 

@@ -43,6 +43,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The scene's frame number, to tell a layer that changes every frame.</summary>
     public long Frame { get; set; }
 
+    /// <summary>See <see cref="Scene.TargetKeepsFrame"/>.</summary>
+    public bool KeptByTarget { get; set; }
+
     /// <summary>Frames drawn rather than copied from the frame before.</summary>
     public int FramesDrawn { get; private set; }
 
@@ -60,6 +63,14 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed)
     {
+        if (KeptByTarget)
+        {
+            // The target holds the frame before: a copy of it would only be copied back.
+            mScreen.Release();
+            FramesDrawn++;
+            DrawScreen(canvas, roots, backdrop, clear, width, height);
+            return;
+        }
         if (changed) mScreen.MarkDirty();
         var rect = new Rect(0, 0, width, height);
         var plan = mScreen.PlanFrame(SKMatrix.Identity, rect, LayerEpoch, Frame, out _);

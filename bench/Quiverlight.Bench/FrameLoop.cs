@@ -26,9 +26,11 @@ public static class FrameLoop
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))
                     bench.Scene.FindNode(hidden)?.SetActive(false);
-            for (int i = 0; i < 5; i++) bench.Frame();
             benches.Add(bench);
         }
+        // After every set-up: a set-up replaces the services that the scenes set up before it share.
+        foreach (var bench in benches)
+            for (int i = 0; i < 5; i++) bench.Frame();
         // Room for every frame up front: a growing list would count as the frame's allocation.
         var times = benches.Select(_ => new List<double>(1 << 20)).ToList();
         var allocated = new long[benches.Count];

@@ -188,8 +188,9 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!mMinimised)
             {
                 ulong before = SDL_GetTicksNS();
-                // Measuring the stages' medians draws every frame.
-                if (mRedraw || scene.HasChanges || mStages?.DrawsEveryFrame == true)
+                // Measuring the stages' medians draws every frame, anew: an unchanged one would be a copy.
+                if (mStages?.DrawsEveryFrame == true) scene.Redraw();
+                if (mRedraw || scene.HasChanges)
                 {
                     Present(scene, tickStart, tickEnd);
                     presented++;

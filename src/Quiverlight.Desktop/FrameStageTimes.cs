@@ -93,7 +93,7 @@ internal sealed class FrameStageTimes
 
     /// <summary>
     /// Once per frame, drawn or not: in the "worst" mode, ends a second that passed without drawing and
-    /// every 10 s prints the memory (resident, managed heap, gen-2 collections).
+    /// every 10 s prints the memory (resident, managed heap, gen-2 collections, Skia's caches, the C heap).
     /// </summary>
     public void Poll()
     {
@@ -104,8 +104,9 @@ internal sealed class FrameStageTimes
         mMemorySecond = second;
         var info = GC.GetGCMemoryInfo();
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "memory t={0} rss-mb={1:0.0} gc-heap-mb={2:0.0} gc-committed-mb={3:0.0} gen2={4}",
-            second, Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2)));
+            "memory t={0} rss-mb={1:0.0} gc-heap-mb={2:0.0} gc-committed-mb={3:0.0} gen2={4} {5}",
+            second, Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2),
+            NativeHeap.Describe()));
     }
 
     /// <summary>Prints the second that ended (when a frame was drawn in it) and starts <paramref name="next"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Quiverlight.Desktop;
@@ -22,6 +23,35 @@ internal static partial class NativeHeap
         catch (DllNotFoundException) { }
     }
 
+    /// <summary>
+    /// Where native memory sits, for the memory line of the frame stats: Skia's picture and glyph caches
+    /// and the C heap (in use, free but kept, mapped on its own), in MB.
+    /// </summary>
+    public static string Describe()
+    {
+        string skia = string.Format(CultureInfo.InvariantCulture, "skia-cache-mb={0:0.0} font-cache-mb={1:0.0} font-cache-glyphs={2}",
+            SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1048576.0,
+            SkiaSharp.SKGraphics.GetFontCacheUsed() / 1048576.0, SkiaSharp.SKGraphics.GetFontCacheCountUsed());
+        if (!OperatingSystem.IsLinux()) return skia;
+        try
+        {
+            MallInfo2 m = mallinfo2();
+            return skia + string.Format(CultureInfo.InvariantCulture, " malloc-used-mb={0:0.0} malloc-free-mb={1:0.0} malloc-mapped-mb={2:0.0}",
+                m.uordblks / 1048576.0, m.fordblks / 1048576.0, m.hblkhd / 1048576.0);
+        }
+        catch (EntryPointNotFoundException) { return skia; }
+        catch (DllNotFoundException) { return skia; }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 mallinfo2();
 }

@@ -62,8 +62,14 @@ public class FrameBenchmark
         }
         else app.ShowForScreenshot(Screen);
         // Warm the text caches and the first draw.
-        for (int i = 0; i < 5; i++) Frame();
+        long first = System.Diagnostics.Stopwatch.GetTimestamp();
+        Frame();
+        FirstFrameMicros = System.Diagnostics.Stopwatch.GetElapsedTime(first).TotalMicroseconds;
+        for (int i = 1; i < 5; i++) Frame();
     }
+
+    /// <summary>The first frame after the step was shown: what opening the screen costs the frame.</summary>
+    public double FirstFrameMicros { get; private set; }
 
     [Benchmark]
     public void Frame()

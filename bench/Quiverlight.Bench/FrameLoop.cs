@@ -55,7 +55,7 @@ public static class FrameLoop
             var t = times[b];
             t.Sort();
             Console.WriteLine($"{names[b]} {lang}: median {t[t.Count / 2]:F0} µs (p10 {t[t.Count / 10]:F0}, p90 {t[t.Count * 9 / 10]:F0}), " +
-                              $"{allocated[b]} B allocated over {t.Count} frames");
+                              $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs");
         }
         return 0;
     }

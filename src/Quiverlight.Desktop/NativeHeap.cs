@@ -18,6 +18,7 @@ internal static partial class NativeHeap
     private const int ThresholdBytes = 128 * 1024;
     private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(30);
     private static Timer? sTrim;
+    private const long CollectAfterBytes = 2L << 20;
 
     public static void ReturnLargeBlocks()
     {
@@ -33,8 +34,20 @@ internal static partial class NativeHeap
         catch (DllNotFoundException) { }
     }
 
+    private static long sAllocatedAtCollect;
+
     private static void Trim()
     {
+        // The game allocates little and seldom, so the collector's first-generation budget (sized by the
+        // processor's cache, tens of MB) can take many minutes to fill: meanwhile the garbage, and the native
+        // pictures and buffers its finalizers would free, stay resident. A young-generation collection of a
+        // few MB takes well under a millisecond.
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - sAllocatedAtCollect >= CollectAfterBytes)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            sAllocatedAtCollect = allocated;
+        }
         try { _ = malloc_trim(0); }
         catch (EntryPointNotFoundException) { sTrim?.Dispose(); }
     }

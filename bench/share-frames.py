@@ -6,7 +6,12 @@ It drives the game with the scripted session's own steps (bench/session.py) for 
 seconds before and three after each watched click, and takes the slowest frame the game reports
 (QUIVERLIGHT_FRAME_STATS=worst, one line a second) in the seconds after the click.
 
-usage: python3 bench/share-frames.py [--display N] [--rounds R] [--exe PATH] [--out DIR]
+With --shares N it then makes N shares in a row from the result (preview, share, copy, save, close, a
+second or so each) and prints the game's memory lines (resident, managed heap, gen-2 collections) before,
+during and after them.
+
+usage: python3 bench/share-frames.py [--display N] [--rounds R] [--shares N] [--exe PATH] [--out DIR] [--shots DIR]
+  --shots DIR  saves a picture of the window after each step of the first round (to check the clicks)
 """
 import argparse
 import math
@@ -18,8 +23,10 @@ import time
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import session  # noqa: E402
 
-# The share sheet's buttons in the default 540 x 960 window.
-session.P.update({"sheet_copy_image": (152, 697), "sheet_save": (152, 785)})
+# The share sheet's buttons in the default 540 x 960 window, and the versus result's bottom row (below
+# "Change players").
+session.P.update({"sheet_copy_image": (152, 697), "sheet_save": (152, 785),
+                  "vsres_share": (162, 826), "vsres_title": (355, 826)})
 
 WATCHED = {
     "result_share": "share preview (result)",
@@ -30,6 +37,10 @@ WATCHED = {
     "exam_share": "share preview (overall result)",
     "vsres_share": "share preview (versus)",
 }
+
+
+class RoundsDone(Exception):
+    """Ends the session's own loop (which runs for a time) after the rounds asked for."""
 
 
 class ShareFrames(session.Session):
@@ -43,7 +54,8 @@ class ShareFrames(session.Session):
             return super().click(name, index, wait)
         time.sleep(2.0)
         self.actions.append((time.time(), action))
-        return super().click(name, index, max(wait, 3.0))
+        super().click(name, index, max(wait, 3.0))
+        self.shot(name)
 
     def share_from_result(self):
         self.click("result_share"); self.at("share-preview")
@@ -53,31 +65,45 @@ class ShareFrames(session.Session):
         self.key("Escape", 0.8); self.at("result")
 
     def one_round(self):
+        if self.round == 0:
+            # The overall result needs a record in every mode.
+            for mode in ("mode_random", "mode_three"):
+                self.solo(mode, "target_normal")
+                self.click("result_title", wait=0.8); self.dismiss_card()
         self.solo("mode_normal", "target_normal")
         self.share_from_result()
         self.click("result_title", wait=0.8); self.dismiss_card()
         self.exam()
         self.versus()
+        print(f"share-frames: round {self.round + 1} done", flush=True)
+        if self.round + 1 >= self.args.rounds:
+            self.repeat_shares()
+            raise RoundsDone()
 
-    def run(self):
-        self.xpress = os.path.join(self.work, "xpress")
-        import subprocess
-        subprocess.run(["gcc", "-O2", "-o", self.xpress, os.path.join(session.HERE, "versus-timing", "xpress.c"), "-lX11", "-lXtst"], check=True)
-        self.start()
-        try:
-            geo = subprocess.run(["xdotool", "getwindowgeometry", "--shell", self.win], env=self.env, capture_output=True, text=True).stdout
-            g = dict(line.split("=") for line in geo.split())
-            self.px, self.py = int(g["X"]) + 8, int(g["Y"]) + int(g["HEIGHT"]) // 2 + 42
-            time.sleep(2)
-            self.click("consent_yes", wait=1.0)
-            for self.round in range(self.args.rounds):
-                self.one_round()
-                print(f"share-frames: round {self.round + 1} done", flush=True)
-        finally:
-            self.finish()
-        self.report()
+    def repeat_shares(self):
+        if self.args.shares <= 0:
+            return
+        plain = super().click
+        self.solo("mode_normal", "target_normal")
+        time.sleep(12)  # a memory line before the first share
+        self.shares_from = time.time()
+        for _ in range(self.args.shares):
+            plain("result_share", wait=1.2)
+            plain("preview_share", wait=1.0)
+            plain("sheet_copy_image", wait=0.5)
+            plain("sheet_save", wait=0.5)
+            self.key("Escape", 0.8)
+        self.shares_to = time.time()
+        time.sleep(12)
 
     def report(self):
+        if self.args.shares > 0:
+            print(f"\n{self.args.shares} shares from {self.shares_from:.0f} to {self.shares_to:.0f} (unix time); the game's memory lines:")
+            with open(self.stderr_path) as f:
+                for line in f:
+                    m = re.search(r"memory t=(\d+) .*", line)
+                    if m and self.shares_from - 15 <= int(m.group(1)) <= self.shares_to + 15:
+                        print("  " + m.group(0))
         frames = []
         with open(self.stderr_path) as f:
             for line in f:
@@ -110,13 +136,18 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--display", type=int, default=158)
     ap.add_argument("--rounds", type=int, default=2)
+    ap.add_argument("--shares", type=int, default=0)
     ap.add_argument("--exe", default=os.path.join(session.REPO, "src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop"))
     ap.add_argument("--out")
     ap.add_argument("--env", action="append", default=[])
+    ap.add_argument("--shots")
     args = ap.parse_args()
-    args.shots = None
-    args.minutes = 0
-    ShareFrames(args).run()
+    args.minutes = 24 * 60
+    frames = ShareFrames(args)
+    try:
+        frames.run()
+    except RoundsDone:
+        frames.report()
 
 
 if __name__ == "__main__":

@@ -34,8 +34,8 @@ public class FrameBenchmark
 
     internal Scene Scene => mScene;
 
-    /// <summary>Every frame drawn as if something had changed.</summary>
-    public bool Anew { get; set; }
+    /// <summary>Every frame drawn as if something had changed; QUIVERLIGHT_BENCH_ANEW=1 sets it for a whole run.</summary>
+    public bool Anew { get; set; } = Environment.GetEnvironmentVariable("QUIVERLIGHT_BENCH_ANEW") == "1";
 
     [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";
@@ -62,8 +62,14 @@ public class FrameBenchmark
         }
         else app.ShowForScreenshot(Screen);
         // Warm the text caches and the first draw.
-        for (int i = 0; i < 5; i++) Frame();
+        long first = System.Diagnostics.Stopwatch.GetTimestamp();
+        Frame();
+        FirstFrameMicros = System.Diagnostics.Stopwatch.GetElapsedTime(first).TotalMicroseconds;
+        for (int i = 1; i < 5; i++) Frame();
     }
+
+    /// <summary>The first frame after the step was shown: what opening the screen costs the frame.</summary>
+    public double FirstFrameMicros { get; private set; }
 
     [Benchmark]
     public void Frame()

@@ -21,14 +21,17 @@ public static class FrameLoop
         foreach (string name in names)
         {
             string[] parts = name.Split('!');
-            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang, Anew = anew };
+            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang };
+            bench.Anew |= anew;
             bench.Setup();
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))
                     bench.Scene.FindNode(hidden)?.SetActive(false);
-            for (int i = 0; i < 5; i++) bench.Frame();
             benches.Add(bench);
         }
+        // After every set-up: a set-up replaces the services that the scenes set up before it share.
+        foreach (var bench in benches)
+            for (int i = 0; i < 5; i++) bench.Frame();
         // Room for every frame up front: a growing list would count as the frame's allocation.
         var times = benches.Select(_ => new List<double>(1 << 20)).ToList();
         var allocated = new long[benches.Count];
@@ -53,7 +56,7 @@ public static class FrameLoop
             var t = times[b];
             t.Sort();
             Console.WriteLine($"{names[b]} {lang}: median {t[t.Count / 2]:F0} µs (p10 {t[t.Count / 10]:F0}, p90 {t[t.Count * 9 / 10]:F0}), " +
-                              $"{allocated[b]} B allocated over {t.Count} frames");
+                              $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs");
         }
         return 0;
     }

@@ -79,6 +79,9 @@ public static class HistoryStoreWorstCase
             HistoryStore.ClearCache();
             HistoryStore.Overwrite(GameMode.Normal, HistoryStoreFixture.Full());
 
+            // The first play of a session meets everything cold: shown apart, the loops below start warm.
+            var cold = Measure(store, clock, dir, 3, 0, out _, out _, out _, out _);
+
             // Warm up the serialiser and the statements, and let the JIT finish its second tier: its pauses
             // are the runtime's, not the store's, and a game has them behind it after its first plays.
             // The measuring loop runs once unrecorded, for the same reason.
@@ -93,6 +96,7 @@ public static class HistoryStoreWorstCase
             Console.WriteLine($"HistoryStore.Add on a full state, SQLite on disk ({store.FilePath}), {plays} plays, {pauseMs} ms between plays:");
             var worstAt = Enumerable.Range(0, plays).OrderByDescending(i => times[i]).Take(5).Select(i => $"#{i} {times[i] * 1000:0} µs{(collected[i] ? " (a GC)" : "")}");
             Console.WriteLine("  slowest: " + string.Join(", ", worstAt) + $"; over 2 ms: {times.Count(t => t > 2)}");
+            Console.WriteLine($"  first plays of the process (cold, before the warm-up): {string.Join(", ", cold.Select(t => $"{t * 1000:0} µs"))}");
             Console.WriteLine($"  median {sorted[plays / 2] * 1000:0} µs, p99 {sorted[(int)(plays * 0.99)] * 1000:0} µs, worst {sorted[^1] * 1000:0} µs");
             Console.WriteLine($"  allocated {allocated / (double)plays / 1024:0.0} KB per play, gen-2 collections {gen2} ({gen2During} inside Add)");
             Console.WriteLine($"  background checkpoints {store.CheckpointCount}, largest -wal {walMax / 1024.0:0} KB, state text {store.GetString(HistoryStore.StateKey(GameMode.Normal), "").Length} chars");

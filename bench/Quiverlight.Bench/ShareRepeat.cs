@@ -69,8 +69,9 @@ public static class ShareRepeat
         Frame();
         app.Result.ShowResult(true, new[] { 0.25f }, isNewRecord: false);
         Frame();
-        Console.WriteLine("| share | LOH allocated MB (total) | gen-2 collections (total) | RSS MB |\n|---|---|---|---|");
+        Console.WriteLine("| share | LOH allocated MB (total) | gen-2 collections (total) | RSS MB | GC heap MB |\n|---|---|---|---|---|");
         int gen2 = GC.CollectionCount(2);
+        double worstShare = 0, worstSave = 0;
         for (int i = 1; i <= shares; i++)
         {
             app.Result.OnClick_shareButton();
@@ -78,12 +79,16 @@ public static class ShareRepeat
             var preview = app.Canvas.Find(SharePreview.NodeName)!.GetComponent<SharePreview>()!;
             // The window draws the card on a worker; here it is drawn at once. Wait for it either way.
             for (int w = 0; w < 100 && preview.Card == null; w++) Frame();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             preview.OnClick_share();
+            worstShare = Math.Max(worstShare, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             Frame();
             var sheet = app.Canvas.Find(ShareSheet.NodeName)!.GetComponent<ShareSheet>()!;
             sheet.OnClick_copyImage();
             Frame();
+            t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             sheet.OnClick_save();
+            worstSave = Math.Max(worstSave, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             Frame();
             sheet.OnClick_close();
             Frame();
@@ -91,9 +96,17 @@ public static class ShareRepeat
             {
                 // The runtime hands its samples over a little later.
                 Thread.Sleep(1200);
-                Console.WriteLine($"| {i} | {listener.Bytes / 1048576.0:F1} | {GC.CollectionCount(2) - gen2} | {Environment.WorkingSet / 1048576.0:F0} |");
+                Console.WriteLine($"| {i} | {listener.Bytes / 1048576.0:F1} | {GC.CollectionCount(2) - gen2} | {Environment.WorkingSet / 1048576.0:F0} | {GC.GetTotalMemory(false) / 1048576.0:F1} |");
             }
         }
+        // What is left once the garbage is gone: growth here would be a leak, not garbage waiting for a collection.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Thread.Sleep(500);
+        Console.WriteLine($"after a full collection: GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, RSS {Environment.WorkingSet / 1048576.0:F0} MB, gen-0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        // The main thread's own work of the two buttons that write the picture (file writes included).
+        Console.WriteLine($"worst share press {worstShare:F2} ms, worst save press {worstSave:F2} ms");
         return 0;
     }
 }

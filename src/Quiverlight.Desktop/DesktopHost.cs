@@ -27,9 +27,10 @@ public sealed unsafe class DesktopHost : IDisposable
     public const int MinHeight = 854;
     private const ulong PumpIntervalNs = 1_000_000;
     // A drawing shorter than this last time is done on the main thread, without a hand-over to another
-    // thread and back; input then waits about as long as between two pumps. Not while presses are timed:
-    // a drawing may cost more than the last one did.
-    private const ulong InlineDrawNs = 1_000_000;
+    // thread and back: input read after it is stamped at most a few milliseconds late, which nothing but a
+    // timed press notices. While presses are timed every drawing runs on the worker, as one may cost more
+    // than the last did.
+    private const ulong InlineDrawNs = 4_000_000;
 
     private SDL_Window* mWindow;
     private SDL_Surface* mWindowSurface;
@@ -187,8 +188,9 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!mMinimised)
             {
                 ulong before = SDL_GetTicksNS();
-                // Measuring the stages' medians draws every frame.
-                if (mRedraw || scene.HasChanges || mStages?.DrawsEveryFrame == true)
+                // Measuring the stages' medians draws every frame, anew: an unchanged one would be a copy.
+                if (mStages?.DrawsEveryFrame == true) scene.Redraw();
+                if (mRedraw || scene.HasChanges)
                 {
                     Present(scene, tickStart, tickEnd);
                     presented++;

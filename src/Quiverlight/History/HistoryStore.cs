@@ -84,9 +84,11 @@ public static class HistoryStore
                         sPreloaded.TryAdd(mode, state);
                     }
                 }
+                // What the first play's save and clock reading run, once here: cold, they cost milliseconds.
                 var warm = new ArrayBufferWriter<byte>(1024);
                 using var writer = new Utf8JsonWriter(warm, new JsonWriterOptions { Encoder = Json.Options.Encoder, SkipValidation = true });
-                JsonSerializer.Serialize(writer, new HistoryState { entries = { new HistoryEntry { attempts = Array.Empty<int>(), tag = "" } }, days = { new HistoryDay() } }, Json.Options);
+                JsonSerializer.Serialize(writer, new HistoryState { entries = { new HistoryEntry { attempts = new[] { 1 }, tag = "" } }, days = { new HistoryDay() }, todayScores = { 1 } }, Json.Options);
+                _ = DateKeyOf(Services.Clock.LocalNow());
             }
             catch (Exception e)
             {

@@ -144,6 +144,8 @@ public sealed class RankingController : ShellScreen
         if (RankingService.IsAuthenticated)
         {
             w.LoadingOverlay.SetActive(true);
+            // Under the opaque cover the old board is not drawn at all, and it keeps no pixels meanwhile.
+            w.Scroll.Node.SetActive(false);
             string board = BoardIdOf(mCurrentTab);
             RankingService.LoadOverview(board, 100, o => OnOverview(generation, board, ignoreDistributionCache, o));
         }
@@ -170,6 +172,7 @@ public sealed class RankingController : ShellScreen
         if (!IsCurrent(generation) || !IsOpen) return;
         var w = mW;
         w.LoadingOverlay.SetActive(false);
+        w.Scroll.Node.SetActive(true);
         if (o == null || !o.ok)
         {
             w.ErrorOverlay.SetActive(true);

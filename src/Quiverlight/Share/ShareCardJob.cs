@@ -162,6 +162,8 @@ public static class ShareCardJob
                 sScene ??= new Scene();
                 var picture = ShareCardRenderer.Render(sScene, font, data, buffers.Surface)
                               ?? throw new InvalidOperationException("the card could not be drawn");
+                // The card's tree is gone; a frame of the card scene lets go of its parts' registry entries.
+                sScene.Tick();
                 int length;
                 var views = new Image.AheadPicture?[places.Count];
                 try

@@ -69,6 +69,29 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void The_window_opens_at_the_size_it_kept_while_the_store_opens_beside_it()
+    {
+        using XvfbDisplay? xvfb = XvfbDisplay.TryStart();
+        if (xvfb == null)
+        {
+            mOutput.WriteLine("skipped: Xvfb is not available");
+            return;
+        }
+        string dataDir = Path.Combine(mTemp, "kept");
+        Directory.CreateDirectory(dataDir);
+        using (var store = new Quiverlight.Platform.SqliteKeyValueStore(Path.Combine(dataDir, Quiverlight.Desktop.Program.StoreFileName)))
+            new Quiverlight.Desktop.WindowPlacement("", 40, 30, 600, 1000, false, false).Save(store);
+
+        var result = DesktopProcess.Run(new[] { "--exit-after-frames", "3", "--data-dir", dataDir }, IsolatedEnv(xvfb.Display));
+
+        mOutput.WriteLine(result.Stdout + result.Stderr);
+        Assert.Equal(0, result.ExitCode);
+        string log = File.ReadAllText(Path.Combine(dataDir, Quiverlight.Desktop.Program.LogFolderName, "quiverlight.log"));
+        mOutput.WriteLine(log);
+        Assert.Contains("in a 600 x 1000 px window", log);
+    }
+
+    [Fact]
     public void WithoutADisplayItExplainsAndExitsWithOne()
     {
         var env = IsolatedEnv(null);

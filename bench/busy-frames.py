@@ -97,8 +97,11 @@ class Busy(session.Session):
             for when, w in self.marks:
                 if when < t + 1:
                     what = w
-            if what is None or what == "quiet":
+            if what is None:
                 continue
+            if what == "quiet":
+                # Not hidden: a slow frame between the marked moments (leaving a result for the title, an offer).
+                what = "other (between the marked moments)"
             counts[what] = counts.get(what, 0) + 1
             if what not in worst or frame > worst[what][0]:
                 worst[what] = (frame, tick, render)

@@ -6,7 +6,11 @@ It drives the game with the scripted session's own steps (bench/session.py) for 
 seconds before and three after each watched click, and takes the slowest frame the game reports
 (QUIVERLIGHT_FRAME_STATS=worst, one line a second) in the seconds after the click.
 
-usage: python3 bench/share-frames.py [--display N] [--rounds R] [--exe PATH] [--out DIR] [--shots DIR]
+With --shares N it then makes N shares in a row from the result (preview, share, copy, save, close, a
+second or so each) and prints the game's memory lines (resident, managed heap, gen-2 collections) before,
+during and after them.
+
+usage: python3 bench/share-frames.py [--display N] [--rounds R] [--shares N] [--exe PATH] [--out DIR] [--shots DIR]
   --shots DIR  saves a picture of the window after each step of the first round (to check the clicks)
 """
 import argparse
@@ -73,9 +77,33 @@ class ShareFrames(session.Session):
         self.versus()
         print(f"share-frames: round {self.round + 1} done", flush=True)
         if self.round + 1 >= self.args.rounds:
+            self.repeat_shares()
             raise RoundsDone()
 
+    def repeat_shares(self):
+        if self.args.shares <= 0:
+            return
+        plain = super().click
+        self.solo("mode_normal", "target_normal")
+        time.sleep(12)  # a memory line before the first share
+        self.shares_from = time.time()
+        for _ in range(self.args.shares):
+            plain("result_share", wait=1.2)
+            plain("preview_share", wait=1.0)
+            plain("sheet_copy_image", wait=0.5)
+            plain("sheet_save", wait=0.5)
+            self.key("Escape", 0.8)
+        self.shares_to = time.time()
+        time.sleep(12)
+
     def report(self):
+        if self.args.shares > 0:
+            print(f"\n{self.args.shares} shares from {self.shares_from:.0f} to {self.shares_to:.0f} (unix time); the game's memory lines:")
+            with open(self.stderr_path) as f:
+                for line in f:
+                    m = re.search(r"memory t=(\d+) .*", line)
+                    if m and self.shares_from - 15 <= int(m.group(1)) <= self.shares_to + 15:
+                        print("  " + m.group(0))
         frames = []
         with open(self.stderr_path) as f:
             for line in f:
@@ -108,6 +136,7 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--display", type=int, default=158)
     ap.add_argument("--rounds", type=int, default=2)
+    ap.add_argument("--shares", type=int, default=0)
     ap.add_argument("--exe", default=os.path.join(session.REPO, "src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop"))
     ap.add_argument("--out")
     ap.add_argument("--env", action="append", default=[])

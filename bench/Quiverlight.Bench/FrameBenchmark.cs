@@ -34,8 +34,8 @@ public class FrameBenchmark
 
     internal Scene Scene => mScene;
 
-    /// <summary>Every frame drawn as if something had changed.</summary>
-    public bool Anew { get; set; }
+    /// <summary>Every frame drawn as if something had changed; QUIVERLIGHT_BENCH_ANEW=1 sets it for a whole run.</summary>
+    public bool Anew { get; set; } = Environment.GetEnvironmentVariable("QUIVERLIGHT_BENCH_ANEW") == "1";
 
     [ParamsSource(nameof(Steps))]
     public string Screen { get; set; } = "Title";

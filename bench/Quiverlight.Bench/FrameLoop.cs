@@ -21,7 +21,8 @@ public static class FrameLoop
         foreach (string name in names)
         {
             string[] parts = name.Split('!');
-            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang, Anew = anew };
+            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang };
+            bench.Anew |= anew;
             bench.Setup();
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))

@@ -97,7 +97,7 @@ public static class Program
         EngineLog.Warning = Log.Warning;
         EngineLog.Error = Log.Error;
         Task<bool> fonts = StartupWork.Run("Quiverlight fonts", WarmFonts);
-        WindowIcon.DecodeAhead();
+        Task icon = WindowIcon.DecodeAhead();
         SdlLogBridge.Install();
         if (folderLock == null) Log.Warning("DesktopHost: cannot lock the data folder " + dataDir + " (" + lockProblem + "); a second game on it would not be stopped");
         StartupTrace.Mark("log");
@@ -111,6 +111,8 @@ public static class Program
         });
         Task<ILeaderboardClient> board = StartupWork.Run("Quiverlight board", () =>
         {
+            // The thread pool starts here, beside SDL, not on the main thread when the history is read ahead.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             var client = DesktopLeaderboard.CreateClient(leaderboard, dataDir);
             StartupTrace.Mark("board open (worker)");
             return client;
@@ -123,7 +125,18 @@ public static class Program
         SkiaSharp.SKGraphics.SetResourceCacheTotalByteLimit(ResourceCacheBytes);
         SkiaSharp.SKGraphics.SetFontCacheLimit(FontCacheBytes);
         NativeHeap.ReturnLargeBlocks();
-        using DesktopHost host = DesktopHost.Open(() => opening.GetAwaiter().GetResult());
+        DesktopHost opened;
+        try
+        {
+            opened = DesktopHost.Open(() => opening.GetAwaiter().GetResult());
+        }
+        catch
+        {
+            // No window (no display): the workers must be out of Skia and SQLite before the process exits.
+            Settle(fonts, icon, opening, board);
+            throw;
+        }
+        using DesktopHost host = opened;
         StartupTrace.Mark("window open");
         var store = opening.GetAwaiter().GetResult();
         Services.Store = store;
@@ -197,6 +210,15 @@ public static class Program
             Console.WriteLine("renderer: " + host.RendererName);
         }
         return 0;
+    }
+
+    /// <summary>Waits for the start-up workers and closes what they opened, on the way out without a window.</summary>
+    private static void Settle(Task fonts, Task icon, Task<IKeyValueStore> store, Task<ILeaderboardClient> board)
+    {
+        try { Task.WaitAll(fonts, icon, store, board); }
+        catch (AggregateException) { }
+        if (store.IsCompletedSuccessfully) (store.Result as IDisposable)?.Dispose();
+        if (board.IsCompletedSuccessfully) board.Result.Dispose();
     }
 
     /// <summary>The faces and the shaper's first use, which the first screen's texts would otherwise wait for.</summary>

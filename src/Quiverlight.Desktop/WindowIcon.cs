@@ -32,7 +32,7 @@ public static unsafe class WindowIcon
     private static Task<SKBitmap?>? sDecoding;
 
     /// <summary>Starts decoding the picture on a worker, so that <see cref="Apply"/> finds it ready.</summary>
-    public static void DecodeAhead() => sDecoding ??= StartupWork.Run("Quiverlight icon", Picture);
+    public static Task DecodeAhead() => sDecoding ??= StartupWork.Run("Quiverlight icon", Picture);
 
     /// <summary>Sets the icon on <paramref name="window"/>; a missing or unreadable picture only costs the icon.</summary>
     internal static void Apply(SDL_Window* window)

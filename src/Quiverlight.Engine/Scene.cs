@@ -161,16 +161,17 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a frame when
-    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while something changed
-    /// and is not drawn yet, input was handled or waits, an answer waits, a component has not started, or a
-    /// component or routine asks for it.
+    /// After a frame: the real time (<see cref="RealtimeClock"/>) at which the scene next needs a tick when
+    /// no input and no posted answer arrives (see <see cref="Wake"/>). Every frame while input was handled or
+    /// waits, an answer waits, a component has not started, or a component or routine asks for it. Drawing
+    /// what changed (<see cref="HasChanges"/>) is the host's own business: a minimised window need not tick
+    /// for a picture it does not show.
     /// </summary>
     public double NextWake
     {
         get
         {
-            if (mChanged || MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
+            if (MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
             double next = Routines.NextResume();
             for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
             {

@@ -24,10 +24,12 @@ import time
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import session  # noqa: E402
 
-# The share sheet's buttons in the default 540 x 960 window, and the versus result's bottom row (below
-# "Change players").
+# The share sheet's buttons in the default 540 x 960 window, the versus result's bottom row (below
+# "Change players") and the solo result panel's.
 session.P.update({"sheet_copy_image": (152, 697), "sheet_save": (152, 785),
-                  "vsres_share": (162, 826), "vsres_title": (355, 826)})
+                  "vsres_share": (162, 826), "vsres_title": (355, 826),
+                  # the middle of the success panel's share and title buttons
+                  "result_share": (162, 652), "result_title": (355, 652)})
 
 WATCHED = {
     "result_share": "share preview (result)",

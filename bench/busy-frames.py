@@ -90,16 +90,20 @@ class Busy(session.Session):
                 m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
                 if m:
                     frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
-        worst, counts = {}, {}
+        worst, counts, seconds = {}, {}, {}
         for t, frame, tick, render in frames:
             # The second [t, t+1) belongs to the last moment marked before its end.
             what = None
             for when, w in self.marks:
                 if when < t + 1:
                     what = w
-            if what is None or what == "quiet":
+            if what is None:
                 continue
+            if what == "quiet":
+                # Not hidden: a slow frame between the marked moments (leaving a result for the title, an offer).
+                what = "other (between the marked moments)"
             counts[what] = counts.get(what, 0) + 1
+            seconds.setdefault(what, []).append(frame)
             if what not in worst or frame > worst[what][0]:
                 worst[what] = (frame, tick, render)
         out = self.args.out
@@ -107,9 +111,14 @@ class Busy(session.Session):
             os.makedirs(out, exist_ok=True)
             import shutil
             shutil.copy(self.stderr_path, os.path.join(out, "game.err"))
-        print("| moment | worst frame ms | its tick ms | its render ms | seconds |\n|---|---|---|---|---|")
+            with open(os.path.join(out, "marks.txt"), "w") as f:
+                for when, w in self.marks:
+                    f.write(f"{when:.3f} {w}\n")
+        # The median of the seconds' worst frames says what is typical; one frame alone carries the machine's noise.
+        print("| moment | worst frame ms | its tick ms | its render ms | median of the seconds' worst ms | seconds |\n|---|---|---|---|---|---|")
         for what, (frame, tick, render) in sorted(worst.items(), key=lambda kv: -kv[1][0]):
-            print(f"| {what} | {frame:.2f} | {tick:.2f} | {render:.2f} | {counts[what]} |")
+            v = sorted(seconds[what])
+            print(f"| {what} | {frame:.2f} | {tick:.2f} | {render:.2f} | {v[len(v) // 2]:.2f} | {counts[what]} |")
 
 
 def main():

@@ -121,6 +121,7 @@ class Session:
         self.mem = []  # (elapsed s, rss MB, anonymous MB, file-backed MB, threads)
         self.stop = False
         self.maps = {}  # minute -> resident memory by kind
+        self.end = None
         self.env = dict(os.environ, DISPLAY=f":{args.display}")
         self.env.pop("WAYLAND_DISPLAY", None)
         self.frame_stats = "worst"
@@ -205,6 +206,9 @@ class Session:
 
     # ---- input ----
     def at(self, screen):
+        # The session lasts the minutes asked for, ending in the middle of a round if need be.
+        if self.end and time.time() >= self.end:
+            raise SystemExit(f"session: {self.args.minutes:g} minutes are up in round {self.round + 1}")
         self.screen = screen
         self.marks.append((time.time(), screen))
 
@@ -247,14 +251,23 @@ class Session:
     def dismiss_card(self):
         """Back on the title after a play, a full-screen app card or the rating question may show: Escape closes either."""
         r, g, b = self.pixel(10, 10)
-        if r < 180:  # the page is light; a dimmed corner is a question over it
+        icon = self.pixel(270, 480)
+        # The page is light: a dimmed corner is a question over it; else the card's dark icon.
+        if r < 180 or (icon[2] < 120 and icon[0] < 100):
             self.at("card")
             time.sleep(2.2)
             self.key("Escape", 1.0)
-        elif self.pixel(270, 480)[2] < 120 and self.pixel(270, 480)[0] < 100:  # the card's dark icon
-            self.at("card")
-            time.sleep(2.2)
-            self.key("Escape", 1.0)
+            return True
+        return False
+
+    def enter(self, button, screen, wait=0.6):
+        """From the title to one of its screens; an app card that comes up on the way is closed first."""
+        self.to_title()
+        self.at("title"); self.click(button, wait=wait)
+        if self.dismiss_card():
+            self.to_title()
+            self.at("title"); self.click(button, wait=wait)
+        self.at(screen)
 
     def to_title(self):
         """Back on the title, whatever is open: Escape closes a dialog, a card, a panel or a screen."""
@@ -267,9 +280,12 @@ class Session:
 
     # ---- the screens ----
     def solo(self, mode, target):
-        self.to_title()
-        self.at("title"); self.click("title_start"); self.at("select"); self.shot("select")
+        self.enter("title_start", "select"); self.shot("select")
         self.click(mode, wait=0.2)
+        # A break card may come between the choice and the play; the play starts once it is closed.
+        time.sleep(0.8)
+        if self.dismiss_card():
+            time.sleep(0.5)
         self.at("play:" + mode)
         if mode == "mode_three":
             time.sleep(8.5)
@@ -283,6 +299,7 @@ class Session:
             for _ in range(60):
                 spot = self.find_mark()
                 if spot:
+                    time.sleep(0.25)  # a human's reaction: a click within 100 ms is a false start
                     subprocess.run(["xdotool", "mousemove", "--window", self.win, str(spot[0]), str(spot[1]), "click", "1"], env=self.env)
                     break
                 time.sleep(0.2)
@@ -306,8 +323,7 @@ class Session:
         self.key("Escape", 0.8); self.at("share-preview")
 
     def history(self):
-        self.to_title()
-        self.at("title"); self.click("title_start"); self.at("select")
+        self.enter("title_start", "select")
         self.click("mode_hist_normal", wait=1.0); self.at("history"); self.shot("history")
         for tab in range(3):
             self.click("hist_tab", tab, wait=0.8)
@@ -321,8 +337,7 @@ class Session:
         self.click("mode_back", wait=0.8); self.at("title")
 
     def ranking(self):
-        self.to_title()
-        self.at("title"); self.click("title_ranking", wait=2.5); self.at("ranking"); self.shot("ranking")
+        self.enter("title_ranking", "ranking", wait=2.5); self.shot("ranking")
         for tab in (1, 2, 0):
             self.click("rank_tab", tab, wait=1.5)
         self.click("rank_refresh", wait=3.0); self.shot("ranking-refreshed")
@@ -331,8 +346,7 @@ class Session:
         self.click("rank_back", wait=0.8); self.at("title")
 
     def versus(self):
-        self.to_title()
-        self.at("title"); self.click("title_versus", wait=1.0); self.at("vs-setup"); self.shot("vs-setup")
+        self.enter("title_versus", "vs-setup", wait=1.0); self.shot("vs-setup")
         self.click("vs_first_to_1", wait=0.4); self.shot("vs-first-to-1")
         self.click("vs_start", wait=0.2)
         for match in range(2):
@@ -356,8 +370,7 @@ class Session:
         self.at("title")
 
     def exam(self):
-        self.to_title()
-        self.at("title"); self.click("title_exam", wait=1.0); self.at("exam"); self.shot("exam")
+        self.enter("title_exam", "exam", wait=1.0); self.shot("exam")
         self.click("exam_share", wait=1.0); self.at("share-preview")
         self.click("preview_close", wait=0.8); self.at("exam")
         self.click("exam_title", wait=0.8); self.at("title")
@@ -370,8 +383,7 @@ class Session:
             subprocess.run(["xdotool", "mousemove", "--window", self.win, "270", "600", "click", "5"], env=self.env)
             time.sleep(0.2)
         self.key("Escape", 0.8); self.at("title")
-        self.to_title()
-        self.click("title_settings", wait=0.8); self.at("settings"); self.shot("settings")
+        self.enter("title_settings", "settings", wait=0.8); self.shot("settings")
         self.click("set_sound_off", wait=0.5); self.click("set_volume_down", wait=0.4)
         self.click("set_volume_up", wait=0.4); self.click("set_sound_on", wait=0.5)
         # Every other round in Japanese: the switch itself, and the other script's glyphs in every cache.
@@ -407,8 +419,8 @@ class Session:
             time.sleep(2)
             self.at("consent"); self.shot("consent")
             self.click("consent_yes", wait=1.0)
-            end = self.t0 + self.args.minutes * 60
-            while time.time() < end:
+            self.end = self.t0 + self.args.minutes * 60
+            while True:
                 self.one_round()
                 self.round += 1
                 print(f"session: round {self.round} done at {(time.time() - self.t0) / 60:.1f} min, rss {self.mem[-1][1] if self.mem else 0:.0f} MB", flush=True)

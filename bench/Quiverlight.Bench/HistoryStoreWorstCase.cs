@@ -64,7 +64,8 @@ public static class HistoryStoreWorstCase
         return times;
     }
 
-    public static int Run(int plays, int pauseMs)
+    /// <param name="writeBehind">As the game runs it: each save goes to the store on the history's writer thread.</param>
+    public static int Run(int plays, int pauseMs, bool writeBehind = false)
     {
         if (Environment.GetEnvironmentVariable("QL_NO_CHECKPOINT") == "1") SqliteKeyValueStore.CheckpointDelayMs = 1_000_000;
         string dir = Path.Combine(Environment.GetEnvironmentVariable("QL_DIR") ?? Path.GetTempPath(), "quiverlight-storeprobe-" + Guid.NewGuid().ToString("N"));
@@ -78,6 +79,7 @@ public static class HistoryStoreWorstCase
             Services.Store = store;
             HistoryStore.ClearCache();
             HistoryStore.Overwrite(GameMode.Normal, HistoryStoreFixture.Full());
+            HistoryStore.WriteBehind = writeBehind;
 
             // The first play of a session meets everything cold: shown apart, the loops below start warm.
             var cold = Measure(store, clock, dir, 3, 0, out _, out _, out _, out _);
@@ -93,7 +95,9 @@ public static class HistoryStoreWorstCase
             var times = Measure(store, clock, dir, plays, pauseMs, out var collected, out long allocated, out int gen2During, out long walMax);
             int gen2 = gen2During;
             var sorted = times.Order().ToArray();
-            Console.WriteLine($"HistoryStore.Add on a full state, SQLite on disk ({store.FilePath}), {plays} plays, {pauseMs} ms between plays:");
+            HistoryStore.Flush();
+            Console.WriteLine($"HistoryStore.Add on a full state, SQLite on disk ({store.FilePath}), {plays} plays, {pauseMs} ms between plays"
+                + (writeBehind ? ", saves on the writer thread (as the game):" : ", saves at once:"));
             var worstAt = Enumerable.Range(0, plays).OrderByDescending(i => times[i]).Take(5).Select(i => $"#{i} {times[i] * 1000:0} µs{(collected[i] ? " (a GC)" : "")}");
             Console.WriteLine("  slowest: " + string.Join(", ", worstAt) + $"; over 2 ms: {times.Count(t => t > 2)}");
             Console.WriteLine($"  first plays of the process (cold, before the warm-up): {string.Join(", ", cold.Select(t => $"{t * 1000:0} µs"))}");
@@ -105,6 +109,7 @@ public static class HistoryStoreWorstCase
         }
         finally
         {
+            HistoryStore.WriteBehind = false;
             HistoryStore.ClearCache();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

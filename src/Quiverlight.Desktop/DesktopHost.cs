@@ -190,6 +190,8 @@ public sealed unsafe class DesktopHost : IDisposable
                 ulong before = SDL_GetTicksNS();
                 // Measuring the stages' medians draws every frame, anew: an unchanged one would be a copy.
                 if (mStages?.DrawsEveryFrame == true) scene.Redraw();
+                // New or exposed window pixels hold nothing of the frame before: draw it whole.
+                if (mRedraw) scene.Redraw();
                 if (mRedraw || scene.HasChanges)
                 {
                     Present(scene, tickStart, tickEnd);
@@ -236,7 +238,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private ulong? SleepTimeNs(Scene scene, ulong nowNs)
     {
         double wake = scene.NextWake;
-        if (wake == Wake.EveryFrame || mRedraw || scene.HasChanges || SDL_HasEvents((uint)SDL_EventType.SDL_EVENT_FIRST, (uint)SDL_EventType.SDL_EVENT_LAST))
+        // A minimised window draws nothing, so what changed waits for it to come back.
+        if (wake == Wake.EveryFrame || !mMinimised && (mRedraw || scene.HasChanges)
+            || SDL_HasEvents((uint)SDL_EventType.SDL_EVENT_FIRST, (uint)SDL_EventType.SDL_EVENT_LAST))
             return null;
         ulong at = ulong.MaxValue;
         if (wake != Wake.OnInput)

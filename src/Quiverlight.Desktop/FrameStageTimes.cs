@@ -104,9 +104,9 @@ internal sealed class FrameStageTimes
         mMemorySecond = second;
         var info = GC.GetGCMemoryInfo();
         Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "memory t={0} rss-mb={1:0.0} gc-heap-mb={2:0.0} gc-committed-mb={3:0.0} gen2={4} {5}",
+            "memory t={0} rss-mb={1:0.0} gc-heap-mb={2:0.0} gc-committed-mb={3:0.0} gen2={4} gen0={5} gen1={6} {7}",
             second, Environment.WorkingSet / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, info.TotalCommittedBytes / 1048576.0, GC.CollectionCount(2),
-            NativeHeap.Describe()));
+            GC.CollectionCount(0), GC.CollectionCount(1), NativeHeap.Describe()));
     }
 
     /// <summary>Prints the second that ended (when a frame was drawn in it) and starts <paramref name="next"/>.</summary>

@@ -8,19 +8,48 @@ namespace Quiverlight.Desktop;
 /// kept pixels); glibc raises its threshold for mapping such blocks on their own each time one is freed,
 /// so later ones are cut from the heap and their memory is seldom given back: the resident size then
 /// creeps up over a long session. A fixed threshold keeps every large block mapped on its own.
+/// Smaller blocks (sprites, text, shaping, the store) are freed into the heaps of the threads that made
+/// them, and glibc gives back only the free end of a heap: the free pages in the middle of each thread's
+/// heap stayed resident and added up to ~10 MB in a session. A trim every half minute returns them.
 /// </summary>
 internal static partial class NativeHeap
 {
     private const int M_MMAP_THRESHOLD = -3;
     private const int ThresholdBytes = 128 * 1024;
+    private static readonly TimeSpan TrimEvery = TimeSpan.FromSeconds(30);
+    private static Timer? sTrim;
+    private const long CollectAfterBytes = 2L << 20;
 
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { _ = mallopt(M_MMAP_THRESHOLD, ThresholdBytes); }
-        // Another C library (musl) has no such setting.
+        try
+        {
+            _ = mallopt(M_MMAP_THRESHOLD, ThresholdBytes);
+            // 0.5-1 ms on a pool thread; each heap's lock is held only while that heap is trimmed.
+            sTrim ??= new Timer(static _ => Trim(), null, TrimEvery, TrimEvery);
+        }
+        // Another C library (musl) has no such settings.
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
+    }
+
+    private static long sAllocatedAtCollect;
+
+    private static void Trim()
+    {
+        // The game allocates little and seldom, so the collector's first-generation budget (sized by the
+        // processor's cache, tens of MB) can take many minutes to fill: meanwhile the garbage, and the native
+        // pictures and buffers its finalizers would free, stay resident. A young-generation collection of a
+        // few MB takes well under a millisecond.
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (allocated - sAllocatedAtCollect >= CollectAfterBytes)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            sAllocatedAtCollect = allocated;
+        }
+        try { _ = malloc_trim(0); }
+        catch (EntryPointNotFoundException) { sTrim?.Dispose(); }
     }
 
     /// <summary>
@@ -29,9 +58,10 @@ internal static partial class NativeHeap
     /// </summary>
     public static string Describe()
     {
-        string skia = string.Format(CultureInfo.InvariantCulture, "skia-cache-mb={0:0.0} font-cache-mb={1:0.0} font-cache-glyphs={2}",
-            SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1048576.0,
-            SkiaSharp.SKGraphics.GetFontCacheUsed() / 1048576.0, SkiaSharp.SKGraphics.GetFontCacheCountUsed());
+        string skia = string.Format(CultureInfo.InvariantCulture, "skia-cache-mb={0:0.0} skia-cache-limit-mb={1:0} font-cache-mb={2:0.0} font-cache-limit-mb={3:0} font-cache-glyphs={4}",
+            SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1048576.0, SkiaSharp.SKGraphics.GetResourceCacheTotalByteLimit() / 1048576.0,
+            SkiaSharp.SKGraphics.GetFontCacheUsed() / 1048576.0, SkiaSharp.SKGraphics.GetFontCacheLimit() / 1048576.0,
+            SkiaSharp.SKGraphics.GetFontCacheCountUsed());
         if (!OperatingSystem.IsLinux()) return skia;
         try
         {
@@ -51,6 +81,9 @@ internal static partial class NativeHeap
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo2 mallinfo2();

@@ -111,6 +111,8 @@ public static class Program
         });
         Task<ILeaderboardClient> board = StartupWork.Run("Quiverlight board", () =>
         {
+            // The thread pool starts here, beside SDL, not on the main thread when the history is read ahead.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
             var client = DesktopLeaderboard.CreateClient(leaderboard, dataDir);
             StartupTrace.Mark("board open (worker)");
             return client;

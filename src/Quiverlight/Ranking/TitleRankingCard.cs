@@ -140,8 +140,18 @@ public sealed class TitleRankingCard : Component
         mRemain.Content = left <= 0 ? RankingLocale.Get("TitleCardRemainSoon") : RankingController.RemainText(left);
     }
 
-    // The season's time left is shown to the second.
-    public override double NextUpdateDue => mRemainNextStartMs <= 0 ? Wake.OnInput : Time.FrameStartRealtime + (1f - mRemainTimer);
+    // The season's time left is shown to the minute: the next frame it needs is just past the next minute.
+    public override double NextUpdateDue
+    {
+        get
+        {
+            if (mRemainNextStartMs <= 0) return Wake.OnInput;
+            long left = mRemainNextStartMs - NowMs;
+            if (left <= 0) return Wake.OnInput;
+            long toChange = left % 60000 + 1;
+            return Time.FrameStartRealtime + Math.Max(1f - mRemainTimer, toChange / 1000.0);
+        }
+    }
 
     public override void Update()
     {

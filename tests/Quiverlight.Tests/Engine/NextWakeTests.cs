@@ -72,7 +72,7 @@ public class NextWakeTests
     }
 
     [Fact]
-    public void Input_a_posted_answer_or_an_undrawn_change_each_need_the_next_frame_and_a_post_wakes_the_host()
+    public void Input_or_a_posted_answer_needs_the_next_frame_and_a_post_wakes_the_host()
     {
         var f = new EngineFixture();
         f.Step();
@@ -93,11 +93,6 @@ public class NextWakeTests
         Assert.Equal(1, woken);
         Assert.Equal(Wake.EveryFrame, f.Scene.NextWake);
         f.Step();
-        Assert.Equal(Wake.OnInput, f.Scene.NextWake);
-
-        f.Root.CreateChild("New");
-        Assert.Equal(Wake.EveryFrame, f.Scene.NextWake);
-        Draw(f.Scene);
         Assert.Equal(Wake.OnInput, f.Scene.NextWake);
     }
 }

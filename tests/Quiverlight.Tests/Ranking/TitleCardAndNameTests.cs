@@ -111,6 +111,32 @@ public class TitleCardAndNameTests
     private static void Press(GameFixture f, Key key) { f.Scene.Enqueue(new InputEvent(InputEventKind.KeyDown, f.Clock.Now, Key: key)); f.Step(); f.Scene.Enqueue(new InputEvent(InputEventKind.KeyUp, f.Clock.Now, Key: key)); f.Step(); }
 
     /// <summary>A board of ten, the ranking screen open and the name dialog opened from it.</summary>
+    [Fact]
+    public void The_time_left_sleeps_until_just_past_its_next_minute_and_then_reads_one_minute_less()
+    {
+        var (f, _) = Start(g =>
+        {
+            g.AddBoard(Normal, 120, r => 200 + r);
+            g.Boards[Normal][4] = ("local", 205);
+            g.Season = (Now - 86_400_000, Now + 30 * 3_600_000L + 20_500, 7 * 86400);
+        });
+        using var _f = f;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight));
+        // Past the one-second step the card counts in, then drawn: nothing else on the title needs a frame.
+        f.StepSeconds(1.5);
+        f.Scene.Render(surface.Canvas);
+        Assert.Equal("1d 06:00 left", Card(f).RemainText);
+        var wall = (ManualClock)Services.Clock;
+        long leftMs = Now + 30 * 3_600_000L + 20_500 - wall.UtcNow.Subtract(DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
+        double sleep = f.Scene.NextWake - f.Clock.Now;
+        Assert.Equal((leftMs % 60_000 + 1) / 1000.0, sleep, 6);
+
+        wall.Advance(TimeSpan.FromSeconds(sleep));
+        f.Clock.Advance(sleep - f.Frame);
+        f.Step();
+        Assert.Equal("1d 05:59 left", Card(f).RemainText);
+    }
+
     private static (GameFixture, FakeGameServices) StartWithNameDialog()
     {
         var (f, games) = Start(g => g.AddBoard(Normal, 10, r => 200 + r));

@@ -282,6 +282,10 @@ class Session:
     def solo(self, mode, target):
         self.enter("title_start", "select"); self.shot("select")
         self.click(mode, wait=0.2)
+        # A break card may come between the choice and the play; the play starts once it is closed.
+        time.sleep(0.8)
+        if self.dismiss_card():
+            time.sleep(0.5)
         self.at("play:" + mode)
         if mode == "mode_three":
             time.sleep(8.5)
@@ -295,6 +299,7 @@ class Session:
             for _ in range(60):
                 spot = self.find_mark()
                 if spot:
+                    time.sleep(0.25)  # a human's reaction: a click within 100 ms is a false start
                     subprocess.run(["xdotool", "mousemove", "--window", self.win, str(spot[0]), str(spot[1]), "click", "1"], env=self.env)
                     break
                 time.sleep(0.2)

@@ -133,6 +133,47 @@ public sealed class Text : Graphic
 
     private bool Fits(TextLayout l, Rect rect) => l.Width <= rect.Width + 0.01f && l.Height <= rect.Height + 0.01f;
 
+    // Large glyphs are drawn as outlines rather than from masks.
+    internal override float CornerReach(Rect rect, float pixelScale)
+        => mContent.Length > 0 && (mFontSize * pixelScale > 96f || mBestFit && mMaxSize * pixelScale > 96f) ? float.PositiveInfinity : 0f;
+
+    internal override Rect DrawnExtent(Rect rect)
+    {
+        if (mContent.Length == 0) return rect;
+        var layout = CurrentLayout(rect);
+        int lineCount = layout.Lines.Count;
+        if (VerticalOverflow == VerticalOverflow.Truncate && layout.LineHeight > 0)
+            lineCount = Math.Min(lineCount, Math.Max(1, (int)((rect.Height + 0.01f) / layout.LineHeight)));
+        float blockHeight = lineCount * layout.LineHeight;
+        int col = (int)Alignment % 3, row = (int)Alignment / 3;
+        float top = row switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2f,
+            _ => rect.YMax - blockHeight,
+        };
+        // The same places as Draw, in its flipped space; the glyphs' bounds reach past the advances.
+        float left = rect.X, right = rect.XMax, upper = rect.Y, lower = rect.YMax;
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Blob == null) continue;
+            float x = col switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - line.Width) / 2f,
+                _ => rect.XMax - line.Width,
+            };
+            var b = line.Blob.Bounds;
+            float y = top + i * layout.LineHeight + layout.BaselineOffset;
+            left = MathF.Min(left, x + b.Left);
+            right = MathF.Max(right, x + b.Right);
+            upper = MathF.Min(upper, rect.Y + rect.YMax - (y + b.Bottom));
+            lower = MathF.Max(lower, rect.Y + rect.YMax - (y + b.Top));
+        }
+        return new Rect(left, upper, right - left, lower - upper);
+    }
+
     public override void Draw(SKCanvas canvas, Rect rect, RenderContext context)
     {
         if (mContent.Length == 0) return;

@@ -34,7 +34,7 @@ public sealed class ExamResultController : ShellScreen
     /// <summary>Fills the view and switches to the screen; the title screen's overall-result button calls it.</summary>
     public void Show()
     {
-        if (!mView.IsBuilt && normalCountText?.Node.Parent is { } panel)
+        if (normalCountText?.Node.Parent is { } panel && !mView.IsBuiltOn(panel))
         {
             mView.Build(panel, normalCountText.FontFamily);
             if (mView.HistoryLink != null) mView.HistoryLink.Click += OnClick_historyButton;

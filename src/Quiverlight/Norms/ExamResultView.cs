@@ -39,7 +39,8 @@ public sealed class ExamResultView
     private float mCursor;
     private Sprite? mSealSprite;
 
-    public bool IsBuilt => mPanel != null;
+    /// <summary>Built on this panel: a language change builds the screen's panel anew, and the view with it.</summary>
+    public bool IsBuiltOn(Node panel) => mPanel == panel;
     public Button? HistoryLink => mHistoryLink;
     public Text? Notice => mNotice;
     public Node? Content => mContent;

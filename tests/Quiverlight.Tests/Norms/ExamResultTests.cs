@@ -48,6 +48,27 @@ public class ExamResultTests
         Assert.True(exam.ShareButton!.ActiveSelf);
     }
 
+    [Fact]
+    public void After_a_language_change_the_result_shows_again_in_the_new_language()
+    {
+        using var f = new GameFixture("English");
+        Bests(250, 350, 300);
+        f.Tap(f.App.Canvas.Find("Title/ExamButton")!);
+        f.App.ExamResult.OnClick_titleButton();
+        LanguageOverride.Pick(LanguageOverride.Japanese);
+        f.App.Relocalize();
+        f.Tap(f.App.Canvas.Find("Title/ExamButton")!);
+
+        // The content sits on the screen shown now, not on the panel the change replaced.
+        var screen = f.App.Canvas.Find("ExamResult")!;
+        var content = f.App.ExamResult.View.Content!;
+        Assert.True(content.ActiveInHierarchy);
+        Node? up = content;
+        while (up != null && up != screen) up = up.Parent;
+        Assert.Same(screen, up);
+        Assert.Equal("総合結果", TextOf(content, "Title"));
+    }
+
     [Theory]
     [InlineData(960, 1f)]     // room to spare: centred between the limits
     [InlineData(600, 0f)]     // too short: shrunk to fit exactly, against the top

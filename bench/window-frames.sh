@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The real window under a private X server: CPU used while the first screen (the consent question over
 # the title) and then the title stand idle, then the stages of drawn title frames (QUIVERLIGHT_FRAME_STATS=1
-# draws every frame anew, as a frame that changes costs). The per-screen idle table: bench/idle-probe.py.
+# draws every frame anew, as a frame that changes costs), then the stages of the frames a focus move by
+# Tab / Shift+Tab causes (QUIVERLIGHT_FRAME_STATS=changed). The per-screen idle table: bench/idle-probe.py.
 # Usage: bash bench/window-frames.sh [DISPLAY_NUMBER] [EXE]
 set -euo pipefail
 num="${1:-99}"
@@ -35,3 +36,14 @@ QUIVERLIGHT_FRAME_STATS=1 "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/stats
 sleep 9
 kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3
+
+# Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab.
+QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
+win=""
+for _ in $(seq 50); do win="$(xdotool search --name '^Quiverlight$' 2>/dev/null | head -1)" && [[ -n "$win" ]] && break; sleep 0.1; done
+sleep 2
+for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done
+sleep 1
+kill $game; wait $game 2>/dev/null || true
+echo "focus moved (changed frames only):"
+grep frame-stages "$tmp/changed.log" | tail -3

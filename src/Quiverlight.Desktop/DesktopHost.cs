@@ -506,11 +506,32 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         if (mViewX > 0) FillSideBars();
         ulong uploaded = SDL_GetTicksNS();
-        SDL_UpdateWindowSurface(mWindow);
+        // A frame drawn only in a few regions sends only those to the screen: the X server copies every
+        // pixel it is given, and the rest of the window already shows them.
+        if (scene.DrewPartOnly && mConvertSurface == null && mViewX == 0 && mDebugMark == null) PresentPart(scene.DrawnPart);
+        else SDL_UpdateWindowSurface(mWindow);
         ulong now = SDL_GetTicksNS();
         mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
+    }
+
+    private SDL_Rect[] mPartRects = new SDL_Rect[32];
+
+    private void PresentPart(ReadOnlySpan<SKRectI> regions)
+    {
+        // Nothing shown changed: the window holds this very picture.
+        if (regions.Length == 0) return;
+        if (regions.Length > mPartRects.Length) mPartRects = new SDL_Rect[regions.Length];
+        int n = 0;
+        foreach (var r in regions)
+        {
+            int left = Math.Max(0, r.Left), top = Math.Max(0, r.Top);
+            int right = Math.Min(mPixelWidth, r.Right), bottom = Math.Min(mPixelHeight, r.Bottom);
+            if (right > left && bottom > top) mPartRects[n++] = new SDL_Rect { x = left, y = top, w = right - left, h = bottom - top };
+        }
+        if (n == 0) return;
+        fixed (SDL_Rect* rects = mPartRects) SDL_UpdateWindowSurfaceRects(mWindow, rects, n);
     }
 
     /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>

@@ -9,7 +9,9 @@ namespace Quiverlight.Desktop;
 /// thread's whole time from the start of the tick to the present.
 /// <c>QUIVERLIGHT_FRAME_STATS=1</c> draws every frame and prints the medians of every 120 drawn frames;
 /// <c>QUIVERLIGHT_FRAME_STATS=worst</c> draws only changed frames, as the game does, and prints once a
-/// second the slowest frame of that second with the wall-clock time, for probes that drive the game.
+/// second the slowest frame of that second with the wall-clock time, for probes that drive the game;
+/// <c>QUIVERLIGHT_FRAME_STATS=changed</c> draws only changed frames too and prints the medians of every 120
+/// of them (what a frame a player causes costs: a hover, a focus move, a caret blink).
 /// </summary>
 internal sealed class FrameStageTimes
 {
@@ -30,15 +32,19 @@ internal sealed class FrameStageTimes
     private double mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent;
     private int mDrawnInSecond;
 
-    private FrameStageTimes(bool everyFrame) { DrawsEveryFrame = everyFrame; }
+    private FrameStageTimes(bool everyFrame, bool medians) { DrawsEveryFrame = everyFrame; mMedians = medians; }
+
+    // Whether the medians of every 120 drawn frames are printed (else each second's slowest frame).
+    private readonly bool mMedians;
 
     /// <summary>Whether every frame is drawn, changed or not (the medians mode).</summary>
     public bool DrawsEveryFrame { get; }
 
     public static FrameStageTimes? FromEnvironment() => Environment.GetEnvironmentVariable("QUIVERLIGHT_FRAME_STATS") switch
     {
-        "1" => new FrameStageTimes(everyFrame: true),
-        "worst" => new FrameStageTimes(everyFrame: false),
+        "1" => new FrameStageTimes(everyFrame: true, medians: true),
+        "changed" => new FrameStageTimes(everyFrame: false, medians: true),
+        "worst" => new FrameStageTimes(everyFrame: false, medians: false),
         _ => null,
     };
 
@@ -55,7 +61,7 @@ internal sealed class FrameStageTimes
         // From handing the frame over to seeing it done, less the drawing itself: the cost of the handover.
         double handoff = Math.Max(0, Ms(tickEnd, drawSeen) - render);
         double upload = Ms(drawSeen, uploaded), present = Ms(uploaded, presented), frame = Ms(tickStart, presented);
-        if (DrawsEveryFrame) Window120(tick, render, handoff, upload, present, frame);
+        if (mMedians) Window120(tick, render, handoff, upload, present, frame);
         else Worst(tick, render, handoff, upload, present, frame);
     }
 
@@ -97,7 +103,7 @@ internal sealed class FrameStageTimes
     /// </summary>
     public void Poll()
     {
-        if (DrawsEveryFrame) return;
+        if (mMedians) return;
         long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
         if (second != mSecond) Flush(second);
         if (second - mMemorySecond < 10) return;

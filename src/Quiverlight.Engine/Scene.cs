@@ -98,6 +98,15 @@ public sealed class Scene : IDisposable
     internal int PartFramesDrawn => mRenderer.PartFramesDrawn;
     internal long PartPixelsDrawn => mRenderer.PartPixelsDrawn;
 
+    /// <summary>
+    /// Whether the last <see cref="Render"/> drew only <see cref="DrawnPart"/> into a target that keeps its
+    /// frame (<see cref="TargetKeepsFrame"/>); the rest of the target holds the frame before.
+    /// </summary>
+    public bool DrewPartOnly => mRenderer.DrewTargetPart;
+
+    /// <summary>The regions the last frame drew when <see cref="DrewPartOnly"/> (maybe none: nothing showed a change).</summary>
+    public ReadOnlySpan<SKRectI> DrawnPart => mRenderer.TargetPart;
+
     /// <summary>Whether a frame may redraw only what changed (on by default; off to measure or compare).</summary>
     public bool DrawsChangedPartOnly { get => mRenderer.PartRedraw; set => mRenderer.PartRedraw = value; }
 

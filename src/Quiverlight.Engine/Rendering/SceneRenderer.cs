@@ -67,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false)
     {
         bool part = changed && lookOnly && PartRedraw && backdrop == null;
+        mTargetPartCount = -1;
         if (KeptByTarget)
         {
             // The target holds the frame before: a copy of it would only be copied back.
@@ -74,7 +75,10 @@ internal sealed class SceneRenderer : IDisposable
             FramesDrawn++;
             var target = canvas.Handle;
             if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, width, height))
+            {
                 DrawPart(canvas, roots, clear, width, height);
+                mTargetPartCount = mBoxCount;
+            }
             else DrawWhole(canvas, roots, backdrop, clear, width, height);
             Hold(target, width, height);
             return;
@@ -123,6 +127,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames of which only the changed part was drawn, and the pixels the last of them drew.</summary>
     public int PartFramesDrawn { get; private set; }
     public long PartPixelsDrawn { get; private set; }
+
+    /// <summary>
+    /// The regions of the target drawn in the last frame when only they were drawn into a target that keeps
+    /// its frame (the rest of it is the frame before), so a window need show only them; empty otherwise.
+    /// </summary>
+    public ReadOnlySpan<SKRectI> TargetPart => mTargetPartCount < 0 ? default : mRegions.AsSpan(0, mTargetPartCount);
+
+    /// <summary>Whether the last frame drew only <see cref="TargetPart"/> into a target that keeps its frame.</summary>
+    public bool DrewTargetPart => mTargetPartCount >= 0;
+
+    private int mTargetPartCount = -1;
 
     /// <summary>Whether a frame whose changes are known to lie in a few places redraws only those.</summary>
     public bool PartRedraw { get; set; } = true;

@@ -180,4 +180,47 @@ public class UnchangedFrameTests
         for (int i = 0; i < 5; i++) FrameLooksDrawnAnew(f, "steady " + i);
         Assert.Equal(drawn, f.Scene.FramesDrawn);
     }
+    /// <summary>
+    /// Into pixels that keep the frame before (a window), a frame drawn in part names the regions it drew,
+    /// and the window shows only those again: every pixel that changed must lie inside one of them.
+    /// </summary>
+    [Theory]
+    [InlineData("focus ring", true)]
+    [InlineData("label changed", true)]
+    [InlineData("overlay opened", false)]
+    public void A_frame_drawn_in_part_names_every_pixel_it_changed(string change, bool inPart)
+    {
+        using var f = new GameFixture();
+        f.Scene.TargetKeepsFrame = true;
+        using var target = new SKBitmap(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(target);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Step();
+            if (f.Scene.HasChanges) f.Scene.Render(canvas);
+        }
+        using var before = target.Copy();
+        switch (change)
+        {
+            case "focus ring": Press(f, Key.Tab, true); break;
+            case "label changed": Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game"; break;
+            case "overlay opened": f.App.Title.OnClick_menuButton(); break;
+        }
+        f.Step();
+        f.Scene.Render(canvas);
+        Assert.Equal(inPart, f.Scene.DrewPartOnly);
+        if (!inPart) return;
+        var regions = f.Scene.DrawnPart.ToArray();
+        Assert.NotEmpty(regions);
+        int changed = 0, outside = 0;
+        for (int y = 0; y < target.Height; y++)
+            for (int x = 0; x < target.Width; x++)
+            {
+                if (target.GetPixel(x, y) == before.GetPixel(x, y)) continue;
+                changed++;
+                if (!regions.Any(r => r.Contains(x, y))) outside++;
+            }
+        Assert.True(changed > 0, $"{change}: nothing changed");
+        Assert.True(outside == 0, $"{change}: {outside} of {changed} changed pixels lie outside the regions drawn");
+    }
 }

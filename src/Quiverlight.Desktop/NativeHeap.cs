@@ -40,12 +40,12 @@ internal static partial class NativeHeap
     {
         // The game allocates little and seldom, so the collector's first-generation budget (sized by the
         // processor's cache, tens of MB) can take many minutes to fill: meanwhile the garbage, and the native
-        // pictures and buffers its finalizers would free, stay resident. A young-generation collection of a
-        // few MB takes well under a millisecond.
+        // pictures and buffers its finalizers would free, stay resident. A background collection stops the
+        // game only for its short young-generation part (well under a millisecond for this heap).
         long allocated = GC.GetTotalAllocatedBytes();
         if (allocated - sAllocatedAtCollect >= CollectAfterBytes)
         {
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
             sAllocatedAtCollect = allocated;
         }
         try { _ = malloc_trim(0); }

@@ -39,7 +39,8 @@ class Busy(session.Session):
                 if i == 2:
                     self.mark("result frame")
                 self.click("target_normal", wait=0.0)
-                time.sleep(5.5 if i < 2 else 3.0)
+                # The last attempt's time shows for a second, then the feedback: the panel comes 2 s on.
+                time.sleep(5.5 if i < 2 else 4.5)
         else:
             self.mark("result frame")
             self.click("target_normal", wait=0.0)

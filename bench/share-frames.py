@@ -17,16 +17,19 @@ import argparse
 import math
 import os
 import re
+import subprocess
 import sys
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import session  # noqa: E402
 
-# The share sheet's buttons in the default 540 x 960 window, and the versus result's bottom row (below
-# "Change players").
+# The share sheet's buttons in the default 540 x 960 window, the versus result's bottom row (below
+# "Change players") and the solo result panel's.
 session.P.update({"sheet_copy_image": (152, 697), "sheet_save": (152, 785),
-                  "vsres_share": (162, 826), "vsres_title": (355, 826)})
+                  "vsres_share": (162, 826), "vsres_title": (355, 826),
+                  # the middle of the success panel's share and title buttons
+                  "result_share": (162, 652), "result_title": (355, 652)})
 
 WATCHED = {
     "result_share": "share preview (result)",
@@ -64,12 +67,51 @@ class ShareFrames(session.Session):
         self.click("sheet_save")
         self.key("Escape", 0.8); self.at("result")
 
+    def find_target(self):
+        """Where the orange target shows, from a tenth-size picture of the window; None when it does not."""
+        shot = subprocess.run(["import", "-window", self.win, "png:-"], env=self.env, capture_output=True).stdout
+        out = subprocess.run(["convert", "png:-", "-scale", "10%", "-depth", "8", "txt:-"], input=shot, capture_output=True).stdout.decode()
+        spots = []
+        for line in out.splitlines():
+            m = re.match(r"(\d+),(\d+): \((\d+),(\d+),(\d+)", line)
+            if m:
+                x, y, r, g, b = (int(v) for v in m.groups())
+                # Above the app-card strip, whose "Open" button is orange too.
+                if r > 200 and g < 140 and b < 90 and 5 < y < 84:
+                    spots.append((x, y))
+        if len(spots) < 4:
+            return None
+        # The middle of the orange pixels: the target's centre.
+        return (sum(x for x, _ in spots) * 10 // len(spots) + 5, sum(y for _, y in spots) * 10 // len(spots) + 5)
+
+    def seen_play(self, mode):
+        """A one-target play that clicks the target when it is seen (the random mode's shows anywhere)."""
+        self.to_title()
+        self.at("title"); self.click("title_start"); self.at("select")
+        self.click(mode, wait=0.2); self.at("play:" + mode)
+        time.sleep(3.5)  # past the countdown
+        end = time.time() + 12
+        while time.time() < end:
+            spot = self.find_target()
+            if spot:
+                subprocess.run(["xdotool", "mousemove", "--window", self.win, str(spot[0]), str(spot[1]), "click", "1"], env=self.env)
+                break
+            time.sleep(0.2)
+        time.sleep(1.8)
+        self.at("result")
+
+    def solo(self, mode, target):
+        if mode == "mode_three":
+            return super().solo(mode, target)
+        self.seen_play(mode)
+
     def one_round(self):
         if self.round == 0:
             # The overall result needs a record in every mode.
-            for mode in ("mode_random", "mode_three"):
-                self.solo(mode, "target_normal")
-                self.click("result_title", wait=0.8); self.dismiss_card()
+            self.solo("mode_random", "target_normal")
+            self.click("result_title", wait=0.8); self.dismiss_card()
+            self.solo("mode_three", "target_normal")
+            self.click("result_title", wait=0.8); self.dismiss_card()
         self.solo("mode_normal", "target_normal")
         self.share_from_result()
         self.click("result_title", wait=0.8); self.dismiss_card()

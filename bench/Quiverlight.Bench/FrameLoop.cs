@@ -7,14 +7,18 @@ namespace Quiverlight.Bench;
 /// `frameloop STEP[,STEP…] LANG SECONDS`. Several steps, and the clear-and-copy floor beside them, take
 /// turns in short blocks, so a load that comes and goes on the machine weighs on all of them alike.
 /// `STEP!NODE+NODE` measures the step with those nodes hidden, to see what they cost; a fifth argument
-/// `anew` draws every frame anew instead of copying an unchanged one.
+/// `anew` draws every frame anew instead of copying an unchanged one; `focus` moves the keyboard focus
+/// ring to the next control and back (Tab, Shift+Tab) every frame, a frame that changes in two places,
+/// and `focuswhole` does the same but draws every such frame whole; both draw into a surface that
+/// keeps the frame before, as the window does.
 /// </summary>
 public static class FrameLoop
 {
     private const int Block = 16;
 
-    public static int Run(string screens, string lang, double seconds, bool anew = false)
+    public static int Run(string screens, string lang, double seconds, string mode = "")
     {
+        bool anew = mode == "anew", focus = mode is "focus" or "focuswhole";
         var names = screens.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (!names.Contains(FrameBenchmark.FloorStep)) names.Add(FrameBenchmark.FloorStep);
         var benches = new List<FrameBenchmark>();
@@ -24,6 +28,10 @@ public static class FrameLoop
             var bench = new FrameBenchmark { Screen = parts[0], Lang = lang };
             bench.Anew |= anew;
             bench.Setup();
+            if (mode == "focuswhole") bench.Scene.DrawsChangedPartOnly = false;
+            // As in the window: the surface keeps the frame before, so a changed frame is drawn into it.
+            if (focus) bench.Scene.TargetKeepsFrame = true;
+            if (focus && bench.Screen != FrameBenchmark.FloorStep) Tab(bench.Scene, false);
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))
                     bench.Scene.FindNode(hidden)?.SetActive(false);
@@ -31,10 +39,12 @@ public static class FrameLoop
         }
         // After every set-up: a set-up replaces the services that the scenes set up before it share.
         foreach (var bench in benches)
-            for (int i = 0; i < 5; i++) bench.Frame();
+            for (int i = 0; i < 5; i++) Frame(bench, focus, i);
         // Room for every frame up front: a growing list would count as the frame's allocation.
         var times = benches.Select(_ => new List<double>(1 << 20)).ToList();
         var allocated = new long[benches.Count];
+        var partsBefore = benches.Select(b => b.Scene.PartFramesDrawn).ToArray();
+        long step = 0;
         var total = Stopwatch.StartNew();
         while (total.Elapsed.TotalSeconds < seconds)
         {
@@ -44,7 +54,7 @@ public static class FrameLoop
                 for (int i = 0; i < Block; i++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
-                    benches[b].Frame();
+                    Frame(benches[b], focus, step++);
                     times[b].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
                 }
                 allocated[b] += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -55,9 +65,24 @@ public static class FrameLoop
             benches[b].Cleanup();
             var t = times[b];
             t.Sort();
+            string part = focus ? $"; {benches[b].Scene.PartFramesDrawn - partsBefore[b]} drawn in part (the last {benches[b].Scene.PartPixelsDrawn} px)" : "";
             Console.WriteLine($"{names[b]} {lang}: median {t[t.Count / 2]:F0} µs (p10 {t[t.Count / 10]:F0}, p90 {t[t.Count * 9 / 10]:F0}), " +
-                              $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs");
+                              $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs{part}");
         }
         return 0;
+    }
+
+    private static void Frame(FrameBenchmark bench, bool focus, long step)
+    {
+        if (focus && bench.Screen != FrameBenchmark.FloorStep) Tab(bench.Scene, step % 2 == 1);
+        bench.Frame();
+    }
+
+    private static void Tab(Quiverlight.Engine.Scene scene, bool back)
+    {
+        var mods = back ? Quiverlight.Engine.Input.KeyModifiers.Shift : Quiverlight.Engine.Input.KeyModifiers.None;
+        double now = scene.RealtimeClock.Now;
+        scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(Quiverlight.Engine.Input.InputEventKind.KeyDown, now, Key: Quiverlight.Engine.Input.Key.Tab, Modifiers: mods));
+        scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(Quiverlight.Engine.Input.InputEventKind.KeyUp, now, Key: Quiverlight.Engine.Input.Key.Tab, Modifiers: mods));
     }
 }

@@ -190,6 +190,8 @@ public sealed unsafe class DesktopHost : IDisposable
                 ulong before = SDL_GetTicksNS();
                 // Measuring the stages' medians draws every frame, anew: an unchanged one would be a copy.
                 if (mStages?.DrawsEveryFrame == true) scene.Redraw();
+                // New or exposed window pixels hold nothing of the frame before: draw it whole.
+                if (mRedraw) scene.Redraw();
                 if (mRedraw || scene.HasChanges)
                 {
                     Present(scene, tickStart, tickEnd);

@@ -22,6 +22,11 @@ public sealed class Scene : IDisposable
     private readonly List<Backdrop> mBackdrops = new();
     private bool mComponentsRemoved;
     private bool mChanged = true;
+    // What changed since the last drawn frame, when it is only the look of a few graphics.
+    private readonly Graphic[] mDamaged = new Graphic[MaxDamaged];
+    private int mDamagedCount;
+    private bool mDamageWhole = true;
+    private const int MaxDamaged = 16;
     private Color mClearColor = Color.Black;
 
     public Scene(IRealtimeClock? clock = null, IRandom? random = null)
@@ -63,7 +68,7 @@ public sealed class Scene : IDisposable
     public Color ClearColor
     {
         get => mClearColor;
-        set { if (mClearColor == value) return; mClearColor = value; mChanged = true; mRenderer.DropBackdrop(); }
+        set { if (mClearColor == value) return; mClearColor = value; ChangedWhole(); mRenderer.DropBackdrop(); }
     }
 
     /// <summary>
@@ -84,10 +89,17 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>Draws the next frame anew though nothing changed (to measure what drawing the screen costs).</summary>
-    public void Redraw() => mChanged = true;
+    public void Redraw() => ChangedWhole();
 
     /// <summary>Frames drawn rather than copied from the frame before (for tests).</summary>
     internal int FramesDrawn => mRenderer.FramesDrawn;
+
+    /// <summary>Frames of which only the changed part was drawn, and the pixels the last of them drew (for tests).</summary>
+    internal int PartFramesDrawn => mRenderer.PartFramesDrawn;
+    internal long PartPixelsDrawn => mRenderer.PartPixelsDrawn;
+
+    /// <summary>Whether a frame may redraw only what changed (on by default; off to measure or compare).</summary>
+    public bool DrawsChangedPartOnly { get => mRenderer.PartRedraw; set => mRenderer.PartRedraw = value; }
 
     /// <summary>
     /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
@@ -95,15 +107,38 @@ public sealed class Scene : IDisposable
     /// </summary>
     internal void Invalidate(Node source, bool layoutOnly = false)
     {
-        mChanged = true;
+        ChangedWhole();
         for (var n = layoutOnly ? source.Parent : source; n != null; n = n.Parent) n.mLayer?.MarkDirty();
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(source)) mRenderer.DropBackdrop();
+    }
+
+    /// <summary>
+    /// Only how <paramref name="graphic"/> looks changed (a colour, a text, a ring shown): the next frame
+    /// may redraw just where it was and where it now draws.
+    /// </summary>
+    internal void InvalidateLook(Graphic graphic)
+    {
+        var node = graphic.Node;
+        mChanged = true;
+        for (var n = node; n != null; n = n.Parent) n.mLayer?.MarkDirty();
+        if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(node)) mRenderer.DropBackdrop();
+        if (mDamageWhole) return;
+        for (int i = 0; i < mDamagedCount; i++)
+            if (mDamaged[i] == graphic) return;
+        if (mDamagedCount == MaxDamaged) mDamageWhole = true;
+        else mDamaged[mDamagedCount++] = graphic;
+    }
+
+    private void ChangedWhole()
+    {
+        mChanged = true;
+        mDamageWhole = true;
     }
 
     /// <summary>A texture this scene drew has new pixels.</summary>
     internal void TextureChanged()
     {
-        mChanged = true;
+        ChangedWhole();
         LayerEpoch++;
         mRenderer.DropBackdrop();
     }
@@ -114,14 +149,14 @@ public sealed class Scene : IDisposable
     internal void AddBackdrop(Backdrop b)
     {
         mBackdrops.Add(b);
-        mChanged = true;
+        ChangedWhole();
         mRenderer.DropBackdrop();
     }
 
     internal void RemoveBackdrop(Backdrop b)
     {
         mBackdrops.Remove(b);
-        mChanged = true;
+        ChangedWhole();
         mRenderer.DropBackdrop();
     }
 
@@ -191,7 +226,7 @@ public sealed class Scene : IDisposable
         if (w == ScreenWidth && h == ScreenHeight) return;
         ScreenWidth = w;
         ScreenHeight = h;
-        mChanged = true;
+        ChangedWhole();
         LayerEpoch++;
         mRenderer.DropBackdrop();
         Resized?.Invoke(w, h);
@@ -291,7 +326,11 @@ public sealed class Scene : IDisposable
         mChanged = false;
         mRenderer.LayerEpoch = LayerEpoch;
         mRenderer.Frame = Time.FrameCount + mSkippedFrames;
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed);
+        var damaged = new ReadOnlySpan<Graphic>(mDamaged, 0, mDamagedCount);
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole);
+        Array.Clear(mDamaged, 0, mDamagedCount);
+        mDamagedCount = 0;
+        mDamageWhole = false;
     }
 
     private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));

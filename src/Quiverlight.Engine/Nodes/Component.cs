@@ -29,7 +29,8 @@ public abstract class Component
             if (mEnabled == value) return;
             mEnabled = value;
             RefreshEnabled();
-            Node.Scene.Invalidate(Node);
+            if (this is UI.Graphic g) Node.Scene.InvalidateLook(g);
+            else Node.Scene.Invalidate(Node);
         }
     }
 

@@ -72,6 +72,10 @@ public sealed class Node
         Rect.MarkDirty();
     }
 
+    // Where the node was when the screen was last drawn, to find what a changed graphic covered.
+    internal long mDrawnSeq;
+    internal SkiaSharp.SKMatrix mDrawnMatrix;
+
     public int SiblingIndex => Parent?.mChildren.IndexOf(this) ?? Scene.RootIndexOf(this);
 
     public void SetSiblingIndex(int index)
@@ -163,7 +167,8 @@ public sealed class Node
         Scene.Register(c);
         c.InvokeAwake();
         c.RefreshEnabled();
-        Scene.Invalidate(this);
+        if (c is UI.Graphic g) Scene.InvalidateLook(g);
+        else Scene.Invalidate(this);
     }
 
     public T? GetComponent<T>() where T : class

@@ -59,31 +59,237 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// One frame of screen canvases. <paramref name="clear"/> fills what no graphic covers;
     /// <paramref name="changed"/>: whether anything shown changed since the frame before. A frame in
-    /// which nothing changed is a copy of the one before (the screen's own kept layer).
+    /// which nothing changed is a copy of the one before (the screen's own kept layer). When
+    /// <paramref name="lookOnly"/>, the changes are the looks of <paramref name="damaged"/> alone, and
+    /// only the pixels they covered and cover now are drawn again, over the frame before.
     /// </summary>
-    public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed)
+    public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed,
+        ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false)
     {
+        bool part = changed && lookOnly && PartRedraw && backdrop == null;
         if (KeptByTarget)
         {
             // The target holds the frame before: a copy of it would only be copied back.
             mScreen.Release();
             FramesDrawn++;
-            DrawScreen(canvas, roots, backdrop, clear, width, height);
+            var target = canvas.Handle;
+            if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, width, height))
+                DrawPart(canvas, roots, clear, width, height);
+            else DrawWhole(canvas, roots, backdrop, clear, width, height);
+            Hold(target, width, height);
+            return;
+        }
+        var rect = new Rect(0, 0, width, height);
+        if (part && mCurrentIn == KeptPixels && mScreen.Image != null && HoldsFrame(width, height)
+            && DamageOf(damaged, width, height))
+        {
+            FramesDrawn++;
+            if (mBoxCount == 0)
+            {
+                PartFramesDrawn++;
+                PartPixelsDrawn = 0;
+            }
+            else
+            {
+                var into = mScreen.BeginRedraw(SKMatrix.Identity, rect, clear: false)!;
+                DrawPart(into, roots, clear, width, height);
+                mScreen.EndRedraw(SKMatrix.Identity, rect, LayerEpoch);
+            }
+            canvas.DrawImage(mScreen.Image!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
             return;
         }
         if (changed) mScreen.MarkDirty();
-        var rect = new Rect(0, 0, width, height);
         var plan = mScreen.PlanFrame(SKMatrix.Identity, rect, LayerEpoch, Frame, out _);
         var kept = plan == KeptLayer.Plan.Redraw ? mScreen.BeginRedraw(SKMatrix.Identity, rect, clear: false) : null;
         if (plan != KeptLayer.Plan.Copy)
         {
             FramesDrawn++;
-            DrawScreen(kept ?? canvas, roots, backdrop, clear, width, height);
-            if (kept == null) return;
+            DrawWhole(kept ?? canvas, roots, backdrop, clear, width, height);
+            if (kept == null)
+            {
+                // Drawn straight onto the target, which need not keep it: the kept pixels are behind.
+                mCurrentIn = 0;
+                return;
+            }
             mScreen.EndRedraw(SKMatrix.Identity, rect, LayerEpoch);
+            Hold(KeptPixels, width, height);
         }
         canvas.DrawImage(mScreen.Image!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
     }
+
+    // Stands for the screen's own kept pixels where a target's handle would be.
+    private const nint KeptPixels = -1;
+
+    /// <summary>Frames of which only the changed part was drawn, and the pixels the last of them drew.</summary>
+    public int PartFramesDrawn { get; private set; }
+    public long PartPixelsDrawn { get; private set; }
+
+    /// <summary>Whether a frame whose changes are known to lie in a few places redraws only those.</summary>
+    public bool PartRedraw { get; set; } = true;
+
+    // A part redraw costs about what the whole does beyond this share of the screen.
+    private const float MaxPartShare = 0.3f;
+
+    // Which pixels hold the last frame drawn (with where each node and graphic was), and for what.
+    private nint mCurrentIn;
+    private int mCurrentEpoch, mCurrentWidth, mCurrentHeight;
+    private long mDrawSeq;
+    private bool mRecording;
+
+    private bool HoldsFrame(int width, int height)
+        => mCurrentEpoch == LayerEpoch && mCurrentWidth == width && mCurrentHeight == height;
+
+    private void Hold(nint pixels, int width, int height)
+    {
+        mCurrentIn = pixels;
+        mCurrentEpoch = LayerEpoch;
+        mCurrentWidth = width;
+        mCurrentHeight = height;
+    }
+
+    private void DrawWhole(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
+    {
+        mShown.Clear();
+        mShownEpoch++;
+        mDrawSeq++;
+        mRecording = true;
+        try { DrawScreen(canvas, roots, backdrop, clear, width, height); }
+        finally { mRecording = false; }
+    }
+
+    /// <summary>
+    /// The frame drawn again inside the damaged regions only, over the frame before. A region's edges
+    /// cross no curved corner: an anti-aliased curve that a clip cuts comes out a level or two apart
+    /// along it, while a straight edge cut by a whole-pixel clip keeps its pixels.
+    /// </summary>
+    private void DrawPart(SKCanvas canvas, List<Node> roots, SKColor clear, int width, int height)
+    {
+        PartFramesDrawn++;
+        long pixels = 0;
+        for (int i = 0; i < mBoxCount; i++) pixels += (long)mRegions[i].Width * mRegions[i].Height;
+        PartPixelsDrawn = pixels;
+        for (int i = 0; i < mBoxCount; i++)
+        {
+            int saved = canvas.Save();
+            canvas.ClipRect(mRegions[i], SKClipOperation.Intersect, false);
+            mDrawSeq++;
+            mRecording = true;
+            try { DrawScreen(canvas, roots, null, clear, width, height); }
+            finally
+            {
+                mRecording = false;
+                canvas.RestoreToCount(saved);
+            }
+        }
+    }
+
+    // The boxes to show again and the wider regions drawn for them (see DamageOf).
+    private readonly SKRectI[] mBoxes = new SKRectI[MaxBoxes];
+    private readonly SKRectI[] mRegions = new SKRectI[MaxBoxes];
+    private int mBoxCount;
+    private const int MaxBoxes = 32;
+
+    private const int PartMargin = 4;
+    // The graphics drawn on the screen since the last whole frame.
+    private readonly List<Graphic> mShown = new(256);
+    private long mShownEpoch;
+
+    /// <summary>
+    /// The whole pixels that the changed graphics covered in the frame before and may cover now, as a
+    /// few boxes (apart, two places cost less than the box around both); false when that is not known
+    /// for sure (a graphic not drawn in that frame as it stands, one inside a kept layer) or is too much
+    /// of the screen to be worth it.
+    /// </summary>
+    private bool DamageOf(ReadOnlySpan<Graphic> damaged, int width, int height)
+    {
+        mBoxCount = 0;
+        var screen = new SKRectI(0, 0, width, height);
+        for (int i = 0; i < damaged.Length; i++)
+        {
+            var g = damaged[i];
+            var node = g.Node;
+            if (node == null || node.IsDestroyed) return false;
+            // Hidden before and now (showing or hiding is a change of its own).
+            if (!node.ActiveInHierarchy) continue;
+            if (node.mDrawnSeq != mDrawSeq) return false;
+            for (var n = node; n != null; n = n.Parent)
+                if (n.mLayer != null) return false;
+            var area = SKRect.Empty;
+            Union(ref area, node.mDrawnMatrix.MapRect(ToSk(g.DrawnExtent(node.Rect.LocalRect))));
+            Union(ref area, g.mDrawnBounds);
+            if (area.IsEmpty) continue;
+            // Anti-aliased edges touch the pixels their shapes cross: whole pixels, and one more for safety.
+            var box = SKRectI.Intersect(
+                new SKRectI((int)MathF.Floor(area.Left) - 1, (int)MathF.Floor(area.Top) - 1, (int)MathF.Ceiling(area.Right) + 1, (int)MathF.Ceiling(area.Bottom) + 1),
+                screen);
+            if (!box.IsEmpty) AddBox(box);
+        }
+        long pixels = 0;
+        for (int i = 0; i < mBoxCount; i++)
+        {
+            if (!RegionFor(mBoxes[i], screen, out mRegions[i])) return false;
+            pixels += (long)mRegions[i].Width * mRegions[i].Height;
+        }
+        return pixels <= MaxPartShare * width * height;
+    }
+
+    /// <summary>Adds a box, merged with those it touches.</summary>
+    private void AddBox(SKRectI box)
+    {
+        for (int i = 0; i < mBoxCount; i++)
+        {
+            if (!SKRectI.Inflate(mBoxes[i], PartMargin, PartMargin).IntersectsWith(box)) continue;
+            box = SKRectI.Union(box, mBoxes[i]);
+            mBoxes[i] = mBoxes[--mBoxCount];
+            i = -1;
+        }
+        mBoxes[mBoxCount++] = box;
+    }
+
+    /// <summary>What is drawn for a box: it takes in every curved corner its edges would cut.</summary>
+    private bool RegionFor(SKRectI box, SKRectI screen, out SKRectI region)
+    {
+        region = SKRectI.Intersect(SKRectI.Inflate(box, PartMargin, PartMargin), screen);
+        bool grew = true;
+        for (int pass = 0; grew; pass++)
+        {
+            if (pass == 8) return false;
+            grew = false;
+            var reach = (SKRect)region;
+            for (int i = 0; i < mShown.Count; i++)
+            {
+                var g = mShown[i];
+                if (g.mDrawnCorner <= 0f) continue;
+                var b = g.mDrawnBounds;
+                if (b.IsEmpty || !b.IntersectsWith(reach) || reach.Contains(b) || !CutsCorner(reach, b, g.mDrawnCorner)) continue;
+                reach.Union(b);
+                grew = true;
+            }
+            if (grew) region = SKRectI.Intersect(SKRectI.Ceiling(reach, true), screen);
+        }
+        return true;
+    }
+
+    /// <summary>Whether the edge of <paramref name="clip"/> crosses a corner of <paramref name="b"/> (a straight side it may cut).</summary>
+    private static bool CutsCorner(SKRect clip, SKRect b, float corner)
+    {
+        if (float.IsInfinity(corner) || 2 * corner >= b.Width || 2 * corner >= b.Height) return true;
+        // A pixel more for the anti-aliased fringe.
+        float c = corner + 1;
+        return Cuts(clip, new SKRect(b.Left, b.Top, b.Left + c, b.Top + c)) || Cuts(clip, new SKRect(b.Right - c, b.Top, b.Right, b.Top + c))
+            || Cuts(clip, new SKRect(b.Left, b.Bottom - c, b.Left + c, b.Bottom)) || Cuts(clip, new SKRect(b.Right - c, b.Bottom - c, b.Right, b.Bottom));
+    }
+
+    private static bool Cuts(SKRect clip, SKRect part) => part.IntersectsWith(clip) && !clip.Contains(part);
+
+    private static void Union(ref SKRect area, SKRect r)
+    {
+        if (r.IsEmpty) return;
+        if (area.IsEmpty) area = r;
+        else area.Union(r);
+    }
+
+    private static SKRect ToSk(Rect r) => new(r.X, r.Y, r.XMax, r.YMax);
 
     /// <summary>The screen drawn as it stands.</summary>
     public void DrawScreen(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
@@ -203,6 +409,11 @@ internal sealed class SceneRenderer : IDisposable
             canvas.Concat(in sk);
         }
         var rect = rt.LocalRect;
+        if (mRecording && mContext.KeepsSprites)
+        {
+            node.mDrawnSeq = mDrawSeq;
+            node.mDrawnMatrix = canvas.TotalMatrix;
+        }
         if (node.mLayer is { IsActiveAndEnabled: true } layer && drawOwn && !isBackdrop && mContext.KeepsSprites
             && DrawLayer(canvas, node, layer, rect))
         {
@@ -320,6 +531,18 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawGraphic(SKCanvas canvas, Graphic g, Rect rect)
     {
+        if (mRecording && mContext.KeepsSprites)
+        {
+            var m = canvas.TotalMatrix;
+            g.mDrawnBounds = m.MapRect(ToSk(g.DrawnExtent(rect)));
+            float scale = MathF.Abs(m.ScaleY);
+            g.mDrawnCorner = m.SkewX != 0 || m.SkewY != 0 || MathF.Abs(m.ScaleX) != scale ? float.PositiveInfinity : g.CornerReach(rect, scale) * scale;
+            if (g.mShownIn != mShownEpoch)
+            {
+                g.mShownIn = mShownEpoch;
+                mShown.Add(g);
+            }
+        }
         if (mPendingClear is SKColor clear)
         {
             mPendingClear = null;

@@ -21,6 +21,19 @@ public sealed class FocusRing : Graphic
 
     internal override bool DrawsOverChildren => true;
 
+    internal override float CornerReach(Rect rect, float pixelScale)
+    {
+        float o = mGap + mWidth / 2;
+        return MathF.Min(mRadius + o, MathF.Min(rect.Width + 2 * o, rect.Height + 2 * o) / 2f) + mWidth / 2;
+    }
+
+    // The stroke's outer edge lies its gap and its width outside the control.
+    internal override Rect DrawnExtent(Rect rect)
+    {
+        float o = mGap + mWidth;
+        return new Rect(rect.X - o, rect.Y - o, rect.Width + 2 * o, rect.Height + 2 * o);
+    }
+
     public override void Draw(SKCanvas canvas, Rect rect, RenderContext context)
     {
         var color = EffectiveColor;

@@ -40,8 +40,30 @@ public abstract class Graphic : Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         // Properties are often set before the graphic is attached to a node.
-        Node?.Scene.Invalidate(Node);
+        Node?.Scene.InvalidateLook(this);
     }
+
+    /// <summary>
+    /// Where the graphic may paint, in its node's space: its rectangle, or more for what draws outside it
+    /// (a ring, a text's overhang). A frame that redraws only what changed relies on it.
+    /// </summary>
+    internal virtual Rect DrawnExtent(Rect rect) => rect;
+
+    /// <summary>Where it painted when last drawn on the screen, in pixels (empty when never).</summary>
+    internal SKRect mDrawnBounds;
+
+    /// <summary>
+    /// The size in pixels of the corners it was drawn with (0: straight edges only; infinite: curves
+    /// anywhere). A clip across a curve changes its anti-aliased edge by a level or two.
+    /// </summary>
+    internal float mDrawnCorner;
+    internal long mShownIn;
+
+    /// <summary>
+    /// How far its curves reach in from the corners of <see cref="DrawnExtent"/>, in its node's units: 0
+    /// for a rectangle, a picture or glyphs drawn from masks; infinite where curves may lie anywhere.
+    /// </summary>
+    internal virtual float CornerReach(Rect rect, float pixelScale) => 0f;
 
     protected static SKRect ToSk(Rect r) => new(r.X, r.Y, r.XMax, r.YMax);
 

@@ -52,6 +52,9 @@ public sealed class Image : Graphic
         else DrawShape(canvas, rect, paint);
     }
 
+    internal override float CornerReach(Rect rect, float pixelScale)
+        => Sprite == null && mCornerRadius > 0 ? MathF.Min(mCornerRadius, MathF.Min(rect.Width, rect.Height) / 2f) : 0f;
+
     private void DrawShape(SKCanvas canvas, Rect rect, SKPaint paint)
     {
         if (mCornerRadius > 0)
@@ -309,7 +312,7 @@ public sealed class Image : Graphic
     {
         mPrimed?.Dispose();
         mPrimed = picture;
-        Node?.Scene.Invalidate(Node);
+        Node?.Scene.InvalidateLook(this);
     }
 
     /// <summary>Whether the last primed picture was used for the kept pixels.</summary>

@@ -133,6 +133,56 @@ public sealed class Text : Graphic
 
     private bool Fits(TextLayout l, Rect rect) => l.Width <= rect.Width + 0.01f && l.Height <= rect.Height + 0.01f;
 
+    // Large glyphs are drawn as outlines rather than from masks.
+    internal override float CornerReach(Rect rect, float pixelScale)
+        => mContent.Length > 0 && (mFontSize * pixelScale > 96f || mBestFit && mMaxSize * pixelScale > 96f) ? float.PositiveInfinity : 0f;
+
+    internal override Rect DrawnExtent(Rect rect)
+    {
+        if (mContent.Length == 0) return rect;
+        var layout = CurrentLayout(rect);
+        int lineCount = ShownLines(layout, rect, out float top);
+        // The same places as Draw, in its flipped space; the glyphs' bounds reach past the advances.
+        float left = rect.X, right = rect.XMax, upper = rect.Y, lower = rect.YMax;
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Blob == null) continue;
+            float x = LineX(line, rect);
+            var b = line.Blob.Bounds;
+            float y = top + i * layout.LineHeight + layout.BaselineOffset;
+            left = MathF.Min(left, x + b.Left);
+            right = MathF.Max(right, x + b.Right);
+            upper = MathF.Min(upper, rect.Y + rect.YMax - (y + b.Bottom));
+            lower = MathF.Max(lower, rect.Y + rect.YMax - (y + b.Top));
+        }
+        return new Rect(left, upper, right - left, lower - upper);
+    }
+
+    /// <summary>The lines shown in <paramref name="rect"/>, and where the first one's top lies in the flipped space.</summary>
+    private int ShownLines(TextLayout layout, Rect rect, out float top)
+    {
+        int lineCount = layout.Lines.Count;
+        if (VerticalOverflow == VerticalOverflow.Truncate && layout.LineHeight > 0)
+            lineCount = Math.Min(lineCount, Math.Max(1, (int)((rect.Height + 0.01f) / layout.LineHeight)));
+        float blockHeight = lineCount * layout.LineHeight;
+        // Flipped space: y grows downwards from the rectangle's top (rect.Y after the flip).
+        top = ((int)Alignment / 3) switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2f,
+            _ => rect.YMax - blockHeight,
+        };
+        return lineCount;
+    }
+
+    private float LineX(TextLine line, Rect rect) => ((int)Alignment % 3) switch
+    {
+        0 => rect.X,
+        1 => rect.X + (rect.Width - line.Width) / 2f,
+        _ => rect.XMax - line.Width,
+    };
+
     public override void Draw(SKCanvas canvas, Rect rect, RenderContext context)
     {
         if (mContent.Length == 0) return;
@@ -142,19 +192,7 @@ public sealed class Text : Graphic
         var paint = context.TextPaint;
         paint.Color = ToSk(color);
 
-        int lineCount = layout.Lines.Count;
-        if (VerticalOverflow == VerticalOverflow.Truncate && layout.LineHeight > 0)
-            lineCount = Math.Min(lineCount, Math.Max(1, (int)((rect.Height + 0.01f) / layout.LineHeight)));
-        float blockHeight = lineCount * layout.LineHeight;
-
-        int col = (int)Alignment % 3, row = (int)Alignment / 3;
-        // Flipped space: y grows downwards from the rectangle's top (rect.Y after the flip).
-        float top = row switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - blockHeight) / 2f,
-            _ => rect.YMax - blockHeight,
-        };
+        int lineCount = ShownLines(layout, rect, out float top);
         canvas.Save();
         canvas.Translate(0, rect.Y + rect.YMax);
         canvas.Scale(1, -1);
@@ -162,13 +200,7 @@ public sealed class Text : Graphic
         {
             var line = layout.Lines[i];
             if (line.Blob == null) continue;
-            float x = col switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - line.Width) / 2f,
-                _ => rect.XMax - line.Width,
-            };
-            canvas.DrawText(line.Blob, x, top + i * layout.LineHeight + layout.BaselineOffset, paint);
+            canvas.DrawText(line.Blob, LineX(line, rect), top + i * layout.LineHeight + layout.BaselineOffset, paint);
         }
         canvas.Restore();
     }

@@ -1,5 +1,9 @@
 using Quiverlight.App;
+using System.Numerics;
+using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Input;
+using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.UI;
 using Quiverlight.Tests.Solo;
 using SkiaSharp;
 
@@ -53,16 +57,28 @@ public class UnchangedFrameTests
         f.Scene.Enqueue(new InputEvent(down ? InputEventKind.PointerDown : InputEventKind.PointerUp, f.Clock.Now, 1, at.X, at.Y));
     }
 
+    private static Node Start(GameFixture f) => f.App.Canvas.FindDescendant("StartButton")!;
+
+    /// <summary>
+    /// <paramref name="inPart"/>: the change is known to lie in a few places (a ring, a button's face, a
+    /// label), so only those are drawn again; any other frame is drawn whole.
+    /// </summary>
     [Theory]
-    [InlineData("focus ring")]
-    [InlineData("focus moved")]
-    [InlineData("pressed")]
-    [InlineData("released to another screen")]
-    [InlineData("overlay opened")]
-    [InlineData("overlay closed")]
-    [InlineData("language")]
-    [InlineData("resized")]
-    public void A_change_shows_in_the_frame_it_happens(string change)
+    [InlineData("focus ring", true)]
+    [InlineData("focus moved", true)]
+    [InlineData("focus ring hidden by a press", true)]
+    [InlineData("label changed", true)]
+    [InlineData("colour under a label", true)]
+    // A pressed button shrinks a little: its place changes.
+    [InlineData("pressed", false)]
+    [InlineData("released to another screen", false)]
+    [InlineData("overlay opened", false)]
+    [InlineData("overlay closed", false)]
+    [InlineData("language", false)]
+    [InlineData("resized", false)]
+    [InlineData("moved", false)]
+    [InlineData("hidden", false)]
+    public void A_change_shows_in_the_frame_it_happens(string change, bool inPart)
     {
         using var f = new GameFixture();
         Steady(f);
@@ -78,6 +94,15 @@ public class UnchangedFrameTests
                 Press(f, Key.Tab, true);
                 break;
             case "pressed": Pointer(f, "StartButton", true); break;
+            case "focus ring hidden by a press":
+                Press(f, Key.Tab, true);
+                FrameLooksDrawnAnew(f, "focus shown");
+                Steady(f);
+                // On the bare page, away from every button.
+                f.Scene.Enqueue(new InputEvent(InputEventKind.PointerDown, f.Clock.Now, 1, 4, f.Scene.ScreenHeight / 2));
+                break;
+            case "label changed": Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game"; break;
+            case "colour under a label": Start(f).GetComponentInChildren<Image>()!.Color = new Color(0.2f, 0.6f, 0.3f); break;
             case "released to another screen":
                 Pointer(f, "StartButton", true);
                 FrameLooksDrawnAnew(f, "pressed");
@@ -96,9 +121,44 @@ public class UnchangedFrameTests
                 f.App.Relocalize();
                 break;
             case "resized": f.Scene.Resize(600, 1000); break;
+            // Both the old place and the new one show the change.
+            case "moved": Start(f).Rect.AnchoredPosition += new Vector2(0, 40); break;
+            case "hidden": Start(f).SetActive(false); break;
         }
+        int parts = f.Scene.PartFramesDrawn;
         FrameLooksDrawnAnew(f, change);
         Assert.True(f.Scene.FramesDrawn > drawn, $"{change}: the frame was not drawn");
+        Assert.Equal(inPart, f.Scene.PartFramesDrawn > parts);
+        if (inPart)
+        {
+            long pixels = f.Scene.PartPixelsDrawn, all = (long)f.Scene.ScreenWidth * f.Scene.ScreenHeight;
+            Assert.True(pixels > 0 && pixels * 4 < all, $"{change}: {pixels} of {all} pixels drawn again");
+        }
+    }
+
+    [Fact]
+    public void A_change_inside_a_kept_layer_draws_the_whole_frame()
+    {
+        using var f = new GameFixture();
+        f.App.Title.OnClick_settingsButton();
+        Steady(f);
+        int parts = f.Scene.PartFramesDrawn, drawn = f.Scene.FramesDrawn;
+        var list = f.Scene.Roots.Select(r => FindLayered(r)).First(n => n != null)!;
+        list.GetComponentInChildren<Text>()!.Color = new Color(0.8f, 0.1f, 0.1f);
+        f.Step();
+        using var frame = Render(f);
+        Assert.Equal(drawn + 1, f.Scene.FramesDrawn);
+        Assert.Equal(parts, f.Scene.PartFramesDrawn);
+    }
+
+    /// <summary>An active node with a kept layer (a scrolled list's content).</summary>
+    private static Node? FindLayered(Node node)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        if (node.GetComponent<KeptLayer>() != null && node.GetComponentInChildren<Text>() != null) return node;
+        foreach (var c in node.Children)
+            if (FindLayered(c) is { } hit) return hit;
+        return null;
     }
 
     [Fact]

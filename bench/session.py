@@ -260,6 +260,11 @@ class Session:
             return True
         return False
 
+    def card_showing(self):
+        """A full-screen app card: a light page (not dimmed) with the card's dark icon in the middle."""
+        icon = self.pixel(270, 480)
+        return self.pixel(10, 10)[0] >= 180 and icon[0] < 100 and icon[2] < 120
+
     def enter(self, button, screen, wait=0.6):
         """From the title to one of its screens; an app card that comes up on the way is closed first."""
         self.to_title()
@@ -307,6 +312,11 @@ class Session:
             time.sleep(9.0)
             self.click(target, wait=0.0)
         time.sleep(1.8)
+        # The break card can also come between a play and its result.
+        if self.card_showing():
+            self.at("card")
+            time.sleep(2.2)
+            self.key("Escape", 1.0)
         self.at("result"); self.shot("result-" + mode)
 
     def share_from_result(self):

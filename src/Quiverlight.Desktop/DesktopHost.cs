@@ -184,6 +184,7 @@ public sealed unsafe class DesktopHost : IDisposable
             mWindowState!.Tick(tickEnd);
             if (scene.QuitRequested) break;
             SyncTextInput(scene);
+            NativeHeap.PressesTimed = scene.TimesPresses;
 
             if (!mMinimised)
             {

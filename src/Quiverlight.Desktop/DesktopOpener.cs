@@ -56,6 +56,32 @@ public sealed class DesktopOpener
         return RunXdgOpen(target, out problem);
     }
 
+    /// <summary>
+    /// As <see cref="TryOpen"/>, but xdg-open is started and waited for on a pool thread: starting a process
+    /// and waiting for its answer held the frame for 50–200 ms. Its failure is told through
+    /// <see cref="LateFailure"/>, as a slow opener's is.
+    /// </summary>
+    public bool TryOpenWithoutWaiting(string target, out string problem)
+    {
+        if (mSystem != DesktopSystem.Linux) return TryOpen(target, out problem);
+        problem = "";
+        Task.Run(() =>
+        {
+            if (RunXdgOpen(target, out string late)) return;
+            Log.Warning("DesktopOpener: could not open " + target + ": " + late);
+            TellLate(target, late);
+        });
+        return true;
+    }
+
+    private void TellLate(string target, string reason)
+    {
+        var late = LateFailure;
+        if (late == null) return;
+        if (Post != null) Post(() => late(target, reason));
+        else late(target, reason);
+    }
+
     private bool RunXdgOpen(string target, out string problem)
     {
         problem = "";
@@ -107,10 +133,7 @@ public sealed class DesktopOpener
             if (code == 0) return;
             string reason = Reason(mCommand, code);
             Log.Warning("DesktopOpener: could not open " + target + ": " + reason);
-            var late = LateFailure;
-            if (late == null) return;
-            if (Post != null) Post(() => late(target, reason));
-            else late(target, reason);
+            TellLate(target, reason);
         }
         catch (InvalidOperationException) { }
         finally { process.Dispose(); }

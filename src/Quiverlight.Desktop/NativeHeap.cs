@@ -35,17 +35,25 @@ internal static partial class NativeHeap
     }
 
     private static long sAllocatedAtCollect;
+    private static volatile bool sPressesTimed;
+
+    /// <summary>
+    /// Set by the frame loop each frame. While presses are timed the tidy-up waits for a later turn: a
+    /// collection stops the thread that reads and stamps input, and a trim holds heap locks the drawing needs.
+    /// </summary>
+    public static bool PressesTimed { set => sPressesTimed = value; }
 
     private static void Trim()
     {
+        if (sPressesTimed) return;
         // The game allocates little and seldom, so the collector's first-generation budget (sized by the
         // processor's cache, tens of MB) can take many minutes to fill: meanwhile the garbage, and the native
-        // pictures and buffers its finalizers would free, stay resident. A young-generation collection of a
-        // few MB takes well under a millisecond.
+        // pictures and buffers its finalizers would free, stay resident. A background collection stops the
+        // game only for its short young-generation part (well under a millisecond for this heap).
         long allocated = GC.GetTotalAllocatedBytes();
         if (allocated - sAllocatedAtCollect >= CollectAfterBytes)
         {
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
             sAllocatedAtCollect = allocated;
         }
         try { _ = malloc_trim(0); }

@@ -15,7 +15,11 @@ public sealed class SdlUrlOpener : IUrlOpener
     /// <summary>The desktop's opener, shared with the folders (its late failures are told once, for both).</summary>
     public DesktopOpener Opener => mOpener;
 
-    public bool Open(string url)
+    public bool Open(string url) => Open(url, wait: true);
+
+    public bool OpenWithoutWaiting(string url) => Open(url, wait: false);
+
+    private bool Open(string url, bool wait)
     {
         string? target = DesktopUrl.ToDesktop(url, PageFolder);
         if (target == null)
@@ -23,7 +27,7 @@ public sealed class SdlUrlOpener : IUrlOpener
             Log.Warning("SdlUrlOpener: refused to open " + Shorten(url));
             return false;
         }
-        if (mOpener.TryOpen(target, out string problem)) return true;
+        if (wait ? mOpener.TryOpen(target, out string problem) : mOpener.TryOpenWithoutWaiting(target, out problem)) return true;
         Log.Warning("SdlUrlOpener: could not open " + Shorten(target) + ": " + problem);
         return false;
     }

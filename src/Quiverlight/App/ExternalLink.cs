@@ -9,16 +9,25 @@ public static class ExternalLink
     /// <summary>Told the address of a link that could not be opened, so the player can open it by hand.</summary>
     public static Action<string>? Failed { get; set; }
 
-    public static void Open(string url) => TryOpen(url);
+    /// <summary>Opens <paramref name="url"/> without waiting for the desktop's answer; a failure reaches <see cref="Failed"/>, later if need be.</summary>
+    public static void Open(string url)
+    {
+        AdsController.sSkipNextAppOpenAd = true;
+        Told(Services.Urls.OpenWithoutWaiting(url), url);
+    }
 
     /// <summary>Opens <paramref name="url"/>; false when it could not be opened (then <see cref="Failed"/> has been told).</summary>
     public static bool TryOpen(string url)
     {
         AdsController.sSkipNextAppOpenAd = true;
-        if (Services.Urls.Open(url)) return true;
+        return Told(Services.Urls.Open(url), url);
+    }
+
+    private static bool Told(bool opened, string url)
+    {
         // The address as a browser takes it (store links become their web page).
-        Failed?.Invoke(DesktopUrl.ToDesktop(url) ?? url);
-        return false;
+        if (!opened) Failed?.Invoke(DesktopUrl.ToDesktop(url) ?? url);
+        return opened;
     }
 
     /// <summary>For hand-overs by other means than a link (the share sheet).</summary>

@@ -5,4 +5,10 @@ public interface IUrlOpener
 {
     /// <summary>False when no program could be asked to open it.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// Hands the link over without waiting for the desktop's answer (a click that leaves the game must not
+    /// hold its frame); false only for what fails at once, a later failure is told the way a slow opener's is.
+    /// </summary>
+    bool OpenWithoutWaiting(string url) => Open(url);
 }

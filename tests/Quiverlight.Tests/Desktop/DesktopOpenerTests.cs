@@ -77,6 +77,35 @@ public sealed class DesktopOpenerTests : IDisposable
         Assert.Contains("exit code 3", reason);
     }
 
+    // A click on a store link must not wait for xdg-open; what it answers comes on the main thread later.
+    [Fact]
+    public void Opening_without_waiting_answers_before_the_opener_ends_and_tells_its_failure_later()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string gate = Path.Combine(mDir, "gate");
+        var posted = new List<Action>();
+        using var told = new ManualResetEventSlim();
+        string? target = null, reason = null;
+        var opener = new DesktopOpener(DesktopSystem.Linux, Script($"while [ ! -e '{gate}' ]; do sleep 0.02; done; exit 3"), TimeSpan.FromSeconds(30))
+        {
+            Post = a => { lock (posted) posted.Add(a); told.Set(); },
+            LateFailure = (t, r) => { target = t; reason = r; },
+        };
+        // Only a call that waited for the opener would see the gate opened by this guard.
+        bool guardOpened = false;
+        var guard = Task.Delay(TimeSpan.FromSeconds(20)).ContinueWith(_ => { guardOpened = true; File.WriteAllText(gate, ""); });
+
+        Assert.True(opener.TryOpenWithoutWaiting("https://example.org/store", out string said));
+        Assert.False(guardOpened, "the call waited for the opener");
+        Assert.Equal("", said);
+        File.WriteAllText(gate, "");
+        Assert.True(told.Wait(TimeSpan.FromSeconds(30)), "the failure was never told");
+        Assert.Null(target);
+        lock (posted) Assert.Single(posted).Invoke();
+        Assert.Equal("https://example.org/store", target);
+        Assert.Contains("no program is set up to open it", reason);
+    }
+
     [Fact]
     public void A_folder_nothing_can_open_is_shown_by_its_path_and_the_click_is_told_it_failed()
     {

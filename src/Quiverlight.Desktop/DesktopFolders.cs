@@ -73,6 +73,24 @@ public sealed partial class DesktopFolders : IUserFolders
         throw new InvalidOperationException(problem);
     }
 
+    public void OpenFolderThen(string folder, Action<Exception?> answered)
+    {
+        if (!Directory.Exists(folder))
+        {
+            answered(new DirectoryNotFoundException("the folder " + folder + " does not exist"));
+            return;
+        }
+        string full = Path.GetFullPath(folder);
+        string target = DesktopSystems.Current == DesktopSystem.Linux ? full : new Uri(full).AbsoluteUri;
+        mOpener.OpenThen(target, (opened, problem) =>
+        {
+            if (opened) { answered(null); return; }
+            Log.Warning("DesktopFolders: could not open " + full + ": " + problem);
+            ExternalLink.Failed?.Invoke(full);
+            answered(new InvalidOperationException(problem));
+        });
+    }
+
     private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     /// <summary>What this system says a known folder is; "" when it does not say.</summary>

@@ -74,6 +74,27 @@ public sealed class DesktopOpener
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="TryOpen"/>, with the answer (opened, and the problem if not) given to
+    /// <paramref name="answered"/>: on Linux xdg-open runs on a pool thread and the answer comes through
+    /// <see cref="Post"/>; Windows and macOS answer at once.
+    /// </summary>
+    public void OpenThen(string target, Action<bool, string> answered)
+    {
+        if (mSystem != DesktopSystem.Linux)
+        {
+            bool opened = TryOpen(target, out string problem);
+            answered(opened, problem);
+            return;
+        }
+        Task.Run(() =>
+        {
+            bool opened = RunXdgOpen(target, out string problem);
+            if (Post != null) Post(() => answered(opened, problem));
+            else answered(opened, problem);
+        });
+    }
+
     private void TellLate(string target, string reason)
     {
         var late = LateFailure;

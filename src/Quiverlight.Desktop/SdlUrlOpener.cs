@@ -32,6 +32,22 @@ public sealed class SdlUrlOpener : IUrlOpener
         return false;
     }
 
+    public void OpenThen(string url, Action<bool> answered)
+    {
+        string? target = DesktopUrl.ToDesktop(url, PageFolder);
+        if (target == null)
+        {
+            Log.Warning("SdlUrlOpener: refused to open " + Shorten(url));
+            answered(false);
+            return;
+        }
+        mOpener.OpenThen(target, (opened, problem) =>
+        {
+            if (!opened) Log.Warning("SdlUrlOpener: could not open " + Shorten(target) + ": " + problem);
+            answered(opened);
+        });
+    }
+
     private static string Shorten(string? url)
     {
         if (url == null) return "(null)";

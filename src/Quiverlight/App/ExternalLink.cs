@@ -23,6 +23,13 @@ public static class ExternalLink
         return Told(Services.Urls.Open(url), url);
     }
 
+    /// <summary>As <see cref="TryOpen"/>, with the answer given later rather than holding the frame.</summary>
+    public static void TryOpenThen(string url, Action<bool> answered)
+    {
+        AdsController.sSkipNextAppOpenAd = true;
+        Services.Urls.OpenThen(url, opened => answered(Told(opened, url)));
+    }
+
     private static bool Told(bool opened, string url)
     {
         // The address as a browser takes it (store links become their web page).

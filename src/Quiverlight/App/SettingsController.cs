@@ -107,15 +107,12 @@ public sealed class SettingsController : ShellScreen
     public void OnClick_openFolder()
     {
         var folder = Services.Folders.DataFolder;
-        try
+        // The file manager's answer comes later than the click's frame.
+        Services.Folders.OpenFolderThen(folder, failure =>
         {
-            Services.Folders.OpenFolder(folder);
-            Say(SettingsText.Get("OpenedFolder"));
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or PlatformNotSupportedException)
-        {
-            Say(Format("OpenFolderFailed", e.Message), failed: true);
-        }
+            if (failure == null) Say(SettingsText.Get("OpenedFolder"));
+            else Say(Format("OpenFolderFailed", failure.Message), failed: true);
+        });
     }
 
     public void OnClick_export()

@@ -15,4 +15,16 @@ public interface IUserFolders
     string DownloadsFolder { get; }
     /// <summary>Shows a folder in the desktop's file manager; throws with a readable message when it cannot.</summary>
     void OpenFolder(string folder);
+
+    /// <summary>
+    /// As <see cref="OpenFolder"/>, with the outcome (null, or why it failed) told on the game's main thread,
+    /// later if the file manager takes its time.
+    /// </summary>
+    void OpenFolderThen(string folder, Action<Exception?> answered)
+    {
+        Exception? failure = null;
+        try { OpenFolder(folder); }
+        catch (Exception e) { failure = e; }
+        answered(failure);
+    }
 }

@@ -152,8 +152,13 @@ public sealed class ShareSheet : ShellOverlay
         try
         {
             ExternalLink.Leaving();
-            Services.Folders.OpenFolder(folder);
-            Say("FolderOpened", ShortPath(folder));
+            // The file manager's answer comes later; the sheet may have closed by then.
+            Services.Folders.OpenFolderThen(folder, failure =>
+            {
+                if (Root == null) return;
+                if (failure == null) Say("FolderOpened", ShortPath(folder));
+                else Fail("OpenFolderFailed", failure);
+            });
         }
         catch (Exception e) { Fail("OpenFolderFailed", e); }
     }
@@ -162,8 +167,12 @@ public sealed class ShareSheet : ShellOverlay
     {
         try
         {
-            if (ExternalLink.TryOpen(PostUrl(mText))) Say("PostOpened");
-            else Say("PostNotOpened", failure: true);
+            ExternalLink.TryOpenThen(PostUrl(mText), opened =>
+            {
+                if (Root == null) return;
+                if (opened) Say("PostOpened");
+                else Say("PostNotOpened", failure: true);
+            });
         }
         catch (Exception e) { Fail("PostFailed", e); }
     }

@@ -106,6 +106,32 @@ public sealed class DesktopOpenerTests : IDisposable
         Assert.Contains("no program is set up to open it", reason);
     }
 
+    // A click whose answer is shown (post, open folder) must not wait either: the answer comes on the main thread.
+    [Theory]
+    [InlineData(0, true, "")]
+    [InlineData(3, false, "no program is set up to open it")]
+    public void Opening_then_answers_on_the_posted_thread_after_the_opener_ends(int exit, bool opened, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string gate = Path.Combine(mDir, "gate");
+        var posted = new List<Action>();
+        using var arrived = new ManualResetEventSlim();
+        var opener = new DesktopOpener(DesktopSystem.Linux, Script($"while [ ! -e '{gate}' ]; do sleep 0.02; done; exit {exit}"), TimeSpan.FromSeconds(30))
+        {
+            Post = a => { lock (posted) posted.Add(a); arrived.Set(); },
+        };
+        bool? said = null;
+        string? why = null;
+        opener.OpenThen("https://example.org/post", (o, p) => { said = o; why = p; });
+        Assert.Null(said);
+        File.WriteAllText(gate, "");
+        Assert.True(arrived.Wait(TimeSpan.FromSeconds(30)), "the answer was never posted");
+        Assert.Null(said); // not before the main thread runs it
+        lock (posted) Assert.Single(posted).Invoke();
+        Assert.Equal(opened, said);
+        Assert.Contains(problem, why);
+    }
+
     [Fact]
     public void A_folder_nothing_can_open_is_shown_by_its_path_and_the_click_is_told_it_failed()
     {

@@ -9,9 +9,20 @@ public sealed class RecordingUrlOpener : IUrlOpener
     /// <summary>Answers as a desktop without a program for links would.</summary>
     public bool Fails { get; set; }
 
+    /// <summary>Answers <see cref="OpenThen"/> only when the test runs <see cref="Answers"/>, as a slow desktop would.</summary>
+    public bool AnswersLater { get; set; }
+    public List<Action> Answers { get; } = new();
+
     public bool Open(string url)
     {
         Opened.Add(url);
         return !Fails;
+    }
+
+    public void OpenThen(string url, Action<bool> answered)
+    {
+        bool opened = Open(url);
+        if (AnswersLater) Answers.Add(() => answered(opened));
+        else answered(opened);
     }
 }

@@ -104,6 +104,31 @@ public class ShareSheetTests
         Assert.NotNull(f.App.Canvas.Find(LinkFailedDialog.RootName));
     }
 
+    // The browser's answer comes after the click's frame: the line says nothing before it, and an answer to a
+    // sheet closed meanwhile changes nothing there (a failure still shows the link).
+    [Theory]
+    [InlineData(false, false, "Opened in your browser")]
+    [InlineData(true, false, "Could not open the browser")]
+    [InlineData(false, true, null)]
+    [InlineData(true, true, null)]
+    public void A_post_answered_later_is_reported_when_the_answer_comes(bool fails, bool closedFirst, string? line)
+    {
+        using var f = new GameFixture();
+        var sheet = OpenSheet(f);
+        var urls = (RecordingUrlOpener)Services.Urls;
+        urls.Fails = fails;
+        urls.AnswersLater = true;
+        string before = sheet.Status;
+        sheet.OnClick_post();
+        Assert.Equal(before, sheet.Status);
+        Assert.Null(f.App.Canvas.Find(LinkFailedDialog.RootName));
+        if (closedFirst) sheet.OnClick_close();
+
+        Assert.Single(urls.Answers).Invoke();
+        if (line != null) Assert.Equal(line, sheet.Status);
+        Assert.Equal(fails, f.App.Canvas.Find(LinkFailedDialog.RootName) != null);
+    }
+
     [Fact]
     public void Failures_say_what_failed_and_the_picture_stays_in_the_cache()
     {

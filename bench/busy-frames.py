@@ -11,7 +11,6 @@ usage: python3 bench/busy-frames.py [--display N] [--exe PATH] [--rounds R] [--o
 """
 import argparse
 import os
-import re
 import sys
 import time
 
@@ -88,9 +87,9 @@ class Busy(session.Session):
         frames = []
         with open(self.stderr_path) as f:
             for line in f:
-                m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
-                if m:
-                    frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
+                frame = session.worst_frame(line)
+                if frame:
+                    frames.append(frame)
         worst, counts, seconds = {}, {}, {}
         for t, frame, tick, render in frames:
             # The second [t, t+1) belongs to the last moment marked before its end.

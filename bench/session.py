@@ -56,6 +56,15 @@ P = {
 }
 
 
+WORST_FRAME = re.compile(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)")
+
+
+def worst_frame(line):
+    """(unix second, frame ms, tick ms, render ms) of a QUIVERLIGHT_FRAME_STATS=worst line, else None."""
+    m = WORST_FRAME.search(line)
+    return (int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))) if m else None
+
+
 def memory_map(pid):
     """The resident memory of a process by kind, from /proc/PID/smaps, in MB: files by name, the C heap's
     main part and its per-thread arenas (64 MB aligned reservations), thread stacks and other anonymous memory."""
@@ -445,9 +454,9 @@ class Session:
         frames, heaps = [], []
         with open(self.stderr_path) as f:
             for line in f:
-                m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
-                if m:
-                    frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
+                frame = worst_frame(line)
+                if frame:
+                    frames.append(frame)
                 m = re.search(r"memory t=(\d+) rss-mb=([\d.]+) gc-heap-mb=([\d.]+) gc-committed-mb=([\d.]+) gen2=(\d+)", line)
                 if m:
                     native = dict((k, float(v)) for k, v in re.findall(r"(skia-cache-mb|font-cache-mb|malloc-used-mb|malloc-free-mb|malloc-mapped-mb)=([\d.]+)", line))

@@ -149,9 +149,9 @@ class ShareFrames(session.Session):
         frames = []
         with open(self.stderr_path) as f:
             for line in f:
-                m = re.search(r"frame-worst t=(\d+) frame-ms=([\d.]+) tick-ms=([\d.]+) render-ms=([\d.]+)", line)
-                if m:
-                    frames.append((int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))))
+                frame = session.worst_frame(line)
+                if frame:
+                    frames.append(frame)
         if self.args.out:
             os.makedirs(self.args.out, exist_ok=True)
             import shutil

@@ -124,9 +124,10 @@ public sealed class DesktopOpener
             problem = mCommand + " could not be started (" + e.Message + "); on Debian it comes with the package xdg-utils";
             return false;
         }
-        // What xdg-open says goes to the log, not to the terminal.
-        process.OutputDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) Log.Info(mCommand + ": " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) Log.Info(mCommand + ": " + e.Data); };
+        // What xdg-open says goes to the log, not to the terminal. A slow opener may still talk after its
+        // caller's services are gone (a test's), and a pool thread's throw would end the process.
+        process.OutputDataReceived += (_, e) => Said(e.Data);
+        process.ErrorDataReceived += (_, e) => Said(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         process.StandardInput.Close();
@@ -142,6 +143,11 @@ public sealed class DesktopOpener
         if (code == 0) return true;
         problem = Reason(mCommand, code);
         return false;
+    }
+
+    private void Said(string? line)
+    {
+        if (!string.IsNullOrWhiteSpace(line) && Services.HasLog) Log.Info(mCommand + ": " + line);
     }
 
     // Still running: a program was found and started in the foreground, or xdg-open is slow to answer.

@@ -65,11 +65,11 @@ public sealed class DesktopOpener
     {
         if (mSystem != DesktopSystem.Linux) return TryOpen(target, out problem);
         problem = "";
-        Task.Run(() =>
+        OpenThen(target, (opened, late) =>
         {
-            if (RunXdgOpen(target, out string late)) return;
+            if (opened) return;
             Log.Warning("DesktopOpener: could not open " + target + ": " + late);
-            TellLate(target, late);
+            LateFailure?.Invoke(target, late);
         });
         return true;
     }

@@ -1,13 +1,9 @@
-using System.Diagnostics;
-using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine;
-using Quiverlight.Engine.Timing;
 using Quiverlight.History;
 using Quiverlight.Platform;
 using Quiverlight.Solo;
 using Quiverlight.Tests;
-using SkiaSharp;
 
 namespace Quiverlight.Bench;
 
@@ -18,8 +14,6 @@ namespace Quiverlight.Bench;
 /// </summary>
 public static class ResultFrameProbe
 {
-    private sealed record Sample(string Event, bool Cold, double TickMs, double RenderMs);
-
     public static int Run(string lang, int rounds)
     {
         TestServices.UseDefaults();
@@ -31,27 +25,10 @@ public static class ResultFrameProbe
         Services.Device = new FixedDeviceInfo { SystemLanguage = lang == "ja" ? "ja-JP" : "en-US" };
         HistoryStore.ClearCache();
         HistoryStore.WriteBehind = true;
-        var clock = new ManualRealtimeClock();
-        using var scene = new Scene(clock, new SystemRandom(seed: 1));
-        scene.Resize(720, 1280);
-        var app = GameApp.Create(scene);
-        using var surface = SKSurface.Create(new SKImageInfo(720, 1280, SKColorType.Bgra8888, SKAlphaType.Premul));
-        var samples = new List<Sample>();
+        using var probe = new BusyFrames();
+        var app = GameApp.Create(probe.Scene);
 
-        (double Tick, double Render) Frame(Action? inTick = null)
-        {
-            clock.Advance(1.0 / 60);
-            long t0 = Stopwatch.GetTimestamp();
-            inTick?.Invoke();
-            scene.Tick();
-            long t1 = Stopwatch.GetTimestamp();
-            scene.Render(surface.Canvas);
-            surface.Flush();
-            long t2 = Stopwatch.GetTimestamp();
-            return (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-        }
-
-        for (int i = 0; i < 10; i++) Frame();
+        probe.Frames(10);
         var game = app.Game;
         var result = app.Result;
         var modes = new[] { GameMode.Normal, GameMode.Random, GameMode.ThreeTimes };
@@ -62,7 +39,7 @@ public static class ResultFrameProbe
                 bool cold = round == 0;
                 GameState.Mode = mode;
                 app.UI.ShowUI(Step.SelectGameMode, true);
-                for (int i = 0; i < 5; i++) Frame();
+                probe.Frames(5);
                 game.StartGame();
                 int presses = mode == GameMode.ThreeTimes ? 3 : 1;
                 for (int f = 0; f < 60 * 60 && !(result.RootUI?.ActiveSelf ?? false); f++)
@@ -70,33 +47,24 @@ public static class ResultFrameProbe
                     if (game.IsPlaying && game.IsStimulusShown)
                     {
                         // A human's reaction: a quarter of a second after the target.
-                        for (int w = 0; w < 15; w++) Frame();
-                        var (tick, render) = Frame(() => game.OnClick_hitButton());
-                        if (--presses == 0) samples.Add(new Sample("press", cold, tick, render));
+                        probe.Frames(15);
+                        var press = probe.Frame(() => game.OnClick_hitButton());
+                        if (--presses == 0) probe.Add("press", cold, press);
                         continue;
                     }
-                    var (t, r) = Frame();
-                    if (result.RootUI?.ActiveSelf ?? false) samples.Add(new Sample("result opens " + mode, cold, t, r));
+                    var frame = probe.Frame();
+                    if (result.RootUI?.ActiveSelf ?? false) probe.Add("result " + mode, cold, frame);
                 }
-                for (int i = 0; i < 5; i++) Frame();
+                probe.Frames(5);
                 result.dismiss();
                 app.UI.ShowUI(Step.Title, true);
-                for (int i = 0; i < 5; i++) Frame();
+                probe.Frames(5);
             }
         }
         HistoryStore.Flush();
         HistoryStore.WriteBehind = false;
 
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"result frames, {lang}, 720 x 1280, {rounds} rounds: update (tick) + draw, ms");
-        Console.WriteLine("  event                            median tick  median draw  median sum   worst sum   n");
-        foreach (var group in samples.GroupBy(s => (s.Event, s.Cold)))
-        {
-            double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            Console.WriteLine(string.Format(inv, "  {0,-26} {1,-5} {2,10:F2} {3,12:F2} {4,12:F2} {5,11:F2} {6,4}",
-                group.Key.Event, group.Key.Cold ? "cold" : "warm", Median(group.Select(s => s.TickMs)), Median(group.Select(s => s.RenderMs)),
-                Median(group.Select(s => s.TickMs + s.RenderMs)), group.Max(s => s.TickMs + s.RenderMs), group.Count()));
-        }
+        probe.Print($"result frames, {lang}, 720 x 1280, {rounds} rounds");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }

@@ -173,6 +173,7 @@ class Session:
         self.screen = "start"
         self.marks = []  # (wall time, screen)
         self.round = 0
+        self.round_starts = []  # wall time each round began
         self.win = None
         self.game = None
         self.xvfb = None
@@ -491,6 +492,7 @@ class Session:
             self.click("consent_yes", wait=1.0)
             self.end = self.t0 + self.args.minutes * 60
             while True:
+                self.round_starts.append(time.time())
                 self.one_round()
                 self.round += 1
                 print(f"session: round {self.round} done at {(time.time() - self.t0) / 60:.1f} min, rss {self.mem[-1][1] if self.mem else 0:.0f} MB", flush=True)
@@ -536,8 +538,10 @@ class Session:
         with open(os.path.join(out, "memory-map.md"), "w") as fh:
             for minute, kinds in self.maps.items():
                 print_memory_map(f"resident memory by kind at minute {minute}", kinds, fh)
-        # A frame belongs to the screen the script was on at that second.
-        worst = {}
+        # A frame belongs to the screen the script was on at that second. The first two rounds (one in each
+        # language) are kept apart from the later ones, which show what a moment costs once it is no longer the
+        # first of the process in that language.
+        worst, later = {}, {}
         for t, frame, tick, render in frames:
             screen = "start"
             for when, s in self.marks:
@@ -546,12 +550,18 @@ class Session:
             w = worst.get(screen)
             if w is None or frame > w[0]:
                 worst[screen] = (frame, tick, render)
-        print("\n| screen | worst frame ms (main thread) | its tick ms | its render ms |\n|---|---|---|---|")
+            if sum(1 for r in self.round_starts if r <= t) >= 3:
+                w = later.get(screen)
+                if w is None or frame > w[0]:
+                    later[screen] = (frame, tick, render)
+        print("\n| screen | worst frame ms (main thread) | its tick ms | its render ms | rounds 3+: worst ms | its tick | its render |"
+              "\n|---|---|---|---|---|---|---|")
         for screen, (frame, tick, render) in sorted(worst.items(), key=lambda kv: -kv[1][0]):
-            print(f"| {screen} | {frame:.2f} | {tick:.2f} | {render:.2f} |")
+            l = later.get(screen)
+            rest = f"{l[0]:.2f} | {l[1]:.2f} | {l[2]:.2f}" if l else "- | - | -"
+            print(f"| {screen} | {frame:.2f} | {tick:.2f} | {render:.2f} | {rest} |")
         # What is slow only the first time a screen shows (start-up work, first drawings) against its later visits.
         print_first_and_later(first_and_later(timed, self.marks))
-
 
 def main():
     # Stopped early (kill PID), the session still closes the game and prints what it measured so far.

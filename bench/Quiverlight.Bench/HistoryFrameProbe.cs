@@ -1,12 +1,8 @@
-using System.Diagnostics;
-using System.Globalization;
 using Quiverlight.App;
 using Quiverlight.Engine;
-using Quiverlight.Engine.Timing;
 using Quiverlight.History;
 using Quiverlight.Platform;
 using Quiverlight.Tests;
-using SkiaSharp;
 
 namespace Quiverlight.Bench;
 
@@ -17,8 +13,6 @@ namespace Quiverlight.Bench;
 /// </summary>
 public static class HistoryFrameProbe
 {
-    private sealed record Sample(string Event, bool Cold, double TickMs, double RenderMs);
-
     public static int Run(string lang, int rounds)
     {
         TestServices.UseDefaults();
@@ -28,47 +22,23 @@ public static class HistoryFrameProbe
         Services.Clock = fixedClock;
         HistoryStore.ClearCache();
         HistorySample.Write(fixedClock, GameMode.Normal, GameMode.Random, GameMode.ThreeTimes);
-        var clock = new ManualRealtimeClock();
-        using var scene = new Scene(clock, new SystemRandom(seed: 1));
-        scene.Resize(720, 1280);
-        var app = GameApp.Create(scene);
-        using var surface = SKSurface.Create(new SKImageInfo(720, 1280, SKColorType.Bgra8888, SKAlphaType.Premul));
-        var samples = new List<Sample>();
-
-        (double Tick, double Render) Frame()
-        {
-            clock.Advance(1.0 / 60);
-            long t0 = Stopwatch.GetTimestamp();
-            scene.Tick();
-            long t1 = Stopwatch.GetTimestamp();
-            scene.Render(surface.Canvas);
-            surface.Flush();
-            long t2 = Stopwatch.GetTimestamp();
-            return (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-        }
+        using var probe = new BusyFrames();
+        var app = GameApp.Create(probe.Scene);
 
         // The action runs inside the tick, as a click does.
         void Timed(string what, bool cold, Action action)
         {
-            clock.Advance(1.0 / 60);
-            long t0 = Stopwatch.GetTimestamp();
-            action();
-            scene.Tick();
-            long t1 = Stopwatch.GetTimestamp();
-            scene.Render(surface.Canvas);
-            surface.Flush();
-            long t2 = Stopwatch.GetTimestamp();
-            samples.Add(new Sample(what, cold, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds));
-            for (int i = 0; i < 5; i++) Frame();
+            probe.Add(what, cold, probe.Frame(action));
+            probe.Frames(5);
         }
 
-        for (int i = 0; i < 10; i++) Frame();
+        probe.Frames(10);
         var history = app.History;
         for (int round = 0; round < rounds; round++)
         {
             bool cold = round == 0;
             app.Title.OnClick_startButton();
-            for (int i = 0; i < 5; i++) Frame();
+            probe.Frames(5);
             Timed("opening", cold, () => app.SelectGameMode.OnClick_historyButton(GameMode.Normal));
             foreach (int tab in new[] { 1, 2, 0 })
             {
@@ -78,19 +48,10 @@ public static class HistoryFrameProbe
             }
             Timed("back", cold, history.OnClickBack);
             app.UI.ShowUI(Step.Title, true);
-            for (int i = 0; i < 5; i++) Frame();
+            probe.Frames(5);
         }
 
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"history frames, {lang}, 720 x 1280, {rounds} rounds: update (tick) + draw, ms");
-        Console.WriteLine("  event                      median tick  median draw  median sum   worst sum   n");
-        foreach (var group in samples.GroupBy(s => (s.Event, s.Cold)))
-        {
-            double Median(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            Console.WriteLine(string.Format(inv, "  {0,-20} {1,-5} {2,10:F2} {3,12:F2} {4,12:F2} {5,11:F2} {6,4}",
-                group.Key.Event, group.Key.Cold ? "cold" : "warm", Median(group.Select(s => s.TickMs)), Median(group.Select(s => s.RenderMs)),
-                Median(group.Select(s => s.TickMs + s.RenderMs)), group.Max(s => s.TickMs + s.RenderMs), group.Count()));
-        }
+        probe.Print($"history frames, {lang}, 720 x 1280, {rounds} rounds");
         return 0;
     }
 }

@@ -20,6 +20,9 @@ if (args.Length > 1 && args[0] == "rankingframes")
 if (args.Length > 1 && args[0] == "historyframes")
     return HistoryFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int historyRounds) ? historyRounds : 5);
 
+if (args.Length > 1 && args[0] == "resultframes")
+    return ResultFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int resultRounds) ? resultRounds : 5);
+
 if (args.Length > 0 && args[0] == "shareopen")
     return ShareOpen.Run(args.Length > 1 && int.TryParse(args[1], out int openings) ? openings : 10);
 

@@ -42,17 +42,23 @@ public static class ShareOpen
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Frame();
-        Console.WriteLine("| card | frame of the press ms: first / median / worst of the others | frame the card first shows ms: same |\n|---|---|---|");
+        Console.WriteLine("| card | frame of the press ms: first / median / worst of the others | that frame drawn again ms: same | frame the card first shows ms: same |\n|---|---|---|---|");
         foreach (var kind in ShareSamples.Kinds)
         {
             var press = new List<double>();
             var pressTick = new List<double>();
             var shows = new List<double>();
+            var again = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
                 var data = ShareSamples.Build(kind, out string text, out _)!;
                 press.Add(Frame(() => SharePreview.Show(app.Result.countText, data, text)));
                 pressTick.Add(sTickMs);
+                // The same frame drawn whole once more: what the press frame costs beyond a first drawing of the overlay.
+                scene.Redraw();
+                long redrawn = Stopwatch.GetTimestamp();
+                scene.Render(surface.Canvas);
+                again.Add(Stopwatch.GetElapsedTime(redrawn).TotalMilliseconds);
                 var preview = scene.FindNode(SharePreview.NodeName)!.GetComponent<SharePreview>()!;
                 // Frames go on while the card is drawn elsewhere; the one where it arrives is measured.
                 for (int w = 0; w < 2000 && preview.Card == null; w++)
@@ -64,7 +70,7 @@ public static class ShareOpen
                 preview.OnClick_close();
                 Frame();
             }
-            Console.WriteLine($"| {kind} | {Summary(press)} (update {Summary(pressTick)}) | {Summary(shows)} |");
+            Console.WriteLine($"| {kind} | {Summary(press)} (update {Summary(pressTick)}) | {Summary(again)} | {Summary(shows)} |");
         }
         return 0;
     }

@@ -96,6 +96,8 @@ public sealed class Scene : IDisposable
 
     /// <summary>Frames drawn rather than copied from the frame before (for tests).</summary>
     internal int FramesDrawn => mRenderer.FramesDrawn;
+    /// <summary>Sprites drawn from the pixels an earlier image left, instead of filtered again.</summary>
+    internal int SpriteCopiesReused => mRenderer.Context.SpriteCopies.Hits;
 
     /// <summary>Frames of which only the changed part was drawn, and the pixels the last of them drew (for tests).</summary>
     internal int PartFramesDrawn => mRenderer.PartFramesDrawn;

@@ -150,7 +150,7 @@ public sealed class Image : Graphic
         // pictures are kept when drawn on the screen, so a steady frame copies pixels instead of
         // filtering them again.
         bool keep = context.KeepsSprites || sampling.Mipmap != SKMipmapMode.None;
-        if (!keep || !DrawKept(canvas, in draw, paint)) draw.Draw(canvas, paint);
+        if (!keep || !DrawKept(canvas, in draw, paint, context)) draw.Draw(canvas, paint);
         canvas.Restore();
         paint.ColorFilter = null;
     }
@@ -178,13 +178,16 @@ public sealed class Image : Graphic
     private (SpriteDraw Draw, SKMatrix Matrix) mKeptKey;
     private (SpriteDraw Draw, SKMatrix Matrix) mLastKey;
     private SKPointI mKeptAt;
+    // Where the kept pixels go when this image stops showing them, and what they were drawn for.
+    private SpriteCopies? mCopies;
+    private SpriteCopies.Key? mCopyKey;
 
     /// <summary>
     /// Draws the sprite from its pixels as last drawn at this place on the screen, redrawn when the
     /// picture, its place or its tint changes. While those change from frame to frame (an animation)
     /// it is drawn directly instead; false when it cannot be kept.
     /// </summary>
-    private bool DrawKept(SKCanvas canvas, in SpriteDraw draw, SKPaint paint)
+    private bool DrawKept(SKCanvas canvas, in SpriteDraw draw, SKPaint paint, RenderContext context)
     {
         var m = canvas.TotalMatrix;
         var key = (draw, m);
@@ -198,20 +201,27 @@ public sealed class Image : Graphic
             var device = m.MapRect(draw.Dst);
             var bounds = SKRectI.Ceiling(device, true);
             if (bounds.Width <= 0 || bounds.Height <= 0 || bounds.Width > 4096 || bounds.Height > 4096) return false;
-            mKeptImage?.Dispose();
-            mKeptImage = null;
-            if (mKept == null || mKept.Canvas.DeviceClipBounds.Size != bounds.Size)
+            GiveBackKept();
+            var local = SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m);
+            var copyKey = SpriteCopies.KeyOf(draw.Image, draw.Src, draw.Dst, draw.Center, draw.Sliced, draw.Sampling, draw.Filter, m, device, bounds);
+            mCopies = context.SpriteCopies;
+            mKeptImage = mCopies.Take(copyKey);
+            if (mKeptImage == null)
             {
-                mKept?.Dispose();
-                mKept = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
-                if (mKept == null) return false;
+                if (mKept == null || mKept.Canvas.DeviceClipBounds.Size != bounds.Size)
+                {
+                    mKept?.Dispose();
+                    mKept = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                    if (mKept == null) return false;
+                }
+                var target = mKept.Canvas;
+                target.Clear(SKColors.Transparent);
+                target.SetMatrix(local);
+                draw.Draw(target, paint);
+                target.ResetMatrix();
+                mKeptImage = mKept.Snapshot();
             }
-            var target = mKept.Canvas;
-            target.Clear(SKColors.Transparent);
-            target.SetMatrix(SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m));
-            draw.Draw(target, paint);
-            target.ResetMatrix();
-            mKeptImage = mKept.Snapshot();
+            mCopyKey = copyKey;
             mKeptKey = key;
             mKeptAt = new SKPointI(bounds.Left, bounds.Top);
         }
@@ -222,15 +232,28 @@ public sealed class Image : Graphic
         return true;
     }
 
-    // A sprite that is not shown keeps no pixels: screens that are closed free their copies.
+    /// <summary>The kept pixels leave this image: to the shared copies when they were drawn as a sprite, else freed.</summary>
+    private void GiveBackKept()
+    {
+        var pixels = mKeptImage;
+        mKeptImage = null;
+        if (pixels != null)
+        {
+            if (mCopies != null && mCopyKey is { } key) mCopies.Give(key, pixels);
+            else pixels.Dispose();
+        }
+        mCopyKey = null;
+    }
+
+    // A sprite that is not shown keeps no pixels: screens that are closed free their copies (a few small
+    // ones stay in the shared copies for a while).
     protected override void OnDisable() => ReleaseKept();
 
     protected override void OnDestroy() => ReleaseKept();
 
     private void ReleaseKept()
     {
-        mKeptImage?.Dispose();
-        mKeptImage = null;
+        GiveBackKept();
         mKept?.Dispose();
         mKept = null;
         mPrimed?.Dispose();
@@ -327,6 +350,7 @@ public sealed class Image : Graphic
             && draw.Src == new SKRect(0, 0, draw.Image.Width, draw.Image.Height) && p.Take() is { } pixels)
         {
             mKeptImage = pixels;
+            mCopyKey = null;
             mKeptKey = (draw, m);
             mLastKey = mKeptKey;
             mKeptAt = p.At;

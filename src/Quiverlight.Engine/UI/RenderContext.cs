@@ -19,6 +19,9 @@ public sealed class RenderContext : IDisposable
     public SKPaint TextPaint { get; } = new() { IsAntialias = true };
     public SKPaint StrokePaint { get; } = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
 
+    /// <summary>Sprites' drawn pixels that no image shows now, for the next image that draws them just so.</summary>
+    internal SpriteCopies SpriteCopies { get; } = new();
+
     /// <summary>Drawing the screen: sprites may keep their drawn pixels for the next frame.</summary>
     public bool KeepsSprites { get; internal set; }
 
@@ -67,5 +70,6 @@ public sealed class RenderContext : IDisposable
         StrokePaint.Dispose();
         foreach (var f in mTints.Values) f.Dispose();
         mTints.Clear();
+        SpriteCopies.Dispose();
     }
 }

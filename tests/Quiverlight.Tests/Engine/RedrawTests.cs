@@ -395,3 +395,76 @@ public class RedrawTests
         Assert.InRange(MostApart(later, expected), 0, 2);
     }
 }
+
+/// <summary>An overlay made anew for each use draws its sprites from the pixels the last one left, when they would come out the same.</summary>
+public class SpriteCopiesTests
+{
+    private static Texture2D Face(Color colour)
+    {
+        var t = new Texture2D(90, 30);
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 90; x++)
+                t.SetPixel(x, y, new Color(colour.R * x / 90f, colour.G, colour.B * y / 30f, 0.4f + 0.6f * x / 90f));
+        t.Apply();
+        return t;
+    }
+
+    private static Image Overlay(EngineFixture f, Sprite face, float x, float y, Color tint)
+    {
+        // Drawn smaller than its pixels, so every copy is a filtered one.
+        var image = f.Box(f.Root, "Overlay", x, y, 61.5f, 20.3f).AddComponent<Image>();
+        image.Sprite = face;
+        image.Color = tint;
+        return image;
+    }
+
+    private static SKBitmap Frame(EngineFixture f)
+    {
+        f.Step();
+        return SKBitmap.Decode(f.Scene.RenderToPng());
+    }
+
+    [Theory]
+    [InlineData("same place", true)]
+    [InlineData("whole pixels away", true)]
+    [InlineData("a fraction away", false)]
+    [InlineData("another tint", false)]
+    [InlineData("repainted picture", false)]
+    public void A_new_overlay_reuses_a_sprite_copy_only_when_it_would_look_the_same(string change, bool reused)
+    {
+        var texture = Face(new Color(0.9f, 0.5f, 0.8f));
+        var face = Sprite.Whole(texture);
+        var f = new EngineFixture();
+        f.Scene.ClearColor = new Color(0.1f, 0.2f, 0.3f);
+        var first = Overlay(f, face, 200.25f, 300.5f, Color.White);
+        using (Frame(f)) { }
+        using (Frame(f)) { }
+        first.Node.Destroy();
+        using (Frame(f)) { }
+
+        float x = 200.25f, y = 300.5f;
+        var tint = Color.White;
+        switch (change)
+        {
+            case "whole pixels away": x += 37; y -= 120; break;
+            case "a fraction away": x += 0.5f; break;
+            case "another tint": tint = new Color(1f, 0.7f, 0.7f); break;
+            case "repainted picture":
+                for (int py = 0; py < 30; py++)
+                    for (int px = 0; px < 90; px++) texture.SetPixel(px, py, new Color(0.2f, 0.9f, 0.3f, 0.8f));
+                texture.Apply();
+                break;
+        }
+        int before = f.Scene.SpriteCopiesReused;
+        Overlay(f, face, x, y, tint);
+        using var shown = Frame(f);
+
+        var fresh = new EngineFixture();
+        fresh.Scene.ClearColor = new Color(0.1f, 0.2f, 0.3f);
+        Overlay(fresh, face, x, y, tint);
+        using var expected = Frame(fresh);
+
+        Assert.Equal(reused, f.Scene.SpriteCopiesReused > before);
+        Assert.Equal(expected.Bytes, shown.Bytes);
+    }
+}

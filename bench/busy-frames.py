@@ -5,7 +5,9 @@ screen's opening (the frame its board arrives), a ranking tab switch and refresh
 under a private Xvfb with xdotool (the clicks of bench/session.py) and reads the slowest frame of each
 second that QUIVERLIGHT_FRAME_STATS=worst prints. Each moment is marked just before its click and
 given the next 1.5 s; moments of one kind are repeated and the worst of each kind is reported, with
-the frame's tick and render.
+the frame's tick and render. It also prints, per moment, the worst frame of its first time in the
+process against its later times (with the main thread's JIT time in that frame, which the game prints
+beside the frame stats).
 
 usage: python3 bench/busy-frames.py [--display N] [--exe PATH] [--rounds R] [--out DIR]
 """
@@ -36,12 +38,12 @@ class Busy(session.Session):
         if mode == "mode_three":
             for i in range(3):
                 if i == 2:
-                    self.mark("result frame")
+                    self.mark(f"result frame ({mode})")
                 self.click("target_normal", wait=0.0)
                 # The last attempt's time shows for a second, then the feedback: the panel comes 2 s on.
                 time.sleep(5.5 if i < 2 else 4.5)
         else:
-            self.mark("result frame")
+            self.mark(f"result frame ({mode})")
             self.click("target_normal", wait=0.0)
             time.sleep(3.0)
         self.mark("quiet")
@@ -84,12 +86,13 @@ class Busy(session.Session):
         self.report()
 
     def report(self):
-        frames = []
+        frames, timed = [], []
         with open(self.stderr_path) as f:
             for line in f:
                 frame = session.worst_frame(line)
                 if frame:
                     frames.append(frame)
+                    timed.append(frame + (session.frame_jit(line)[0],))
         worst, counts, seconds = {}, {}, {}
         later, later_seconds = {}, {}  # the second and later occurrences of each moment
         for t, frame, tick, render in frames:
@@ -130,6 +133,9 @@ class Busy(session.Session):
             lv = sorted(later_seconds.get(what, []))
             rest = f"{l[0]:.2f} | {l[1]:.2f} | {l[2]:.2f} | {lv[len(lv) // 2]:.2f}" if l else "- | - | - | -"
             print(f"| {what} | {frame:.2f} | {tick:.2f} | {render:.2f} | {v[len(v) // 2]:.2f} | {counts[what]} | {rest} |")
+        # The first time of each moment in the process against its later times.
+        session.print_first_and_later(session.first_and_later(timed, self.marks, fold=lambda w: None if w == "quiet" else w), "moment")
+
 
 def main():
     ap = argparse.ArgumentParser()

@@ -65,6 +65,57 @@ def worst_frame(line):
     return (int(m.group(1)), float(m.group(2)), float(m.group(3)), float(m.group(4))) if m else None
 
 
+JIT = re.compile(r"jit-main-ms=([\d.]+) jit-all-ms=([\d.]+)")
+
+
+def frame_jit(line):
+    """(main thread's, whole process's) compiling ms during the worst frame of a frame-worst line; (nan, nan) when absent."""
+    m = JIT.search(line)
+    return (float(m.group(1)), float(m.group(2))) if m else (float("nan"), float("nan"))
+
+
+def visits(marks):
+    """Each mark with its visit number: 1 for the first time the label is entered, 2 the next, and so on
+    (a mark repeating the label it follows stays in the same visit)."""
+    count, out, last = {}, [], None
+    for when, label in marks:
+        if label != last:
+            count[label] = count.get(label, 0) + 1
+        out.append((when, label, count[label]))
+        last = label
+    return out
+
+
+def first_and_later(frames, marks, fold=None):
+    """The worst frame of each label's first visit and of its later ones: frames are (second, frame ms,
+    tick ms, render ms, jit main ms); a second belongs to the last mark before its end. fold maps a label
+    to the one to report (None drops it)."""
+    table, numbered = {}, visits(marks)
+    for frame in frames:
+        label, visit = "start", 1
+        for when, s, n in numbered:
+            if when < frame[0] + 1:
+                label, visit = s, n
+        if fold:
+            label = fold(label)
+            if label is None:
+                continue
+        row = table.setdefault(label, [None, None, 0])
+        slot = 0 if visit == 1 else 1
+        if row[slot] is None or frame[1] > row[slot][1]:
+            row[slot] = frame
+        row[2] = max(row[2], visit)
+    return table
+
+
+def print_first_and_later(table, title="screen"):
+    def cell(f):
+        return "–" if f is None else f"{f[1]:.2f} ({f[2]:.2f} / {f[3]:.2f}; jit {f[4]:.2f})"
+    print(f"\n| {title} | first visit: worst ms (tick / render; main-thread jit) | later visits: worst ms (tick / render; jit) | visits |\n|---|---|---|---|")
+    for label, (first, later, n) in sorted(table.items(), key=lambda kv: -max(f[1] for f in kv[1][:2] if f)):
+        print(f"| {label} | {cell(first)} | {cell(later)} | {n} |")
+
+
 def memory_map(pid):
     """The resident memory of a process by kind, from /proc/PID/smaps, in MB: files by name, the C heap's
     main part and its per-thread arenas (64 MB aligned reservations), thread stacks and other anonymous memory."""
@@ -453,12 +504,13 @@ class Session:
 
     # ---- the report ----
     def report(self):
-        frames, heaps = [], []
+        frames, heaps, timed = [], [], []
         with open(self.stderr_path) as f:
             for line in f:
                 frame = worst_frame(line)
                 if frame:
                     frames.append(frame)
+                    timed.append(frame + (frame_jit(line)[0],))
                 m = re.search(r"memory t=(\d+) rss-mb=([\d.]+) gc-heap-mb=([\d.]+) gc-committed-mb=([\d.]+) gen2=(\d+)", line)
                 if m:
                     native = dict((k, float(v)) for k, v in re.findall(r"(skia-cache-mb|font-cache-mb|malloc-used-mb|malloc-free-mb|malloc-mapped-mb)=([\d.]+)", line))
@@ -508,6 +560,8 @@ class Session:
             l = later.get(screen)
             rest = f"{l[0]:.2f} | {l[1]:.2f} | {l[2]:.2f}" if l else "- | - | -"
             print(f"| {screen} | {frame:.2f} | {tick:.2f} | {render:.2f} | {rest} |")
+        # What is slow only the first time a screen shows (start-up work, first drawings) against its later visits.
+        print_first_and_later(first_and_later(timed, self.marks))
 
 def main():
     # Stopped early (kill PID), the session still closes the game and prints what it measured so far.

@@ -9,7 +9,8 @@ namespace Quiverlight.Desktop;
 /// thread's whole time from the start of the tick to the present.
 /// <c>QUIVERLIGHT_FRAME_STATS=1</c> draws every frame and prints the medians of every 120 drawn frames;
 /// <c>QUIVERLIGHT_FRAME_STATS=worst</c> draws only changed frames, as the game does, and prints once a
-/// second the slowest frame of that second with the wall-clock time, for probes that drive the game;
+/// second the slowest frame of that second with the wall-clock time, for probes that drive the game, and
+/// each frame over 4 ms with its number;
 /// <c>QUIVERLIGHT_FRAME_STATS=changed</c> draws only changed frames too and prints the medians of every 120
 /// of them (what a frame a player causes costs: a hover, a focus move, a caret blink).
 /// </summary>
@@ -30,9 +31,21 @@ internal sealed class FrameStageTimes
     // The slowest frame of the current second, for the "worst" mode.
     private long mSecond = -1;
     private double mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent;
+    // Compiling on the main thread since the last frame's end, and in the whole process (the render worker
+    // and the tiering thread too): a frame that is slow only the first time is often the JIT's.
+    private double mWorstJitMain, mWorstJitAll;
+    private TimeSpan mJitMainSeen, mJitAllSeen;
     private int mDrawnInSecond;
+    private long mDrawnFrames;
+    // The budget of a frame: one longer shows on a line of its own.
+    private const double SlowFrameMs = 4;
 
-    private FrameStageTimes(bool everyFrame, bool medians) { DrawsEveryFrame = everyFrame; mMedians = medians; }
+    private FrameStageTimes(bool everyFrame, bool medians)
+    {
+        DrawsEveryFrame = everyFrame;
+        mMedians = medians;
+        (mJitMainSeen, mJitAllSeen) = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompilationTime());
+    }
 
     // Whether the medians of every 120 drawn frames are printed (else each second's slowest frame).
     private readonly bool mMedians;
@@ -61,8 +74,11 @@ internal sealed class FrameStageTimes
         // From handing the frame over to seeing it done, less the drawing itself: the cost of the handover.
         double handoff = Math.Max(0, Ms(tickEnd, drawSeen) - render);
         double upload = Ms(drawSeen, uploaded), present = Ms(uploaded, presented), frame = Ms(tickStart, presented);
+        TimeSpan jitMain = System.Runtime.JitInfo.GetCompilationTime(currentThread: true), jitAll = System.Runtime.JitInfo.GetCompilationTime();
+        double jitMainMs = (jitMain - mJitMainSeen).TotalMilliseconds, jitAllMs = (jitAll - mJitAllSeen).TotalMilliseconds;
+        (mJitMainSeen, mJitAllSeen) = (jitMain, jitAll);
         if (mMedians) Window120(tick, render, handoff, upload, present, frame);
-        else Worst(tick, render, handoff, upload, present, frame);
+        else Worst(tick, render, handoff, upload, present, frame, jitMainMs, jitAllMs);
     }
 
     private static double Ms(ulong from, ulong to) => to > from ? (to - from) / 1e6 : 0;
@@ -86,13 +102,21 @@ internal sealed class FrameStageTimes
         mWorstInWindow = 0;
     }
 
-    private void Worst(double tick, double render, double handoff, double upload, double present, double frame)
+    private void Worst(double tick, double render, double handoff, double upload, double present, double frame, double jitMain, double jitAll)
     {
-        long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+        double now = (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        long second = (long)Math.Floor(now);
         if (second != mSecond) Flush(second);
         mDrawnInSecond++;
+        mDrawnFrames++;
+        // Each frame over budget on its own line, numbered: the first frames of a process and of a screen show here.
+        if (frame > SlowFrameMs)
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "frame-slow t={0:0.000} n={1} frame-ms={2:0.000} tick-ms={3:0.000} render-ms={4:0.000} handoff-ms={5:0.000} upload-ms={6:0.000} present-ms={7:0.000} jit-main-ms={8:0.000} jit-all-ms={9:0.000}",
+                now, mDrawnFrames, frame, tick, render, handoff, upload, present, jitMain, jitAll));
         if (frame <= mWorstFrame) return;
         (mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent) = (frame, tick, render, handoff, upload, present);
+        (mWorstJitMain, mWorstJitAll) = (jitMain, jitAll);
     }
 
     private long mMemorySecond;
@@ -104,6 +128,9 @@ internal sealed class FrameStageTimes
     public void Poll()
     {
         if (mMedians) return;
+        // What is compiled while the loop waits is not the next frame's.
+        mJitMainSeen = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        mJitAllSeen = System.Runtime.JitInfo.GetCompilationTime();
         long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
         if (second != mSecond) Flush(second);
         if (second - mMemorySecond < 10) return;
@@ -120,8 +147,8 @@ internal sealed class FrameStageTimes
     {
         if (mSecond >= 0 && mDrawnInSecond > 0)
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "frame-worst t={0} frame-ms={1:0.000} tick-ms={2:0.000} render-ms={3:0.000} handoff-ms={4:0.000} upload-ms={5:0.000} present-ms={6:0.000} drawn={7}",
-                mSecond, mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent, mDrawnInSecond));
+                "frame-worst t={0} frame-ms={1:0.000} tick-ms={2:0.000} render-ms={3:0.000} handoff-ms={4:0.000} upload-ms={5:0.000} present-ms={6:0.000} drawn={7} jit-main-ms={8:0.000} jit-all-ms={9:0.000}",
+                mSecond, mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent, mDrawnInSecond, mWorstJitMain, mWorstJitAll));
         mSecond = next;
         mDrawnInSecond = 0;
         mWorstFrame = 0;

@@ -23,6 +23,9 @@ if (args.Length > 1 && args[0] == "historyframes")
 if (args.Length > 1 && args[0] == "resultframes")
     return ResultFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int resultRounds) ? resultRounds : 5);
 
+if (args.Length > 0 && args[0] == "languageframes")
+    return LanguageFrameProbe.Run(args.Length > 1 && int.TryParse(args[1], out int switches) ? switches : 5);
+
 if (args.Length > 0 && args[0] == "shareopen")
     return ShareOpen.Run(args.Length > 1 && int.TryParse(args[1], out int openings) ? openings : 10);
 

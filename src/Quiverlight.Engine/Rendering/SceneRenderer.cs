@@ -142,8 +142,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a frame whose changes are known to lie in a few places redraws only those.</summary>
     public bool PartRedraw { get; set; } = true;
 
-    // A part redraw costs about what the whole does beyond this share of the screen.
-    private const float MaxPartShare = 0.3f;
+    // Up to this share of the screen a part redraw costs clearly less than the whole: the focus ring
+    // moving between the mode cards redraws 36 % of the screen in 0.6 of the whole frame's time.
+    private const float MaxPartShare = 0.5f;
 
     // Which pixels hold the last frame drawn (with where each node and graphic was), and for what.
     private nint mCurrentIn;

@@ -136,6 +136,24 @@ public class UnchangedFrameTests
         }
     }
 
+    /// <summary>The ring round a large mode card: its old and new places are a third of the screen, still drawn in part.</summary>
+    [Fact]
+    public void A_focus_move_between_the_mode_cards_is_drawn_in_part()
+    {
+        using var f = new GameFixture();
+        f.App.Title.OnClick_startButton();
+        Steady(f);
+        for (int move = 0; move < 3; move++)
+        {
+            int parts = f.Scene.PartFramesDrawn;
+            Press(f, Key.Tab, true);
+            FrameLooksDrawnAnew(f, "focus move " + move);
+            Press(f, Key.Tab, false);
+            Assert.True(f.Scene.PartFramesDrawn > parts, $"focus move {move} was drawn whole");
+            Steady(f);
+        }
+    }
+
     [Fact]
     public void A_change_inside_a_kept_layer_draws_the_whole_frame()
     {

@@ -69,8 +69,9 @@ public class UnchangedFrameTests
     [InlineData("focus ring hidden by a press", true)]
     [InlineData("label changed", true)]
     [InlineData("colour under a label", true)]
-    // A pressed button shrinks a little: its place changes.
-    [InlineData("pressed", false)]
+    // A pressed button shrinks a little: only where it was and is now.
+    [InlineData("pressed", true)]
+    [InlineData("turned", true)]
     [InlineData("released to another screen", false)]
     [InlineData("overlay opened", false)]
     [InlineData("overlay closed", false)]
@@ -94,6 +95,7 @@ public class UnchangedFrameTests
                 Press(f, Key.Tab, true);
                 break;
             case "pressed": Pointer(f, "StartButton", true); break;
+            case "turned": Start(f).Rect.Rotation = 3; break;
             case "focus ring hidden by a press":
                 Press(f, Key.Tab, true);
                 FrameLooksDrawnAnew(f, "focus shown");
@@ -205,6 +207,7 @@ public class UnchangedFrameTests
     [Theory]
     [InlineData("focus ring", true)]
     [InlineData("label changed", true)]
+    [InlineData("pressed", true)]
     [InlineData("overlay opened", false)]
     public void A_frame_drawn_in_part_names_every_pixel_it_changed(string change, bool inPart)
     {
@@ -222,6 +225,7 @@ public class UnchangedFrameTests
         {
             case "focus ring": Press(f, Key.Tab, true); break;
             case "label changed": Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game"; break;
+            case "pressed": Pointer(f, "StartButton", true); break;
             case "overlay opened": f.App.Title.OnClick_menuButton(); break;
         }
         f.Step();

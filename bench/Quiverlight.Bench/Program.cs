@@ -12,7 +12,7 @@ if (args.Length > 0 && args[0] == "storeworst")
         writeBehind: args.Length > 3 && args[3] == "behind");
 
 if (args.Length > 3 && args[0] == "frameloop")
-    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 ? args[4] : "");
+    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args[4..]);
 
 if (args.Length > 1 && args[0] == "rankingframes")
     return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);

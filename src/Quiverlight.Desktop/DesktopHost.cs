@@ -177,6 +177,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 scene.Resize(mPixelWidth, mPixelHeight);
             }
 
+            mStages?.TickStarting();
             ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
             ulong tickEnd = SDL_GetTicksNS();

@@ -43,6 +43,10 @@ public class FrameBenchmark
     [Params("en", "ja")]
     public string Lang { get; set; } = "en";
 
+    /// <summary>The picture's size in pixels; the window's default is 540 × 960.</summary>
+    public int Width { get; set; } = 720;
+    public int Height { get; set; } = 1280;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -51,9 +55,9 @@ public class FrameBenchmark
         Services.Device = new FixedDeviceInfo { SystemLanguage = Lang == "ja" ? "ja-JP" : "en-US" };
         var clock = new ManualRealtimeClock();
         mScene = new Scene(clock, new SystemRandom(seed: 1));
-        mScene.Resize(720, 1280);
+        mScene.Resize(Width, Height);
         var app = GameApp.Create(mScene);
-        mSurface = SKSurface.Create(new SKImageInfo(720, 1280, SKColorType.Bgra8888, SKAlphaType.Premul));
+        mSurface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Bgra8888, SKAlphaType.Premul));
         if (Screen == FloorStep)
         {
             mScene.Render(mSurface.Canvas);

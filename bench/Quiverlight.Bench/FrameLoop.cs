@@ -10,22 +10,29 @@ namespace Quiverlight.Bench;
 /// `anew` draws every frame anew instead of copying an unchanged one; `focus` moves the keyboard focus
 /// ring to the next control and back (Tab, Shift+Tab) every frame, a frame that changes in two places,
 /// and `focuswhole` does the same but draws every such frame whole; both draw into a surface that
-/// keeps the frame before, as the window does.
+/// keeps the frame before, as the window does. Further arguments: `paced` sleeps between frames so that
+/// one starts every 1/60 s, as in the window (caches and clock cool down between frames), instead of
+/// running them back to back; `WxH` draws at that size (the window's is 540x960) instead of 720 × 1280.
 /// </summary>
 public static class FrameLoop
 {
     private const int Block = 16;
 
-    public static int Run(string screens, string lang, double seconds, string mode = "")
+    public static int Run(string screens, string lang, double seconds, params string[] options)
     {
-        bool anew = mode == "anew", focus = mode is "focus" or "focuswhole";
+        string mode = options.FirstOrDefault(o => o is "anew" or "focus" or "focuswhole") ?? "";
+        bool anew = mode == "anew", focus = mode is "focus" or "focuswhole", paced = options.Contains("paced");
+        int width = 720, height = 1280;
+        foreach (string o in options)
+            if (o.Split('x') is [var w, var h] && int.TryParse(w, out int ow) && int.TryParse(h, out int oh)) (width, height) = (ow, oh);
+        long period = Stopwatch.Frequency / 60;
         var names = screens.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (!names.Contains(FrameBenchmark.FloorStep)) names.Add(FrameBenchmark.FloorStep);
         var benches = new List<FrameBenchmark>();
         foreach (string name in names)
         {
             string[] parts = name.Split('!');
-            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang };
+            var bench = new FrameBenchmark { Screen = parts[0], Lang = lang, Width = width, Height = height };
             bench.Anew |= anew;
             bench.Setup();
             if (mode == "focuswhole") bench.Scene.DrawsChangedPartOnly = false;
@@ -46,6 +53,7 @@ public static class FrameLoop
         var partsBefore = benches.Select(b => b.Scene.PartFramesDrawn).ToArray();
         long step = 0;
         var total = Stopwatch.StartNew();
+        long nextFrame = Stopwatch.GetTimestamp();
         while (total.Elapsed.TotalSeconds < seconds)
         {
             for (int b = 0; b < benches.Count; b++)
@@ -53,6 +61,7 @@ public static class FrameLoop
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < Block; i++)
                 {
+                    if (paced) nextFrame = SleepUntil(nextFrame + period);
                     long t0 = Stopwatch.GetTimestamp();
                     Frame(benches[b], focus, step++);
                     times[b].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
@@ -70,6 +79,15 @@ public static class FrameLoop
                               $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs{part}");
         }
         return 0;
+    }
+
+    private static long SleepUntil(long deadline)
+    {
+        long now = Stopwatch.GetTimestamp();
+        // Behind after a long frame: start afresh, as the window does.
+        if (now >= deadline) return now;
+        Thread.Sleep(TimeSpan.FromTicks((deadline - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        return deadline;
     }
 
     private static void Frame(FrameBenchmark bench, bool focus, long step)

@@ -12,7 +12,7 @@ if (args.Length > 0 && args[0] == "storeworst")
         writeBehind: args.Length > 3 && args[3] == "behind");
 
 if (args.Length > 3 && args[0] == "frameloop")
-    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 ? args[4] : "");
+    return FrameLoop.Run(args[1], args[2], double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args[4..]);
 
 if (args.Length > 1 && args[0] == "rankingframes")
     return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);
@@ -22,6 +22,9 @@ if (args.Length > 1 && args[0] == "historyframes")
 
 if (args.Length > 1 && args[0] == "resultframes")
     return ResultFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int resultRounds) ? resultRounds : 5);
+
+if (args.Length > 0 && args[0] == "languageframes")
+    return LanguageFrameProbe.Run(args.Length > 1 && int.TryParse(args[1], out int switches) ? switches : 5);
 
 if (args.Length > 0 && args[0] == "shareopen")
     return ShareOpen.Run(args.Length > 1 && int.TryParse(args[1], out int openings) ? openings : 10);

@@ -53,7 +53,13 @@ public static class ResultFrameProbe
                         continue;
                     }
                     var frame = probe.Frame();
-                    if (result.RootUI?.ActiveSelf ?? false) probe.Add("result " + mode, cold, frame);
+                    if (result.RootUI?.ActiveSelf ?? false)
+                    {
+                        probe.Add("result " + mode, cold, frame);
+                        // The same frame drawn whole again: what is left once the panel has been drawn once.
+                        probe.Scene.Redraw();
+                        probe.Add("again " + mode, cold, probe.Frame());
+                    }
                 }
                 probe.Frames(5);
                 result.dismiss();

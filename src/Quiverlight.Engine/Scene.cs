@@ -18,6 +18,9 @@ public sealed class Scene : IDisposable
 {
     private readonly List<Node> mRoots = new();
     private readonly List<Component?> mComponents = new(256);
+    // The components a tick must visit, in the order they were added: those with an Update of their own
+    // and those not started yet. Most (graphics, layouts) have neither once started.
+    private readonly List<Component> mTicked = new(64);
     private readonly SceneRenderer mRenderer = new();
     private readonly List<Backdrop> mBackdrops = new();
     private bool mComponentsRemoved;
@@ -111,6 +114,12 @@ public sealed class Scene : IDisposable
     /// <summary>The regions the last frame drew when <see cref="DrewPartOnly"/> (maybe none: nothing showed a change).</summary>
     public ReadOnlySpan<SKRectI> DrawnPart => mRenderer.TargetPart;
 
+    /// <summary>Whether a fill of the clear colour over still clear pixels is drawn at its edges only (on by default; off to compare).</summary>
+    internal bool SkipsClearedFills { get => mRenderer.SkipsClearedFills; set => mRenderer.SkipsClearedFills = value; }
+
+    /// <summary>Fills drawn at their edges only because the pixels under them already held their colour (for tests).</summary>
+    internal int FillsKeptClear => mRenderer.FillsKeptClear;
+
     /// <summary>Whether a frame may redraw only what changed (on by default; off to measure or compare).</summary>
     public bool DrawsChangedPartOnly { get => mRenderer.PartRedraw; set => mRenderer.PartRedraw = value; }
 
@@ -186,10 +195,11 @@ public sealed class Scene : IDisposable
         {
             if (MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
             double next = Routines.NextResume();
-            for (int i = 0; i < mComponents.Count && next > Wake.EveryFrame; i++)
+            // Components left out of the ticks have started and have no Update: they need no frame.
+            for (int i = 0; i < mTicked.Count && next > Wake.EveryFrame; i++)
             {
-                var c = mComponents[i];
-                if (c == null || !c.IsActiveAndEnabled) continue;
+                var c = mTicked[i];
+                if (!c.IsActiveAndEnabled) continue;
                 if (!c.mStarted) return Wake.EveryFrame;
                 if (c.mHasUpdate) next = Math.Min(next, c.NextUpdateDue);
             }
@@ -314,6 +324,7 @@ public sealed class Scene : IDisposable
     {
         c.mRegistryIndex = mComponents.Count;
         mComponents.Add(c);
+        mTicked.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -346,24 +357,44 @@ public sealed class Scene : IDisposable
         Time.BeginFrame();
         Input.BeginFrame();
         MainThread.RunPending();
-        int count = mComponents.Count;
+        int count = mTicked.Count;
+        bool drop = false;
         for (int i = 0; i < count; i++)
         {
-            var c = mComponents[i];
-            if (c == null || !c.IsActiveAndEnabled) continue;
+            var c = mTicked[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                drop |= c.mRegistryIndex < 0;
+                continue;
+            }
             // One failing component must not stop the others or the game.
             try
             {
                 if (!c.mStarted) c.InvokeStart();
-                if (c.IsActiveAndEnabled) c.Update();
+                if (c.IsActiveAndEnabled && c.mHasUpdate) c.Update();
             }
             catch (Exception e)
             {
                 EngineLog.Failure(c.GetType().Name, e);
             }
+            drop |= !c.mHasUpdate && c.mStarted;
         }
         Routines.StepAll();
+        if (drop) CompactTicked();
         if (mComponentsRemoved) CompactComponents();
+    }
+
+    /// <summary>Leaves out of the ticks what was removed and what has started with nothing to update.</summary>
+    private void CompactTicked()
+    {
+        int w = 0;
+        for (int r = 0; r < mTicked.Count; r++)
+        {
+            var c = mTicked[r];
+            if (c.mRegistryIndex < 0 || !c.mHasUpdate && c.mStarted) continue;
+            mTicked[w++] = c;
+        }
+        mTicked.RemoveRange(w, mTicked.Count - w);
     }
 
     private void CompactComponents()

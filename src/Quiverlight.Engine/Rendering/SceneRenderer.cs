@@ -353,12 +353,17 @@ internal sealed class SceneRenderer : IDisposable
         mStopped = false;
         mAbove = false;
         mPendingClear = clear;
+        mFresh = null;
         mBackdropPath.Clear();
     }
 
     private void FinishClear(SKCanvas canvas)
     {
-        if (mPendingClear is SKColor c) canvas.Clear(c);
+        if (mPendingClear is SKColor c)
+        {
+            canvas.Clear(c);
+            Cleared(c);
+        }
         mPendingClear = null;
     }
 
@@ -499,6 +504,8 @@ internal sealed class SceneRenderer : IDisposable
             layer.EndRedraw(m, rect, LayerEpoch);
         }
         FinishClear(canvas);
+        // What the layer's pixels cover is no longer known to hold the clear.
+        mFresh = null;
         canvas.Save();
         canvas.ResetMatrix();
         canvas.DrawImage(layer.Image!, origin.X, origin.Y, SKSamplingOptions.Default, layer.IsOpaque ? mCopyPaint : null);
@@ -577,10 +584,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawGraphic(SKCanvas canvas, Graphic g, Rect rect)
     {
-        if (mRecording && mContext.KeepsSprites)
+        bool onScreen = mContext.KeepsSprites;
+        var m = onScreen ? canvas.TotalMatrix : default;
+        var device = onScreen ? m.MapRect(ToSk(g.DrawnExtent(rect))) : default;
+        if (mRecording && onScreen)
         {
-            var m = canvas.TotalMatrix;
-            g.mDrawnBounds = m.MapRect(ToSk(g.DrawnExtent(rect)));
+            g.mDrawnBounds = device;
             float scale = MathF.Abs(m.ScaleY);
             g.mDrawnCorner = m.SkewX != 0 || m.SkewY != 0 || MathF.Abs(m.ScaleX) != scale ? float.PositiveInfinity : g.CornerReach(rect, scale) * scale;
             if (g.mShownIn != mShownEpoch)
@@ -595,13 +604,70 @@ internal sealed class SceneRenderer : IDisposable
             // A first graphic that fills the whole screen opaquely is the clear itself.
             if (g.IsOpaqueFill(out var fill) && CoversUnclipped(canvas, rect))
             {
-                canvas.Clear(new SKColor(Color.ToByte(fill.R), Color.ToByte(fill.G), Color.ToByte(fill.B), 255));
+                var color = new SKColor(Color.ToByte(fill.R), Color.ToByte(fill.G), Color.ToByte(fill.B), 255);
+                canvas.Clear(color);
+                Cleared(color);
                 return;
             }
             canvas.Clear(clear);
+            Cleared(clear);
+        }
+        if (onScreen && mFresh is SKColor fresh)
+        {
+            bool drawn = SkipsClearedFills && g.IsOpaqueFill(out var fill) && SameColor(fill, fresh) && DrawEdgesOnly(canvas, fresh, device, m);
+            if (mTouched.IsEmpty) mTouched = device;
+            else if (!device.IsEmpty) mTouched.Union(device);
+            if (drawn) return;
         }
         g.Draw(canvas, rect, mContext);
     }
+
+    /// <summary>
+    /// A fill of the colour the screen was just cleared to, over pixels nothing has been drawn on since
+    /// (the title's page beside the banner), would write them again unchanged: only the pixels its edges
+    /// cover in part are drawn. Each edge is a thinner rectangle that keeps the fill's own edge and ends
+    /// two whole pixels inside it, so those pixels get the very coverage the whole fill gives them (Skia
+    /// works out a rectangle one pixel high or wide, or one cut by a clip, along other lines). Only
+    /// without a clip of the scene's own.
+    /// </summary>
+    private bool DrawEdgesOnly(SKCanvas canvas, SKColor color, SKRect device, SKMatrix m)
+    {
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || device.IsEmpty) return false;
+        var inner = new SKRect(MathF.Ceiling(device.Left), MathF.Ceiling(device.Top), MathF.Floor(device.Right), MathF.Floor(device.Bottom));
+        if (inner.Width < 5 || inner.Height < 5 || inner.IntersectsWith(mTouched) || canvas.DeviceClipBounds != mSurfaceBounds) return false;
+        var paint = mContext.FillPaint;
+        paint.Color = color;
+        canvas.Save();
+        canvas.ResetMatrix();
+        // Top and bottom take the full width with the corners; the sides lie between them, apart.
+        if (device.Top < inner.Top) canvas.DrawRect(new SKRect(device.Left, device.Top, device.Right, inner.Top + 2), paint);
+        if (device.Bottom > inner.Bottom) canvas.DrawRect(new SKRect(device.Left, inner.Bottom - 2, device.Right, device.Bottom), paint);
+        float top = device.Top < inner.Top ? inner.Top + 2 : inner.Top, bottom = device.Bottom > inner.Bottom ? inner.Bottom - 2 : inner.Bottom;
+        if (device.Left < inner.Left) canvas.DrawRect(new SKRect(device.Left, top, inner.Left + 2, bottom), paint);
+        if (device.Right > inner.Right) canvas.DrawRect(new SKRect(inner.Right - 2, top, device.Right, bottom), paint);
+        canvas.Restore();
+        FillsKeptClear++;
+        return true;
+    }
+
+    /// <summary>Whether a fill of the clear colour over still clear pixels is drawn at its edges only (off to compare).</summary>
+    public bool SkipsClearedFills { get; set; } = true;
+
+    /// <summary>Fills drawn at their edges only, over pixels already of their colour.</summary>
+    public int FillsKeptClear { get; private set; }
+
+    // The colour the screen was cleared to while nothing has been drawn over it outside mTouched (pixels).
+    private SKColor? mFresh;
+    private SKRect mTouched;
+
+    private void Cleared(SKColor color)
+    {
+        mFresh = color;
+        mTouched = SKRect.Empty;
+    }
+
+    private static bool SameColor(Color c, SKColor sk)
+        => Color.ToByte(c.R) == sk.Red && Color.ToByte(c.G) == sk.Green && Color.ToByte(c.B) == sk.Blue && sk.Alpha == 255;
 
     /// <summary>Whether the rectangle covers the whole surface, with no clip set (a clear obeys the clip).</summary>
     private bool CoversUnclipped(SKCanvas canvas, Rect rect)

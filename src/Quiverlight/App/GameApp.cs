@@ -83,7 +83,10 @@ public sealed class GameApp
         VsGame = Add<VsGameController>(systems);
         VsResult = Add<VsResultController>(systems);
         Settings = Add<SettingsController>(systems);
-        Settings.LanguageChanged = Relocalize;
+        Settings.LanguageChanged = RelocalizeShownFirst;
+        Settings.RelocalizeRest = () => RelocalizeStep();
+        // A screen or overlay about to open must not show the old language.
+        UI.BeforeShow = FinishRelocalize;
         // Over every screen and panel that links to it.
         Help = Add<HelpController>(systems);
         VsTouchInput.Bind(Scene);
@@ -139,16 +142,87 @@ public sealed class GameApp
     /// </summary>
     public void Relocalize()
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var layer in mLayers) layer.Rebuild();
-        History.Rebuild();
+        BeginRelocalize(shownOnly: false);
+        FinishRelocalize();
+    }
+
+    // Layers still in the old language, built anew over the next frames.
+    private readonly List<ShellLayer> mStale = new();
+    private long mRelocalizeStarted;
+
+    /// <summary>
+    /// The language changed on a screen the player is looking at: what shows is built anew at once, the hidden
+    /// screens and overlays over the next frames (<see cref="RelocalizeStep"/>), so that the frame of the change
+    /// holds only what it shows. Whatever opens before they are done finishes them first.
+    /// </summary>
+    public void RelocalizeShownFirst() => BeginRelocalize(shownOnly: true);
+
+    /// <summary>Hidden layers still in the old language.</summary>
+    public bool RelocalizePending => mStale.Count > 0;
+
+    /// <summary>
+    /// Builds hidden layers anew for about <paramref name="budgetMs"/>, at least one and at most <paramref name="most"/>;
+    /// true while some remain.
+    /// </summary>
+    public bool RelocalizeStep(double budgetMs = 1.0, int most = 4)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int done = 0; mStale.Count > 0 && done < most; done++)
+        {
+            RebuildStale(mStale.Count - 1);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        if (mStale.Count > 0) return true;
+        Relocalized();
+        return false;
+    }
+
+    /// <summary>Every layer still in the old language built anew now.</summary>
+    public void FinishRelocalize()
+    {
+        if (mStale.Count == 0) return;
+        while (mStale.Count > 0) RebuildStale(mStale.Count - 1);
+        Relocalized();
+    }
+
+    private void BeginRelocalize(bool shownOnly)
+    {
+        mRelocalizeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        mStale.Clear();
+        foreach (var layer in mLayers) Relocalize(layer, shownOnly);
+        Relocalize(History, shownOnly);
         AdViews.Relocalize();
+        FitLayers();
+        if (mStale.Count == 0) Relocalized();
+    }
+
+    private void Relocalize(ShellLayer layer, bool shownOnly)
+    {
+        if (shownOnly && !layer.IsOpen && layer.Root != null) mStale.Add(layer);
+        else layer.Rebuild();
+    }
+
+    private void RebuildStale(int index)
+    {
+        var layer = mStale[index];
+        mStale.RemoveAt(index);
+        layer.Rebuild();
+        // A root built anew takes the safe area and the banner's room like the others.
+        FitLayers();
+    }
+
+    private void FitLayers()
+    {
         UI.ApplySafeArea();
         UI.SetBottomReserve(UI.BottomReserve);
+    }
+
+    private void Relocalized()
+    {
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(mRelocalizeStarted).TotalMilliseconds:0.0} ms"));
         // Every text is new: drawn ahead again, in the new language's glyphs.
         QueueAhead();
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms"));
     }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>

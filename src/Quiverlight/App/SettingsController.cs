@@ -41,6 +41,10 @@ public sealed class SettingsController : ShellScreen
     /// <summary>Writes every screen's texts again after a change of language; set by the app.</summary>
     public Action? LanguageChanged { get; set; }
 
+    /// <summary>Goes on writing the hidden screens' texts after a change of language; true while some remain. Set by the app.</summary>
+    public Func<bool>? RelocalizeRest { get; set; }
+    private bool mRelocalizeRest;
+
     /// <summary>The last line the screen said about an action (a folder opened, an export, a reset).</summary>
     public string StatusText => mStatusText?.Content ?? "";
 
@@ -56,13 +60,16 @@ public sealed class SettingsController : ShellScreen
         if (Services.Localization.CurrentLanguage != before) mRelocalizePending = true;
     }
 
-    public override double NextUpdateDue => mRelocalizePending ? Wake.EveryFrame : Wake.OnInput;
+    public override double NextUpdateDue => mRelocalizePending || mRelocalizeRest ? Wake.EveryFrame : Wake.OnInput;
 
     public override void Update()
     {
+        // The screens behind this one, a few each frame after the one that showed the change.
+        if (mRelocalizeRest) mRelocalizeRest = RelocalizeRest?.Invoke() ?? false;
         if (!mRelocalizePending) return;
         mRelocalizePending = false;
         LanguageChanged?.Invoke();
+        mRelocalizeRest = RelocalizeRest != null;
     }
 
     public void OnClick_sound(bool on)

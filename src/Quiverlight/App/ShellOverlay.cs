@@ -31,7 +31,11 @@ public abstract class ShellOverlay : ShellLayer
         else root.SetActive(false);
     }
 
-    public void Open() => Root?.SetActive(true);
+    public void Open()
+    {
+        FindByName<UIController>(nameof(UIController))?.BeforeShow?.Invoke();
+        Root?.SetActive(true);
+    }
 
     /// <summary>Hides the overlay; one made by <see cref="Spawn{T}"/> is removed.</summary>
     public void Close()

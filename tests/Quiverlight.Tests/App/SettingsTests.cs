@@ -63,10 +63,14 @@ public class SettingsTests
     }
 
     // Switched in the settings, every screen reads as a game started in that language: nothing keeps the old one.
+    // The frame of the switch writes what shows; the hidden screens follow over the next frames, or at once when
+    // one of them opens before that.
     [Theory]
-    [InlineData("English", 2, "Japanese")]
-    [InlineData("Japanese", 1, "English")]
-    public void A_language_picked_in_the_settings_rewrites_every_screen_at_once_and_is_kept(string start, int button, string picked)
+    [InlineData("English", 2, "Japanese", false)]
+    [InlineData("Japanese", 1, "English", false)]
+    [InlineData("English", 2, "Japanese", true)]
+    [InlineData("Japanese", 1, "English", true)]
+    public void A_language_picked_in_the_settings_rewrites_every_screen_at_once_and_is_kept(string start, int button, string picked, bool openAtOnce)
     {
         var store = new MemoryKeyValueStore();
         Dictionary<string, Dictionary<string, string>> switched;
@@ -81,10 +85,16 @@ public class SettingsTests
             f.Step();
             var before = VisibleTexts(f.App.Canvas.Find("Settings")!);
             f.Tap(f.App.Canvas.Find("Settings")!.FindDescendant("Language" + (button == 1 ? "English" : "Japanese") + "Button")!);
-            f.Step(2);
+            f.Step();
             Assert.Equal(picked, Services.Localization.CurrentLanguage);
             Assert.True(f.App.Canvas.Find("Settings")!.ActiveSelf);
             Assert.NotEqual(before["Settings/Title"], VisibleTexts(f.App.Canvas.Find("Settings")!)["Settings/Title"]);
+            Assert.True(f.App.RelocalizePending);
+            if (!openAtOnce)
+            {
+                for (int i = 0; i < 60 && f.App.RelocalizePending; i++) f.Step();
+                Assert.False(f.App.RelocalizePending);
+            }
             switched = EveryScreen(f);
         }
         Assert.Equal(picked, store.GetString(AppSettings.LanguageKey, ""));

@@ -203,6 +203,13 @@ public static class Program
             long stamp = Stopwatch.GetTimestamp();
             firstFrameMs = MsSinceStart(mainTicks);
             StartupTrace.Print(firstFrameMs, stamp);
+            // The first uses that need no screen, prepared beside the frames now that the first is shown.
+            StartupWork.Run("Quiverlight first use", () =>
+            {
+                FirstUse.PrepareOffThread(() => NativeHeap.PressesTimed,
+                    () => Json.Prepare(new WindowPlacement("", 0, 0, DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, false, false)));
+                return true;
+            });
         });
         GC.KeepAlive(app);
         Finish(scene);

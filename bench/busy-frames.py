@@ -94,15 +94,12 @@ class Busy(session.Session):
                     frames.append(frame)
                     timed.append(frame + (session.frame_jit(line)[0],))
         worst, counts, seconds = {}, {}, {}
-        later, later_seconds = {}, {}  # the second and later occurrences of each moment
         for t, frame, tick, render in frames:
             # The second [t, t+1) belongs to the last moment marked before its end.
-            what, nth, seen = None, 0, {}
+            what = None
             for when, w in self.marks:
                 if when < t + 1:
                     what = w
-                    seen[w] = seen.get(w, 0) + 1
-                    nth = seen[w]
             if what is None:
                 continue
             if what == "quiet":
@@ -112,10 +109,6 @@ class Busy(session.Session):
             seconds.setdefault(what, []).append(frame)
             if what not in worst or frame > worst[what][0]:
                 worst[what] = (frame, tick, render)
-            if nth >= 2 and what != "other (between the marked moments)":
-                later_seconds.setdefault(what, []).append(frame)
-                if what not in later or frame > later[what][0]:
-                    later[what] = (frame, tick, render)
         out = self.args.out
         if out:
             os.makedirs(out, exist_ok=True)
@@ -125,14 +118,10 @@ class Busy(session.Session):
                 for when, w in self.marks:
                     f.write(f"{when:.3f} {w}\n")
         # The median of the seconds' worst frames says what is typical; one frame alone carries the machine's noise.
-        print("| moment | worst frame ms | its tick ms | its render ms | median of the seconds' worst ms | seconds "
-              "| later occurrences: worst ms | its tick | its render | median |\n|---|---|---|---|---|---|---|---|---|---|")
+        print("| moment | worst frame ms | its tick ms | its render ms | median of the seconds' worst ms | seconds |\n|---|---|---|---|---|---|")
         for what, (frame, tick, render) in sorted(worst.items(), key=lambda kv: -kv[1][0]):
             v = sorted(seconds[what])
-            l = later.get(what)
-            lv = sorted(later_seconds.get(what, []))
-            rest = f"{l[0]:.2f} | {l[1]:.2f} | {l[2]:.2f} | {lv[len(lv) // 2]:.2f}" if l else "- | - | - | -"
-            print(f"| {what} | {frame:.2f} | {tick:.2f} | {render:.2f} | {v[len(v) // 2]:.2f} | {counts[what]} | {rest} |")
+            print(f"| {what} | {frame:.2f} | {tick:.2f} | {render:.2f} | {v[len(v) // 2]:.2f} | {counts[what]} |")
         # The first time of each moment in the process against its later times.
         session.print_first_and_later(session.first_and_later(timed, self.marks, fold=lambda w: None if w == "quiet" else w), "moment")
 

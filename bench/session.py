@@ -172,6 +172,7 @@ class Session:
         self.work = tempfile.mkdtemp(prefix="quiverlight-session-")
         self.screen = "start"
         self.marks = []  # (wall time, screen)
+        self.languages = [(0, getattr(args, "lang", "en"))]  # (wall time, the language from then on)
         self.round = 0
         self.round_starts = []  # wall time each round began
         self.win = None
@@ -459,6 +460,7 @@ class Session:
         self.click("set_volume_up", wait=0.4); self.click("set_sound_on", wait=0.5)
         # Every other round in Japanese: the switch itself, and the other script's glyphs in every cache.
         self.click("set_language", (self.round + 1) % 2, wait=1.5); self.shot("settings-language")
+        self.languages.append((time.time(), ("en", "ja")[(self.round + 1) % 2]))
         self.key("Escape", 0.8); self.at("title")
 
     def one_round(self):
@@ -561,7 +563,11 @@ class Session:
             rest = f"{l[0]:.2f} | {l[1]:.2f} | {l[2]:.2f}" if l else "- | - | -"
             print(f"| {screen} | {frame:.2f} | {tick:.2f} | {render:.2f} | {rest} |")
         # What is slow only the first time a screen shows (start-up work, first drawings) against its later visits.
-        print_first_and_later(first_and_later(timed, self.marks))
+        # A screen's first visit in each language: the other language's texts are new glyphs.
+        def in_language(when, screen):
+            lang = [l for t, l in self.languages if t <= when][-1]
+            return screen if lang == "en" else f"{screen} ({lang})"
+        print_first_and_later(first_and_later(timed, [(w, in_language(w, s)) for w, s in self.marks]))
 
 def main():
     # Stopped early (kill PID), the session still closes the game and prints what it measured so far.

@@ -177,6 +177,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 scene.Resize(mPixelWidth, mPixelHeight);
             }
 
+            mStages?.TickStarting();
             ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
             ulong tickEnd = SDL_GetTicksNS();
@@ -219,6 +220,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (now > nextFrame + period) nextFrame = now;
             if (sleeps && SleepTimeNs(scene, now) is ulong wakeNs && wakeNs > nextFrame)
             {
+                // At rest: the game's work ahead comes first, a slice at a time, reading input between slices.
+                if (scene.RunAhead()) continue;
                 SleepUntil(wakeNs);
                 scene.FramesSkipped();
                 nextFrame = SDL_GetTicksNS();

@@ -31,8 +31,8 @@ internal sealed class FrameStageTimes
     // The slowest frame of the current second, for the "worst" mode.
     private long mSecond = -1;
     private double mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent;
-    // Compiling on the main thread since the last frame's end, and in the whole process (the render worker
-    // and the tiering thread too): a frame that is slow only the first time is often the JIT's.
+    // Compiling on the main thread from the tick's start to the present, and in the whole process (the render
+    // worker and the tiering thread too): a frame that is slow only the first time is often the JIT's.
     private double mWorstJitMain, mWorstJitAll;
     private TimeSpan mJitMainSeen, mJitAllSeen;
     private int mDrawnInSecond;
@@ -40,12 +40,7 @@ internal sealed class FrameStageTimes
     // The budget of a frame: one longer shows on a line of its own.
     private const double SlowFrameMs = 4;
 
-    private FrameStageTimes(bool everyFrame, bool medians)
-    {
-        DrawsEveryFrame = everyFrame;
-        mMedians = medians;
-        (mJitMainSeen, mJitAllSeen) = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true), System.Runtime.JitInfo.GetCompilationTime());
-    }
+    private FrameStageTimes(bool everyFrame, bool medians) { DrawsEveryFrame = everyFrame; mMedians = medians; }
 
     // Whether the medians of every 120 drawn frames are printed (else each second's slowest frame).
     private readonly bool mMedians;
@@ -63,6 +58,14 @@ internal sealed class FrameStageTimes
 
     public void Unchanged() => mUnchanged++;
 
+    /// <summary>A frame's tick begins: what was compiled before it (while waiting, or in work done ahead) is not this frame's.</summary>
+    public void TickStarting()
+    {
+        if (mMedians) return;
+        mJitMainSeen = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        mJitAllSeen = System.Runtime.JitInfo.GetCompilationTime();
+    }
+
     /// <summary>
     /// One drawn frame, in SDL nanosecond ticks: the tick's start and end on the main thread, the drawing's
     /// start and end on the worker, and on the main thread the moment it saw the drawing done, the end of
@@ -76,7 +79,6 @@ internal sealed class FrameStageTimes
         double upload = Ms(drawSeen, uploaded), present = Ms(uploaded, presented), frame = Ms(tickStart, presented);
         TimeSpan jitMain = System.Runtime.JitInfo.GetCompilationTime(currentThread: true), jitAll = System.Runtime.JitInfo.GetCompilationTime();
         double jitMainMs = (jitMain - mJitMainSeen).TotalMilliseconds, jitAllMs = (jitAll - mJitAllSeen).TotalMilliseconds;
-        (mJitMainSeen, mJitAllSeen) = (jitMain, jitAll);
         if (mMedians) Window120(tick, render, handoff, upload, present, frame);
         else Worst(tick, render, handoff, upload, present, frame, jitMainMs, jitAllMs);
     }
@@ -128,9 +130,6 @@ internal sealed class FrameStageTimes
     public void Poll()
     {
         if (mMedians) return;
-        // What is compiled while the loop waits is not the next frame's.
-        mJitMainSeen = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
-        mJitAllSeen = System.Runtime.JitInfo.GetCompilationTime();
         long second = (long)Math.Floor((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
         if (second != mSecond) Flush(second);
         if (second - mMemorySecond < 10) return;

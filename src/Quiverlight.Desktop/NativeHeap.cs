@@ -41,7 +41,7 @@ internal static partial class NativeHeap
     /// Set by the frame loop each frame. While presses are timed the tidy-up waits for a later turn: a
     /// collection stops the thread that reads and stamps input, and a trim holds heap locks the drawing needs.
     /// </summary>
-    public static bool PressesTimed { set => sPressesTimed = value; }
+    public static bool PressesTimed { get => sPressesTimed; set => sPressesTimed = value; }
 
     private static void Trim()
     {

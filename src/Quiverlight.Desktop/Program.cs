@@ -10,6 +10,16 @@ namespace Quiverlight.Desktop;
 
 public static class Program
 {
+    /// <summary>
+    /// Once the window has closed: work a frame left for the next one (a finished play's history line) still
+    /// runs, since the window may close in between, then every play is in the store before it closes.
+    /// </summary>
+    public static void Finish(Scene scene)
+    {
+        scene.MainThread.RunPending();
+        Quiverlight.History.HistoryStore.Flush();
+    }
+
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
@@ -193,10 +203,16 @@ public static class Program
             long stamp = Stopwatch.GetTimestamp();
             firstFrameMs = MsSinceStart(mainTicks);
             StartupTrace.Print(firstFrameMs, stamp);
+            // The first uses that need no screen, prepared beside the frames now that the first is shown.
+            StartupWork.Run("Quiverlight first use", () =>
+            {
+                FirstUse.PrepareOffThread(() => NativeHeap.PressesTimed,
+                    () => Json.Prepare(new WindowPlacement("", 0, 0, DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, false, false)));
+                return true;
+            });
         });
         GC.KeepAlive(app);
-        // Every play is in the store before it closes.
-        Quiverlight.History.HistoryStore.Flush();
+        Finish(scene);
         (store as IDisposable)?.Dispose();
         log.Dispose();
 

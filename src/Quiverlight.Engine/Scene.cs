@@ -47,6 +47,8 @@ public sealed class Scene : IDisposable
     public RoutineRunner Routines { get; }
     /// <summary>Answers from other threads, run at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Work done ahead while the scene rests (see <see cref="RunAhead"/>).</summary>
+    public AheadQueue Ahead { get; } = new();
     public InputSystem Input { get; }
     /// <summary>The keyboard focus; the game hands it the layer on top each frame.</summary>
     public UI.FocusNavigator Focus { get; } = new();
@@ -233,6 +235,58 @@ public sealed class Scene : IDisposable
                 if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
             return false;
         }
+    }
+
+    /// <summary>
+    /// For the host, between frames, when it would otherwise sleep: runs steps of <see cref="Ahead"/> for
+    /// about <paramref name="budgetSeconds"/>. Nothing runs while presses are timed, a frame waits to be
+    /// drawn, or the scene needs the next frame (input or an answer waits, a play runs). True when it ran
+    /// and more remains (the host comes back soon instead of sleeping).
+    /// </summary>
+    public bool RunAhead(double budgetSeconds = AheadSliceSeconds)
+    {
+        if (!Ahead.HasWork)
+        {
+            ReleaseRehearsal();
+            return false;
+        }
+        if (mChanged || TimesPresses || NextWake == Wake.EveryFrame) return false;
+        Ahead.RunFor(budgetSeconds, RealtimeClock);
+        if (Ahead.HasWork) return true;
+        ReleaseRehearsal();
+        return false;
+    }
+
+    /// <summary>A slice of work ahead: input that arrives meanwhile waits at most about this long.</summary>
+    public const double AheadSliceSeconds = 0.003;
+
+    private SKSurface? mRehearsal;
+
+    /// <summary>
+    /// Draws <paramref name="node"/>, hidden or not, as a frame would show it, into a picture nobody sees:
+    /// the one-time work of its first drawing (its texts' layout and glyphs, its pictures, the code) is done
+    /// then, not in the frame that first shows it. Changes nothing that shows; the picture is freed once
+    /// <see cref="Ahead"/> is empty.
+    /// </summary>
+    public void Rehearse(Node node)
+    {
+        if (node.IsDestroyed) return;
+        var root = node;
+        while (root.Parent != null) root = root.Parent;
+        var canvas = root.mCanvas;
+        if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) return;
+        if (mRehearsal != null && (mRehearsal.Canvas.DeviceClipBounds.Width != ScreenWidth || mRehearsal.Canvas.DeviceClipBounds.Height != ScreenHeight))
+            ReleaseRehearsal();
+        mRehearsal ??= SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        if (mRehearsal == null) return;
+        mRehearsal.Canvas.Clear(ClearSk);
+        mRenderer.Rehearse(mRehearsal.Canvas, node, canvas.ScaleFactor, ScreenHeight);
+    }
+
+    private void ReleaseRehearsal()
+    {
+        mRehearsal?.Dispose();
+        mRehearsal = null;
     }
 
     /// <summary>
@@ -514,5 +568,6 @@ public sealed class Scene : IDisposable
     {
         for (int i = mRoots.Count - 1; i >= 0; i--) mRoots[i].Destroy();
         mRenderer.Dispose();
+        ReleaseRehearsal();
     }
 }

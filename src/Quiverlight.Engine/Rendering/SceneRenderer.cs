@@ -461,6 +461,37 @@ internal sealed class SceneRenderer : IDisposable
         DrawTree(canvas, root, scale, pixelHeight);
     }
 
+    /// <summary>
+    /// <paramref name="node"/> and what is shown under it, drawn where a frame would draw them, though the
+    /// node itself may be hidden, onto a canvas nobody sees; no kept layer, picture or drawn place of a
+    /// frame is touched.
+    /// </summary>
+    public void Rehearse(SKCanvas canvas, Node node, float scale, float pixelHeight)
+    {
+        bool keeps = mContext.KeepsSprites;
+        Begin(Pass.All, null, null);
+        mContext.KeepsSprites = false;
+        mSurfaceBounds = canvas.DeviceClipBounds;
+        canvas.Save();
+        canvas.Translate(0, pixelHeight);
+        canvas.Scale(scale, -scale);
+        // The turns and scales of the nodes above, as the way down to it in a frame applies them.
+        mPathA.Clear();
+        for (var n = node; n.Parent != null; n = n.Parent) mPathA.Add(n);
+        for (int i = mPathA.Count - 1; i >= 0; i--)
+        {
+            var rt = mPathA[i].Rect;
+            if (rt.Rotation == 0f && rt.Scale == 1f) continue;
+            var m = rt.LocalToParent;
+            var sk = new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+            canvas.Concat(in sk);
+        }
+        mPathA.Clear();
+        DrawContent(canvas, node, node.Rect.LocalRect, false, true);
+        canvas.Restore();
+        mContext.KeepsSprites = keeps;
+    }
+
     private void DrawTree(SKCanvas canvas, Node root, float scale, float pixelHeight)
     {
         canvas.Save();

@@ -104,6 +104,36 @@ public sealed class GameApp
 
         UI.ShowUI(Step.Title, true);
         ExternalLink.Failed = address => LinkFailedDialog.Show(Canvas, address);
+        QueueAhead();
+    }
+
+    /// <summary>
+    /// What the first opening of each screen would do once, done ahead while the game rests: the history
+    /// screen built, and every screen and overlay drawn once where nobody sees it (its texts' glyphs,
+    /// pictures and drawing code ready). Each step checks what stands when it runs.
+    /// </summary>
+    private void QueueAhead()
+    {
+        var ahead = Scene.Ahead;
+        ahead.Clear();
+        long started = 0;
+        ahead.Add(() =>
+        {
+            started = System.Diagnostics.Stopwatch.GetTimestamp();
+            Quiverlight.History.HistoryScreen.Ensure();
+        });
+        // Filled once as its opening fills it (the opening fills it again, for the mode chosen then).
+        ahead.Add(() => { if (History.Root is { ActiveSelf: false }) History.Refresh(); });
+        foreach (var layer in mLayers) ahead.Add(() => RehearseHidden(layer));
+        ahead.Add(() => RehearseHidden(History));
+        ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
+    }
+
+    private void RehearseHidden(ShellLayer layer)
+    {
+        // The open one has been drawn already.
+        if (layer.Root is { IsDestroyed: false, ActiveSelf: false } root) Scene.Rehearse(root);
     }
 
     /// <summary>
@@ -187,8 +217,13 @@ public sealed class GameApp
         UI.SetBottomReserve(UI.BottomReserve);
     }
 
-    private void Relocalized() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(mRelocalizeStarted).TotalMilliseconds:0.0} ms"));
+    private void Relocalized()
+    {
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(mRelocalizeStarted).TotalMilliseconds:0.0} ms"));
+        // Every text is new: drawn ahead again, in the new language's glyphs.
+        QueueAhead();
+    }
 
     /// <summary>A controller on its own node under "Systems", named after its type; screens and overlays are built later.</summary>
     private T Add<T>(Node systems) where T : Component, new()

@@ -21,6 +21,13 @@ public static class Json
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>
+    /// Writes and reads <paramref name="sample"/> once, so the serialiser's first use of its type (reading
+    /// the type, generating its readers and writers, compiling them: milliseconds) is over before the
+    /// game's first real use of it. Safe from any thread.
+    /// </summary>
+    public static void Prepare<T>(T sample) where T : class => _ = TryDeserialize<T>(Serialize(sample));
+
     public static T? TryDeserialize<T>(string? text) where T : class
     {
         if (string.IsNullOrWhiteSpace(text)) return null;

@@ -295,6 +295,7 @@ public sealed class RankingController : ShellScreen
             mNextStartMs = o.nextStartMs;
             mW.SeasonBar.SetActive(true);
             mW.SeasonLabel.Content = RankingLocale.Get("SeasonLabel");
+            mPlaceFill = true;
             UpdateSeasonBar();
         }
         else
@@ -331,9 +332,18 @@ public sealed class RankingController : ShellScreen
         {
             float f = Math.Clamp(remaining / (mDurationSec * 1000f), 0f, 1f);
             var fill = mW.Fill.Rect;
-            fill.SizeDelta = new((1 - f) * mW.Track.Rect.LocalRect.Width, fill.SizeDelta.Y);
+            float width = (1 - f) * mW.Track.Rect.LocalRect.Width;
+            // A season lasts days: the fill grows a unit in many minutes. Moved by less than that it would make
+            // every second's tick redraw the whole screen for a change no one can see.
+            if (mPlaceFill || Math.Abs(width - fill.SizeDelta.X) >= FillStep) fill.SizeDelta = new(width, fill.SizeDelta.Y);
+            mPlaceFill = false;
         }
     }
+
+    /// <summary>Canvas units the season's fill must grow by before a tick moves it.</summary>
+    public const float FillStep = 1f;
+    // The season just arrived: its fill goes where it belongs at once.
+    private bool mPlaceFill;
 
     public override double NextUpdateDue => !IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf ? Wake.OnInput
         : Time.FrameStartRealtime + (1f - mCountdownTimer);

@@ -361,12 +361,22 @@ public sealed class GameController : ShellScreen
             SaveData.CurrentGameModeMilliSeconds = scoreMs;
         }
 
-        HistoryStore.Add(mode, currentResult(), scoreMs, completedAttempts(), isNewRecord);
+        var result = currentResult();
+        var attempts = completedAttempts();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameController: {mode} {mOutcome} score {scoreMs} ms, measured {(mIsSuccess ? MeasuredMeanSeconds() : mMeasuredSeconds) * 1000:0.0} ms"));
         Result.ShowResult(mOutcome, times, isNewRecord, MeasuredMeanSeconds());
+        // The best time is kept at once; the rest shows nowhere on the panel, so it waits for the next frame and
+        // this one only draws the panel.
+        bool success = mIsSuccess;
+        Scene.MainThread.Post(() => Record(mode, result, scoreMs, attempts, isNewRecord, success));
+    }
 
-        if (!mIsSuccess) return;
+    /// <summary>A finished play into the history, to the boards and towards the next offer.</summary>
+    private void Record(GameMode mode, HistoryResult result, int scoreMs, int[]? attempts, bool isNewRecord, bool success)
+    {
+        HistoryStore.Add(mode, result, scoreMs, attempts, isNewRecord);
+        if (!success) return;
         ScoreSubmitter.Submit(mode, scoreMs);
         int clears = SaveData.ClearCount + 1;
         SaveData.ClearCount = clears;

@@ -40,6 +40,29 @@ public class GameControllerTests
         Assert.Empty(ScoreSubmitter.LoadPending().items);
     }
 
+    // The frame the panel opens in draws it and keeps the best time; the history, the boards and the count of
+    // clears follow in the next frame, and end as if written at once.
+    [Fact]
+    public void The_result_frame_shows_the_panel_and_the_next_one_records_the_play()
+    {
+        using var f = new GameFixture();
+        f.Play(GameMode.Normal, 0.5f);
+        f.StepUntilTarget();
+        f.Step(15);
+        f.Tap(f.Target);
+        for (int i = 0; i < 120 && !f.Result.RootUI!.ActiveSelf; i++) f.Step();
+        Assert.True(f.Result.RootUI!.ActiveSelf);
+        Assert.Equal(250, SaveData.NormalMilliSeconds);
+        Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 1));
+        Assert.Equal(0, SaveData.ClearCount);
+
+        f.Step();
+        var entry = HistoryStore.RecentEntries(GameMode.Normal, 1).Single();
+        Assert.Equal((HistoryResult.Success, 250, true), (entry.result, entry.score, entry.best));
+        Assert.Equal(1, SaveData.ClearCount);
+        Assert.Equal(2, ScoreSubmitter.LoadPending().items.Count);
+    }
+
     [Fact]
     public void A_tap_beside_the_shown_target_is_a_miss_and_shows_no_time()
     {

@@ -1,0 +1,35 @@
+using Quiverlight.Platform;
+using Quiverlight.Ranking;
+
+namespace Quiverlight.App;
+
+/// <summary>
+/// One-time work of the game's first uses that needs no screen: done on a worker right after the first
+/// frame, so the frames that first need it (a result, the title's ranking card, the ranking) find it done.
+/// </summary>
+public static class FirstUse
+{
+    /// <summary>
+    /// Prepares the serialiser for every stored or received text the main thread reads or writes, waiting
+    /// between types while <paramref name="pressesTimed"/> says a play is on. <paramref name="more"/> are the
+    /// host's own.
+    /// </summary>
+    public static void PrepareOffThread(Func<bool> pressesTimed, params Action[] more)
+    {
+        var steps = new List<Action>
+        {
+            () => Json.Prepare(new CachedSummary { rank = 1, total = 2 }),
+            () => Json.Prepare(new PendingScoreList { items = { new PendingScore { boardId = "b", score = 1 } } }),
+            () => Json.Prepare(new RankingDistribution { bins = new[] { 1f }, dateKey = "d" }),
+            () => Json.Prepare(new RankingOverview { ok = true, entries = new[] { new RankingEntry { rank = 1, name = "n" } } }),
+        };
+        steps.AddRange(more);
+        foreach (var step in steps)
+        {
+            // A collection or a busy core must not come near a timed press.
+            while (pressesTimed()) Thread.Sleep(50);
+            try { step(); }
+            catch (Exception e) { Log.Warning("FirstUse: preparing ahead failed: " + e.Message); }
+        }
+    }
+}

@@ -39,7 +39,7 @@ kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3
 
 # Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab, on
-# the mode select by Tab round its cards (Start clicked first), and a press on the title's Versus button
+# the mode select between a card and the History button of the one above (Start clicked first), and a press on the title's Versus button
 # that slides off it before the release (the button shrinks and comes back; nothing opens).
 changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the button to press)
   QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
@@ -49,8 +49,11 @@ changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the
   case "$1" in
     title) for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
     "mode select")
+      # Two Tabs put the ring on the first card's History button; from there it moves to the second card
+      # and back, two places a third of the screen apart.
       xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1
-      for _ in $(seq 260); do xdotool key --window "$win" Tab; sleep 0.02; done ;;
+      xdotool key --window "$win" Tab; sleep 0.1; xdotool key --window "$win" Tab; sleep 0.1
+      for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
     press)
       for _ in $(seq 130); do
         xdotool mousemove --window "$win" "$2" "$3" mousedown 1; sleep 0.02

@@ -2,7 +2,8 @@
 # The real window under a private X server: CPU used while the first screen (the consent question over
 # the title) and then the title stand idle, then the stages of drawn title frames (QUIVERLIGHT_FRAME_STATS=1
 # draws every frame anew, as a frame that changes costs), then the stages of the frames a focus move by
-# Tab / Shift+Tab causes (QUIVERLIGHT_FRAME_STATS=changed). The per-screen idle table: bench/idle-probe.py.
+# Tab / Shift+Tab causes (QUIVERLIGHT_FRAME_STATS=changed) on the title and on the mode select, whose ring
+# goes round large cards. The per-screen idle table: bench/idle-probe.py.
 # Usage: bash bench/window-frames.sh [DISPLAY_NUMBER] [EXE]
 set -euo pipefail
 num="${1:-99}"
@@ -37,13 +38,19 @@ sleep 9
 kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3
 
-# Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab.
-QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
-win=""
-for _ in $(seq 50); do win="$(xdotool search --name '^Quiverlight$' 2>/dev/null | head -1)" && [[ -n "$win" ]] && break; sleep 0.1; done
-sleep 2
-for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done
-sleep 1
-kill $game; wait $game 2>/dev/null || true
-echo "focus moved (changed frames only):"
-grep frame-stages "$tmp/changed.log" | tail -3
+# Changed frames only, as a player causes them: the focus ring moved by Tab / Shift+Tab on the title, and
+# on the mode select (Start clicked first).
+focus_moves() { # NAME [X Y to click first]
+  QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
+  win=""
+  for _ in $(seq 50); do win="$(xdotool search --name '^Quiverlight$' 2>/dev/null | head -1)" && [[ -n "$win" ]] && break; sleep 0.1; done
+  sleep 2
+  if [[ $# -ge 3 ]]; then xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1; fi
+  for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done
+  sleep 1
+  kill $game; wait $game 2>/dev/null || true
+  echo "focus moved on the $1 (changed frames only):"
+  grep frame-stages "$tmp/changed.log" | tail -3
+}
+focus_moves title
+focus_moves "mode select" 270 523

@@ -10,6 +10,16 @@ namespace Quiverlight.Desktop;
 
 public static class Program
 {
+    /// <summary>
+    /// Once the window has closed: work a frame left for the next one (a finished play's history line) still
+    /// runs, since the window may close in between, then every play is in the store before it closes.
+    /// </summary>
+    public static void Finish(Scene scene)
+    {
+        scene.MainThread.RunPending();
+        Quiverlight.History.HistoryStore.Flush();
+    }
+
     public static int Main(string[] args)
     {
         long mainTicks = Environment.TickCount64;
@@ -202,8 +212,7 @@ public static class Program
             });
         });
         GC.KeepAlive(app);
-        // Every play is in the store before it closes.
-        Quiverlight.History.HistoryStore.Flush();
+        Finish(scene);
         (store as IDisposable)?.Dispose();
         log.Dispose();
 

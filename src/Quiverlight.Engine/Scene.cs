@@ -135,6 +135,25 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
+    /// Only the scale or rotation of <paramref name="node"/> changed (a button pressed shrinks a little):
+    /// nothing else moves, so the next frame may redraw just where its subtree was and now is.
+    /// </summary>
+    internal void InvalidatePlacement(Node node)
+    {
+        mChanged = true;
+        for (var n = node.Parent; n != null; n = n.Parent) n.mLayer?.MarkDirty();
+        if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(node)) mRenderer.DropBackdrop();
+        if (mDamageWhole) return;
+        for (int i = 0; i < mMovedCount; i++)
+            if (mMoved[i] == node) return;
+        if (mMovedCount == MaxDamaged) mDamageWhole = true;
+        else mMoved[mMovedCount++] = node;
+    }
+
+    private readonly Node[] mMoved = new Node[MaxDamaged];
+    private int mMovedCount;
+
+    /// <summary>
     /// Only how <paramref name="graphic"/> looks changed (a colour, a text, a ring shown): the next frame
     /// may redraw just where it was and where it now draws.
     /// </summary>
@@ -427,9 +446,12 @@ public sealed class Scene : IDisposable
         mRenderer.LayerEpoch = LayerEpoch;
         mRenderer.Frame = Time.FrameCount + mSkippedFrames;
         var damaged = new ReadOnlySpan<Graphic>(mDamaged, 0, mDamagedCount);
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole);
+        var moved = new ReadOnlySpan<Node>(mMoved, 0, mMovedCount);
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole, moved);
         Array.Clear(mDamaged, 0, mDamagedCount);
         mDamagedCount = 0;
+        Array.Clear(mMoved, 0, mMovedCount);
+        mMovedCount = 0;
         mDamageWhole = false;
     }
 

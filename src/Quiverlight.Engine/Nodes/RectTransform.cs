@@ -27,9 +27,9 @@ public sealed class RectTransform
     public Vector2 AnchoredPosition { get => mAnchoredPosition; set { if (mAnchoredPosition != value) { mAnchoredPosition = value; MarkDirty(); } } }
     public Vector2 SizeDelta { get => mSizeDelta; set { if (mSizeDelta != value) { mSizeDelta = value; MarkDirty(); } } }
     /// <summary>Rotation about the screen axis, degrees, counter-clockwise.</summary>
-    public float Rotation { get => mRotation; set { if (mRotation != value) { mRotation = value; MarkDirty(); } } }
+    public float Rotation { get => mRotation; set { if (mRotation != value) { mRotation = value; mNode.Scene.InvalidatePlacement(mNode); } } }
     /// <summary>Uniform scale about the pivot.</summary>
-    public float Scale { get => mScale; set { if (mScale != value) { mScale = value; MarkDirty(); } } }
+    public float Scale { get => mScale; set { if (mScale != value) { mScale = value; mNode.Scene.InvalidatePlacement(mNode); } } }
 
     /// <summary>The layout changed: the picture must be drawn again.</summary>
     internal void MarkDirty() => mNode.Scene.Invalidate(mNode, layoutOnly: true);

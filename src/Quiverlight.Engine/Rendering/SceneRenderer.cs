@@ -64,7 +64,7 @@ internal sealed class SceneRenderer : IDisposable
     /// only the pixels they covered and cover now are drawn again, over the frame before.
     /// </summary>
     public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed,
-        ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false)
+        ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false, ReadOnlySpan<Node> moved = default)
     {
         bool part = changed && lookOnly && PartRedraw && backdrop == null;
         mTargetPartCount = -1;
@@ -74,7 +74,7 @@ internal sealed class SceneRenderer : IDisposable
             mScreen.Release();
             FramesDrawn++;
             var target = canvas.Handle;
-            if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, width, height))
+            if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, moved, width, height))
             {
                 DrawPart(canvas, roots, clear, width, height);
                 mTargetPartCount = mBoxCount;
@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var rect = new Rect(0, 0, width, height);
         if (part && mCurrentIn == KeptPixels && mScreen.Image != null && HoldsFrame(width, height)
-            && DamageOf(damaged, width, height))
+            && DamageOf(damaged, moved, width, height))
         {
             FramesDrawn++;
             if (mBoxCount == 0)
@@ -142,8 +142,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether a frame whose changes are known to lie in a few places redraws only those.</summary>
     public bool PartRedraw { get; set; } = true;
 
-    // A part redraw costs about what the whole does beyond this share of the screen.
-    private const float MaxPartShare = 0.3f;
+    // Up to this share of the screen a part redraw costs clearly less than the whole: the focus ring
+    // moving between the mode cards redraws 36 % of the screen in 0.6 of the whole frame's time.
+    private const float MaxPartShare = 0.5f;
 
     // Which pixels hold the last frame drawn (with where each node and graphic was), and for what.
     private nint mCurrentIn;
@@ -215,10 +216,12 @@ internal sealed class SceneRenderer : IDisposable
     /// for sure (a graphic not drawn in that frame as it stands, one inside a kept layer) or is too much
     /// of the screen to be worth it.
     /// </summary>
-    private bool DamageOf(ReadOnlySpan<Graphic> damaged, int width, int height)
+    private bool DamageOf(ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
     {
         mBoxCount = 0;
         var screen = new SKRectI(0, 0, width, height);
+        for (int i = 0; i < moved.Length; i++)
+            if (!MovedDamage(moved[i], screen)) return false;
         for (int i = 0; i < damaged.Length; i++)
         {
             var g = damaged[i];
@@ -232,12 +235,7 @@ internal sealed class SceneRenderer : IDisposable
             var area = SKRect.Empty;
             Union(ref area, node.mDrawnMatrix.MapRect(ToSk(g.DrawnExtent(node.Rect.LocalRect))));
             Union(ref area, g.mDrawnBounds);
-            if (area.IsEmpty) continue;
-            // Anti-aliased edges touch the pixels their shapes cross: whole pixels, and one more for safety.
-            var box = SKRectI.Intersect(
-                new SKRectI((int)MathF.Floor(area.Left) - 1, (int)MathF.Floor(area.Top) - 1, (int)MathF.Ceiling(area.Right) + 1, (int)MathF.Ceiling(area.Bottom) + 1),
-                screen);
-            if (!box.IsEmpty) AddBox(box);
+            AddArea(area, screen);
         }
         long pixels = 0;
         for (int i = 0; i < mBoxCount; i++)
@@ -246,6 +244,66 @@ internal sealed class SceneRenderer : IDisposable
             pixels += (long)mRegions[i].Width * mRegions[i].Height;
         }
         return pixels <= MaxPartShare * width * height;
+    }
+
+    /// <summary>
+    /// A node whose scale or rotation alone changed: every graphic of its subtree where it was drawn and
+    /// where it draws now, the new place being the old one carried by the node's change of matrix. False
+    /// when a part of it was not drawn in the frame before as it stands (or lies in a kept layer).
+    /// </summary>
+    private bool MovedDamage(Node node, SKRectI screen)
+    {
+        if (node.IsDestroyed) return false;
+        if (!node.ActiveInHierarchy) return true;
+        var parent = node.Parent;
+        if (parent == null || parent.mDrawnSeq != mDrawSeq || node.mDrawnSeq != mDrawSeq) return false;
+        for (var n = node; n != null; n = n.Parent)
+            if (n.mLayer != null) return false;
+        var now = parent.mDrawnMatrix;
+        var rt = node.Rect;
+        if (rt.Rotation != 0f || rt.Scale != 1f)
+        {
+            var m = rt.LocalToParent;
+            now = now.PreConcat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
+        }
+        if (!node.mDrawnMatrix.TryInvert(out var before)) return false;
+        var change = now.PreConcat(before);
+        mMovedVisited = 0;
+        return AddSubtree(node, change, screen);
+    }
+
+    private int mMovedVisited;
+
+    private bool AddSubtree(Node node, SKMatrix change, SKRectI screen)
+    {
+        if (!node.ActiveSelf) return true;
+        if (node.mDrawnSeq != mDrawSeq || node.mLayer != null || ++mMovedVisited > 256) return false;
+        var local = node.Rect.LocalRect;
+        var comps = node.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.Enabled) continue;
+            var extent = ToSk(g.DrawnExtent(local));
+            var was = node.mDrawnMatrix.MapRect(extent);
+            var area = was;
+            Union(ref area, change.PreConcat(node.mDrawnMatrix).MapRect(extent));
+            Union(ref area, g.mDrawnBounds);
+            AddArea(area, screen);
+        }
+        var children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (!AddSubtree(children[i], change, screen)) return false;
+        return true;
+    }
+
+    private void AddArea(SKRect area, SKRectI screen)
+    {
+        if (area.IsEmpty) return;
+        // Anti-aliased edges touch the pixels their shapes cross: whole pixels, and one more for safety.
+        var box = SKRectI.Intersect(
+            new SKRectI((int)MathF.Floor(area.Left) - 1, (int)MathF.Floor(area.Top) - 1, (int)MathF.Ceiling(area.Right) + 1, (int)MathF.Ceiling(area.Bottom) + 1),
+            screen);
+        if (!box.IsEmpty) AddBox(box);
     }
 
     /// <summary>Adds a box, merged with those it touches.</summary>
@@ -258,7 +316,9 @@ internal sealed class SceneRenderer : IDisposable
             mBoxes[i] = mBoxes[--mBoxCount];
             i = -1;
         }
-        mBoxes[mBoxCount++] = box;
+        // Out of room: the last box takes it in, a larger region but never a missed pixel.
+        if (mBoxCount == MaxBoxes) mBoxes[mBoxCount - 1] = SKRectI.Union(mBoxes[mBoxCount - 1], box);
+        else mBoxes[mBoxCount++] = box;
     }
 
     /// <summary>What is drawn for a box: it takes in every curved corner its edges would cut.</summary>

@@ -69,8 +69,9 @@ public class UnchangedFrameTests
     [InlineData("focus ring hidden by a press", true)]
     [InlineData("label changed", true)]
     [InlineData("colour under a label", true)]
-    // A pressed button shrinks a little: its place changes.
-    [InlineData("pressed", false)]
+    // A pressed button shrinks a little: only where it was and is now.
+    [InlineData("pressed", true)]
+    [InlineData("turned", true)]
     [InlineData("released to another screen", false)]
     [InlineData("overlay opened", false)]
     [InlineData("overlay closed", false)]
@@ -94,6 +95,7 @@ public class UnchangedFrameTests
                 Press(f, Key.Tab, true);
                 break;
             case "pressed": Pointer(f, "StartButton", true); break;
+            case "turned": Start(f).Rect.Rotation = 3; break;
             case "focus ring hidden by a press":
                 Press(f, Key.Tab, true);
                 FrameLooksDrawnAnew(f, "focus shown");
@@ -133,6 +135,24 @@ public class UnchangedFrameTests
         {
             long pixels = f.Scene.PartPixelsDrawn, all = (long)f.Scene.ScreenWidth * f.Scene.ScreenHeight;
             Assert.True(pixels > 0 && pixels * 4 < all, $"{change}: {pixels} of {all} pixels drawn again");
+        }
+    }
+
+    /// <summary>The ring round a large mode card: its old and new places are a third of the screen, still drawn in part.</summary>
+    [Fact]
+    public void A_focus_move_between_the_mode_cards_is_drawn_in_part()
+    {
+        using var f = new GameFixture();
+        f.App.Title.OnClick_startButton();
+        Steady(f);
+        for (int move = 0; move < 3; move++)
+        {
+            int parts = f.Scene.PartFramesDrawn;
+            Press(f, Key.Tab, true);
+            FrameLooksDrawnAnew(f, "focus move " + move);
+            Press(f, Key.Tab, false);
+            Assert.True(f.Scene.PartFramesDrawn > parts, $"focus move {move} was drawn whole");
+            Steady(f);
         }
     }
 
@@ -187,6 +207,7 @@ public class UnchangedFrameTests
     [Theory]
     [InlineData("focus ring", true)]
     [InlineData("label changed", true)]
+    [InlineData("pressed", true)]
     [InlineData("overlay opened", false)]
     public void A_frame_drawn_in_part_names_every_pixel_it_changed(string change, bool inPart)
     {
@@ -204,6 +225,7 @@ public class UnchangedFrameTests
         {
             case "focus ring": Press(f, Key.Tab, true); break;
             case "label changed": Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game"; break;
+            case "pressed": Pointer(f, "StartButton", true); break;
             case "overlay opened": f.App.Title.OnClick_menuButton(); break;
         }
         f.Step();

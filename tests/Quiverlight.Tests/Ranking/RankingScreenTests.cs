@@ -219,6 +219,40 @@ public class RankingScreenTests
         Assert.Equal(tops + 1, games.Calls.Count(c => c.StartsWith("top")));
     }
 
+    // The countdown shows minutes and a week-long season's fill grows a unit in about 17 minutes: the screen wakes
+    // for the next minute, not every second, a wake that changes nothing a player can see makes no frame, and
+    // the fill still keeps up.
+    [Fact]
+    public void The_season_bar_draws_again_only_when_what_it_shows_changes()
+    {
+        long now = new DateTimeOffset(2026, 12, 22, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        long end = now + 3 * 86_400_000L + 30_000;
+        var (f, _) = Open(g => { Board(50, 5)(g); g.Season = (end - 7 * 86_400_000L, end, 7 * 86400); });
+        using var _f = f;
+        using var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight));
+        var clock = (ManualClock)Services.Clock;
+        var fill = Root(f).Find("SeasonBar/Track/Fill")!.Rect;
+        float Exact() => (1 - (end - clock.UtcNowMs()) / (7 * 86_400_000f)) * Root(f).Find("SeasonBar/Track")!.Rect.LocalRect.Width;
+        Assert.Equal(Exact(), fill.SizeDelta.X, 3);
+        string remain = TextAt(f, "SeasonBar/Remain");
+        Assert.InRange(f.Scene.NextWake - f.Clock.Now, 25, 31);
+
+        f.Scene.Render(surface.Canvas);
+        clock.UtcNow = clock.UtcNow.AddSeconds(1);
+        f.StepSeconds(1.1);
+        Assert.Equal(remain, TextAt(f, "SeasonBar/Remain"));
+        Assert.False(f.Scene.HasChanges);
+
+        clock.UtcNow = clock.UtcNow.AddSeconds(60);
+        f.StepSeconds(1.1);
+        Assert.NotEqual(remain, TextAt(f, "SeasonBar/Remain"));
+        Assert.True(f.Scene.HasChanges);
+
+        clock.UtcNow = clock.UtcNow.AddMinutes(20);
+        f.StepSeconds(1.1);
+        Assert.Equal(Exact(), fill.SizeDelta.X, 3);
+    }
+
     [Fact]
     public void Switching_tabs_quickly_shows_only_the_last_tabs_answer()
     {

@@ -195,17 +195,23 @@ public sealed class HistoryChart
     /// </summary>
     private void PlaceCaption(Text caption, HistorySeries.Series series, float lineY)
     {
-        float width = MathF.Min(caption.PreferredWidth, PlotWidth - 2 * CaptionInset);
+        if (!string.Equals(mCaptionText, caption.Content, StringComparison.Ordinal))
+        {
+            mCaptionText = caption.Content;
+            mCaptionWidth = caption.PreferredWidth;
+        }
+        float width = MathF.Min(mCaptionWidth, PlotWidth - 2 * CaptionInset);
         float rightmost = PlotRight - CaptionInset - width, leftmost = LeftWidth + CaptionInset;
         float bestX = rightmost, bestDy = sCaptionOffsets[0];
         int fewest = int.MaxValue;
+        PlaceMarks(series);
         foreach (float dy in sCaptionOffsets)
         {
             float y0 = lineY + dy - CaptionHalfHeight;
             if (y0 < -CaptionHalfHeight || y0 + 2 * CaptionHalfHeight > PlotHeight + CaptionHalfHeight) continue;
             for (float x0 = rightmost; x0 >= leftmost - 0.01f && fewest > 0; x0 -= CaptionStep)
             {
-                int crossings = MarksCrossing(series, new Rect(x0, y0, width, 2 * CaptionHalfHeight));
+                int crossings = MarksCrossing(new Rect(x0, y0, width, 2 * CaptionHalfHeight));
                 if (crossings < fewest) { fewest = crossings; bestX = x0; bestDy = dy; }
             }
         }
@@ -214,25 +220,52 @@ public sealed class HistoryChart
         caption.Node.Rect.AnchoredPosition = new Vector2(bestX + 250, lineY + bestDy);
     }
 
-    /// <summary>How many dots and trend segments of the series lie in <paramref name="box"/> (plot units).</summary>
-    public int MarksCrossing(HistorySeries.Series series, Rect box)
+    // The caption's text and width: measuring lays the text out, and it changes only with the language.
+    private string? mCaptionText;
+    private float mCaptionWidth;
+
+    // Where the series' marks are, in plot units, found once for the caption's whole search: a dot's or a
+    // trend point's y is NaN where the day has none.
+    private float[] mMarkX = new float[HistorySeries.MaxPoints], mDotY = new float[HistorySeries.MaxPoints], mTrendY = new float[HistorySeries.MaxPoints];
+    private int mMarkCount;
+
+    private void PlaceMarks(HistorySeries.Series series)
     {
-        int count = 0;
         var points = series.Points;
-        bool previous = false;
-        float px = 0, py = 0;
-        const float dot = DotSize / 2, line = TrendThickness / 2;
+        if (mMarkX.Length < points.Count)
+        {
+            mMarkX = new float[points.Count];
+            mDotY = new float[points.Count];
+            mTrendY = new float[points.Count];
+        }
+        mMarkCount = points.Count;
         for (int i = 0; i < points.Count; i++)
         {
             var p = points[i];
-            float x = XOf(p.dateKey);
-            if (p.daily > 0)
-            {
-                float y = YOf(p.daily);
-                if (x + dot > box.X && x - dot < box.XMax && y + dot > box.Y && y - dot < box.YMax) count++;
-            }
-            if (p.trend <= 0) { previous = false; continue; }
-            float ty = YOf(p.trend);
+            mMarkX[i] = XOf(p.dateKey);
+            mDotY[i] = p.daily > 0 ? YOf(p.daily) : float.NaN;
+            mTrendY[i] = p.trend > 0 ? YOf(p.trend) : float.NaN;
+        }
+    }
+
+    /// <summary>How many dots and trend segments of the series lie in <paramref name="box"/> (plot units).</summary>
+    public int MarksCrossing(HistorySeries.Series series, Rect box)
+    {
+        PlaceMarks(series);
+        return MarksCrossing(box);
+    }
+
+    private int MarksCrossing(Rect box)
+    {
+        int count = 0;
+        bool previous = false;
+        float px = 0, py = 0;
+        const float dot = DotSize / 2, line = TrendThickness / 2;
+        for (int i = 0; i < mMarkCount; i++)
+        {
+            float x = mMarkX[i], y = mDotY[i], ty = mTrendY[i];
+            if (!float.IsNaN(y) && x + dot > box.X && x - dot < box.XMax && y + dot > box.Y && y - dot < box.YMax) count++;
+            if (float.IsNaN(ty)) { previous = false; continue; }
             if (previous && SegmentCrosses(px, py, x, ty, box.X - line, box.Y - line, box.XMax + line, box.YMax + line)) count++;
             px = x;
             py = ty;

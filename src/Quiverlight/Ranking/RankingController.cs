@@ -45,7 +45,8 @@ public sealed class RankingController : ShellScreen
     public RankingOverview? mPrevious;
     public long mNextStartMs;
     public long mDurationSec;
-    private float mCountdownTimer;
+    // When the bar next shows something new: the countdown's next minute or the fill's next unit (wall clock, ms).
+    private long mSeasonDueMs;
     public int mLoadGeneration;
     /// <summary>The list rows on show, in order.</summary>
     public readonly List<Node> mRows = new();
@@ -338,6 +339,19 @@ public sealed class RankingController : ShellScreen
             if (mPlaceFill || Math.Abs(width - fill.SizeDelta.X) >= FillStep) fill.SizeDelta = new(width, fill.SizeDelta.Y);
             mPlaceFill = false;
         }
+        mSeasonDueMs = NowMs + NextSeasonChangeMs(remaining, mDurationSec, mW.Track.Rect.LocalRect.Width);
+    }
+
+    /// <summary>
+    /// How long until the season bar shows something new: the countdown's next minute, or sooner the fill's
+    /// next <see cref="FillStep"/>; between one second and one minute.
+    /// </summary>
+    public static long NextSeasonChangeMs(long remainingMs, long durationSec, float trackWidth)
+    {
+        long minute = remainingMs % 60_000;
+        long due = minute == 0 ? 60_000 : minute + 1;
+        if (durationSec > 0 && trackWidth > 0) due = Math.Min(due, (long)(FillStep / trackWidth * durationSec * 1000));
+        return Math.Clamp(due, 1_000, 60_000);
     }
 
     /// <summary>Canvas units the season's fill must grow by before a tick moves it.</summary>
@@ -346,15 +360,14 @@ public sealed class RankingController : ShellScreen
     private bool mPlaceFill;
 
     public override double NextUpdateDue => !IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf ? Wake.OnInput
-        : Time.FrameStartRealtime + (1f - mCountdownTimer);
+        : Time.FrameStartRealtime + Math.Max(0, mSeasonDueMs - NowMs) / 1000.0;
 
     public override void Update()
     {
         if (!IsOpen || mNextStartMs <= 0 || !mW.SeasonBar.ActiveSelf) return;
-        mCountdownTimer += Time.UnscaledDeltaTime;
-        if (mCountdownTimer < 1f) return;
-        mCountdownTimer = 0;
-        if (NowMs < mNextStartMs) UpdateSeasonBar();
+        long now = NowMs;
+        if (now < mSeasonDueMs) return;
+        if (now < mNextStartMs) UpdateSeasonBar();
         else
         {
             mNextStartMs = 0;

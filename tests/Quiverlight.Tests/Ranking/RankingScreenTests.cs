@@ -219,8 +219,9 @@ public class RankingScreenTests
         Assert.Equal(tops + 1, games.Calls.Count(c => c.StartsWith("top")));
     }
 
-    // The countdown ticks every second, but a week-long season's fill grows a unit in about 17 minutes: a tick
-    // that changes nothing a player can see makes no frame, and the fill still keeps up.
+    // The countdown shows minutes and a week-long season's fill grows a unit in about 17 minutes: the screen wakes
+    // for the next minute, not every second, a wake that changes nothing a player can see makes no frame, and
+    // the fill still keeps up.
     [Fact]
     public void The_season_bar_draws_again_only_when_what_it_shows_changes()
     {
@@ -234,6 +235,7 @@ public class RankingScreenTests
         float Exact() => (1 - (end - clock.UtcNowMs()) / (7 * 86_400_000f)) * Root(f).Find("SeasonBar/Track")!.Rect.LocalRect.Width;
         Assert.Equal(Exact(), fill.SizeDelta.X, 3);
         string remain = TextAt(f, "SeasonBar/Remain");
+        Assert.InRange(f.Scene.NextWake - f.Clock.Now, 25, 31);
 
         f.Scene.Render(surface.Canvas);
         clock.UtcNow = clock.UtcNow.AddSeconds(1);

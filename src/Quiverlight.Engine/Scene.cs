@@ -265,8 +265,8 @@ public sealed class Scene : IDisposable
     /// <summary>
     /// Draws <paramref name="node"/>, hidden or not, as a frame would show it, into a picture nobody sees:
     /// the one-time work of its first drawing (its texts' layout and glyphs, its pictures, the code) is done
-    /// then, not in the frame that first shows it. Changes nothing that shows; the picture is freed once
-    /// <see cref="Ahead"/> is empty.
+    /// then, not in the frame that first shows it. Changes nothing that shows; once <see cref="Ahead"/> is
+    /// empty the picture becomes the one an overlay's backdrop keeps (or is freed).
     /// </summary>
     public void Rehearse(Node node)
     {
@@ -283,9 +283,13 @@ public sealed class Scene : IDisposable
         mRenderer.Rehearse(mRehearsal.Canvas, node, canvas.ScaleFactor, ScreenHeight);
     }
 
+    /// <summary>The picture the last <see cref="Rehearse"/> drew, while it is kept (for tests).</summary>
+    internal SKSurface? RehearsalPicture => mRehearsal;
+
     private void ReleaseRehearsal()
     {
-        mRehearsal?.Dispose();
+        // The picture's memory serves the first overlay's backdrop instead of new pixels then.
+        if (mRehearsal != null && !mRenderer.AdoptBackdropSurface(mRehearsal, ScreenWidth, ScreenHeight)) mRehearsal.Dispose();
         mRehearsal = null;
     }
 
@@ -567,7 +571,7 @@ public sealed class Scene : IDisposable
     public void Dispose()
     {
         for (int i = mRoots.Count - 1; i >= 0; i--) mRoots[i].Destroy();
-        mRenderer.Dispose();
         ReleaseRehearsal();
+        mRenderer.Dispose();
     }
 }

@@ -388,6 +388,20 @@ internal sealed class SceneRenderer : IDisposable
         DrawRoots(canvas, roots, height);
     }
 
+    /// <summary>
+    /// Takes <paramref name="surface"/> (the screen's size, Bgra8888) as the picture kept under a backdrop
+    /// while there is none yet: its pixels are already in memory, so the first overlay does not wait for
+    /// new ones. False when it is not taken (the caller frees it).
+    /// </summary>
+    public bool AdoptBackdropSurface(SKSurface surface, int width, int height)
+    {
+        var size = surface.Canvas.DeviceClipBounds;
+        if (mCacheSurface != null || size.Width != width || size.Height != height) return false;
+        mCacheSurface = surface;
+        mCacheValid = false;
+        return true;
+    }
+
     private void DrawBackdrop(List<Node> roots, Node backdrop, SKColor clear, int width, int height)
     {
         mCacheImage?.Dispose();

@@ -72,8 +72,9 @@ public class AheadQueueTests
     }
 
     [Fact]
-    public void A_hidden_node_drawn_ahead_leaves_the_screen_and_its_later_frames_as_they_were()
+    public void A_hidden_node_drawn_ahead_is_drawn_as_it_shows_and_leaves_the_frames_as_they_were()
     {
+        SKBitmap? rehearsal = null;
         SKBitmap Frame(Action<Scene, Node>? ahead)
         {
             var f = new EngineFixture();
@@ -91,6 +92,7 @@ public class AheadQueueTests
             {
                 ahead(f.Scene, hidden);
                 Assert.False(f.Scene.HasChanges);
+                rehearsal = SKBitmap.FromImage(f.Scene.RehearsalPicture!.Snapshot());
             }
             hidden.SetActive(true);
             f.Step();
@@ -102,6 +104,15 @@ public class AheadQueueTests
 
         using var plain = Frame(null);
         using var rehearsed = Frame((scene, hidden) => scene.Rehearse(hidden));
+        using var drawnAhead = rehearsal!;
         Assert.True(plain.GetPixelSpan().SequenceEqual(rehearsed.GetPixelSpan()), "the frame after a rehearsal differs");
+        // Drawn where nobody sees it, the hidden node looked as it does shown: its box (its opaque fill and
+        // label) pixel for pixel, over the screen's clear colour outside it.
+        int apart = 0;
+        for (int y = 420; y < 716; y++)
+            for (int x = 72; x < 568; x++)
+                if (drawnAhead.GetPixel(x, y) != plain.GetPixel(x, y)) apart++;
+        Assert.Equal(0, apart);
+        Assert.NotEqual(plain.GetPixel(10, 10), drawnAhead.GetPixel(10, 10));
     }
 }

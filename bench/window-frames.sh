@@ -2,8 +2,8 @@
 # The real window under a private X server: CPU used while the first screen (the consent question over
 # the title) and then the title stand idle, then the stages of drawn title frames (QUIVERLIGHT_FRAME_STATS=1
 # draws every frame anew, as a frame that changes costs), then the stages of the frames a focus move by
-# Tab / Shift+Tab causes (QUIVERLIGHT_FRAME_STATS=changed) on the title and on the mode select, whose ring
-# goes round large cards. The per-screen idle table: bench/idle-probe.py.
+# Tab / Shift+Tab causes and those of a button press (QUIVERLIGHT_FRAME_STATS=changed), see below. The
+# per-screen idle table: bench/idle-probe.py.
 # Usage: bash bench/window-frames.sh [DISPLAY_NUMBER] [EXE]
 set -euo pipefail
 num="${1:-99}"
@@ -38,19 +38,33 @@ sleep 9
 kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3
 
-# Changed frames only, as a player causes them: the focus ring moved by Tab / Shift+Tab on the title, and
-# on the mode select (Start clicked first).
-focus_moves() { # NAME [X Y to click first]
+# Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab, on
+# the mode select between a card and the History button of the one above (Start clicked first), and a press on the title's Versus button
+# that slides off it before the release (the button shrinks and comes back; nothing opens).
+changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the button to press)
   QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
   win=""
   for _ in $(seq 50); do win="$(xdotool search --name '^Quiverlight$' 2>/dev/null | head -1)" && [[ -n "$win" ]] && break; sleep 0.1; done
   sleep 2
-  if [[ $# -ge 3 ]]; then xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1; fi
-  for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done
+  case "$1" in
+    title) for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
+    "mode select")
+      # Two Tabs put the ring on the first card's History button; from there it moves to the second card
+      # and back, two places a third of the screen apart.
+      xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1
+      xdotool key --window "$win" Tab; sleep 0.1; xdotool key --window "$win" Tab; sleep 0.1
+      for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
+    press)
+      for _ in $(seq 130); do
+        xdotool mousemove --window "$win" "$2" "$3" mousedown 1; sleep 0.02
+        xdotool mousemove --window "$win" 4 480 mouseup 1; sleep 0.02
+      done ;;
+  esac
   sleep 1
   kill $game; wait $game 2>/dev/null || true
-  echo "focus moved on the $1 (changed frames only):"
+  echo "$1 (changed frames only):"
   grep frame-stages "$tmp/changed.log" | tail -3
 }
-focus_moves title
-focus_moves "mode select" 270 523
+changed_frames title
+changed_frames "mode select" 270 523
+changed_frames press 371 707

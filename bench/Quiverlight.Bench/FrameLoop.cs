@@ -10,7 +10,9 @@ namespace Quiverlight.Bench;
 /// `anew` draws every frame anew instead of copying an unchanged one; `focus` moves the keyboard focus
 /// ring to the next control and back (Tab, Shift+Tab) every frame, a frame that changes in two places,
 /// and `focuswhole` does the same but draws every such frame whole; both draw into a surface that
-/// keeps the frame before, as the window does. Further arguments: `paced` sleeps between frames so that
+/// keeps the frame before, as the window does; `press` and `presswhole` press the title's Start button in
+/// one frame and release the pointer off it in the next (it shrinks and comes back; nothing opens), drawn
+/// in part or whole, the same way. Further arguments: `paced` sleeps between frames so that
 /// one starts every 1/60 s, as in the window (caches and clock cool down between frames), instead of
 /// running them back to back; `WxH` draws at that size (the window's is 540x960) instead of 720 × 1280.
 /// </summary>
@@ -20,8 +22,9 @@ public static class FrameLoop
 
     public static int Run(string screens, string lang, double seconds, params string[] options)
     {
-        string mode = options.FirstOrDefault(o => o is "anew" or "focus" or "focuswhole") ?? "";
-        bool anew = mode == "anew", focus = mode is "focus" or "focuswhole", paced = options.Contains("paced");
+        string mode = options.FirstOrDefault(o => o is "anew" or "focus" or "focuswhole" or "press" or "presswhole") ?? "";
+        bool anew = mode == "anew", focus = mode is "focus" or "focuswhole", press = mode is "press" or "presswhole";
+        bool paced = options.Contains("paced");
         int width = 720, height = 1280;
         foreach (string o in options)
             if (o.Split('x') is [var w, var h] && int.TryParse(w, out int ow) && int.TryParse(h, out int oh)) (width, height) = (ow, oh);
@@ -35,9 +38,9 @@ public static class FrameLoop
             var bench = new FrameBenchmark { Screen = parts[0], Lang = lang, Width = width, Height = height };
             bench.Anew |= anew;
             bench.Setup();
-            if (mode == "focuswhole") bench.Scene.DrawsChangedPartOnly = false;
+            if (mode is "focuswhole" or "presswhole") bench.Scene.DrawsChangedPartOnly = false;
             // As in the window: the surface keeps the frame before, so a changed frame is drawn into it.
-            if (focus) bench.Scene.TargetKeepsFrame = true;
+            if (focus || press) bench.Scene.TargetKeepsFrame = true;
             if (focus && bench.Screen != FrameBenchmark.FloorStep) Tab(bench.Scene, false);
             if (parts.Length > 1)
                 foreach (string hidden in parts[1].Split('+', StringSplitOptions.RemoveEmptyEntries))
@@ -46,7 +49,7 @@ public static class FrameLoop
         }
         // After every set-up: a set-up replaces the services that the scenes set up before it share.
         foreach (var bench in benches)
-            for (int i = 0; i < 5; i++) Frame(bench, focus, i);
+            for (int i = 0; i < 5; i++) Frame(bench, mode, i);
         // Room for every frame up front: a growing list would count as the frame's allocation.
         var times = benches.Select(_ => new List<double>(1 << 20)).ToList();
         var allocated = new long[benches.Count];
@@ -63,7 +66,7 @@ public static class FrameLoop
                 {
                     if (paced) nextFrame = SleepUntil(nextFrame + period);
                     long t0 = Stopwatch.GetTimestamp();
-                    Frame(benches[b], focus, step++);
+                    Frame(benches[b], mode, step++);
                     times[b].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
                 }
                 allocated[b] += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -74,7 +77,7 @@ public static class FrameLoop
             benches[b].Cleanup();
             var t = times[b];
             t.Sort();
-            string part = focus ? $"; {benches[b].Scene.PartFramesDrawn - partsBefore[b]} drawn in part (the last {benches[b].Scene.PartPixelsDrawn} px)" : "";
+            string part = focus || press ? $"; {benches[b].Scene.PartFramesDrawn - partsBefore[b]} drawn in part (the last {benches[b].Scene.PartPixelsDrawn} px)" : "";
             Console.WriteLine($"{names[b]} {lang}: median {t[t.Count / 2]:F0} µs (p10 {t[t.Count / 10]:F0}, p90 {t[t.Count * 9 / 10]:F0}), " +
                               $"{allocated[b]} B allocated over {t.Count} frames; first frame {benches[b].FirstFrameMicros:F0} µs{part}");
         }
@@ -90,10 +93,23 @@ public static class FrameLoop
         return deadline;
     }
 
-    private static void Frame(FrameBenchmark bench, bool focus, long step)
+    private static void Frame(FrameBenchmark bench, string mode, long step)
     {
-        if (focus && bench.Screen != FrameBenchmark.FloorStep) Tab(bench.Scene, step % 2 == 1);
+        if (bench.Screen != FrameBenchmark.FloorStep)
+        {
+            if (mode is "focus" or "focuswhole") Tab(bench.Scene, step % 2 == 1);
+            else if (mode is "press" or "presswhole") Press(bench.Scene, step % 2 == 0);
+        }
         bench.Frame();
+    }
+
+    private static void Press(Quiverlight.Engine.Scene scene, bool down)
+    {
+        var start = scene.FindNode("StartButton");
+        if (start == null) return;
+        var at = down ? scene.ScreenCenterOf(start) : new System.Numerics.Vector2(4, scene.ScreenHeight / 2f);
+        var kind = down ? Quiverlight.Engine.Input.InputEventKind.PointerDown : Quiverlight.Engine.Input.InputEventKind.PointerUp;
+        scene.Enqueue(new Quiverlight.Engine.Input.InputEvent(kind, scene.RealtimeClock.Now, 1, at.X, at.Y));
     }
 
     private static void Tab(Quiverlight.Engine.Scene scene, bool back)

@@ -122,10 +122,9 @@ public sealed class GameApp
             started = System.Diagnostics.Stopwatch.GetTimestamp();
             Quiverlight.History.HistoryScreen.Ensure();
         });
-        // Filled once as its opening fills it (the opening fills it again, for the mode chosen then).
-        ahead.Add(() => { if (History.Root is { ActiveSelf: false }) History.Refresh(); });
         foreach (var layer in mLayers) ahead.Add(() => RehearseHidden(layer));
-        ahead.Add(() => RehearseHidden(History));
+        // Filled as its opening fills it, then drawn (the opening fills it again, for the mode chosen then).
+        ahead.Add(History.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }

@@ -376,6 +376,7 @@ public sealed class GameController : ShellScreen
     private void Record(GameMode mode, HistoryResult result, int scoreMs, int[]? attempts, bool isNewRecord, bool success)
     {
         HistoryStore.Add(mode, result, scoreMs, attempts, isNewRecord);
+        HistoryScreen.PrepareAhead();
         if (!success) return;
         ScoreSubmitter.Submit(mode, scoreMs);
         int clears = SaveData.ClearCount + 1;

@@ -204,8 +204,9 @@ public sealed class Image : Graphic
             GiveBackKept();
             var local = SKMatrix.CreateTranslation(-bounds.Left, -bounds.Top).PreConcat(m);
             var copyKey = SpriteCopies.KeyOf(draw.Image, draw.Src, draw.Dst, draw.Center, draw.Sliced, draw.Sampling, draw.Filter, m, device, bounds);
-            mCopies = context.SpriteCopies;
-            mKeptImage = mCopies.Take(copyKey);
+            // Only the screen's drawings are shared: an off-screen picture (a share card) is drawn once.
+            mCopies = context.KeepsSprites ? context.SpriteCopies : null;
+            mKeptImage = mCopies?.Take(copyKey);
             if (mKeptImage == null)
             {
                 if (mKept == null || mKept.Canvas.DeviceClipBounds.Size != bounds.Size)

@@ -122,10 +122,9 @@ public sealed class GameApp
             started = System.Diagnostics.Stopwatch.GetTimestamp();
             Quiverlight.History.HistoryScreen.Ensure();
         });
-        // Filled once as its opening fills it (the opening fills it again, for the mode chosen then).
-        ahead.Add(() => { if (History.Root is { ActiveSelf: false }) History.Refresh(); });
         foreach (var layer in mLayers) ahead.Add(() => RehearseHidden(layer));
-        ahead.Add(() => RehearseHidden(History));
+        // Filled as its opening fills it, then drawn (the opening fills it again, for the mode chosen then).
+        ahead.Add(History.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }
@@ -148,7 +147,9 @@ public sealed class GameApp
 
     // Layers still in the old language, built anew over the next frames.
     private readonly List<ShellLayer> mStale = new();
-    private long mRelocalizeStarted;
+    // The rebuilding's own time (not the frames between its steps) and the frames it was spread over.
+    private long mRelocalizeTicks;
+    private int mRelocalizeFrames;
 
     /// <summary>
     /// The language changed on a screen the player is looking at: what shows is built anew at once, the hidden
@@ -172,6 +173,8 @@ public sealed class GameApp
             RebuildStale(mStale.Count - 1);
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
         }
+        mRelocalizeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        mRelocalizeFrames++;
         if (mStale.Count > 0) return true;
         Relocalized();
         return false;
@@ -181,18 +184,23 @@ public sealed class GameApp
     public void FinishRelocalize()
     {
         if (mStale.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (mStale.Count > 0) RebuildStale(mStale.Count - 1);
+        mRelocalizeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        mRelocalizeFrames++;
         Relocalized();
     }
 
     private void BeginRelocalize(bool shownOnly)
     {
-        mRelocalizeStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         mStale.Clear();
         foreach (var layer in mLayers) Relocalize(layer, shownOnly);
         Relocalize(History, shownOnly);
         AdViews.Relocalize();
         FitLayers();
+        mRelocalizeTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        mRelocalizeFrames = 1;
         if (mStale.Count == 0) Relocalized();
     }
 
@@ -220,7 +228,7 @@ public sealed class GameApp
     private void Relocalized()
     {
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {System.Diagnostics.Stopwatch.GetElapsedTime(mRelocalizeStarted).TotalMilliseconds:0.0} ms"));
+            $"GameApp: every screen rebuilt in {Services.Localization.CurrentLanguage} in {mRelocalizeTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.0} ms over {mRelocalizeFrames} frame(s)"));
         // Every text is new: drawn ahead again, in the new language's glyphs.
         QueueAhead();
     }

@@ -125,6 +125,18 @@ public sealed class HistoryController : ShellScreen
         UI.ShowUI(Step.History, true);
     }
 
+    /// <summary>
+    /// While hidden: filled for the mode that would open now and drawn once where nobody sees it, so the
+    /// next opening finds its texts, chart and code ready.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Root == null || IsOpen) return;
+        mMode = GameState.Mode;
+        Refresh();
+        Scene.Rehearse(Root);
+    }
+
     public void OnClickBack() => GoBack();
 
     public void OnClickTab(int index)

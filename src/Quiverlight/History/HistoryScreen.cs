@@ -15,6 +15,9 @@ public static class HistoryScreen
     /// <summary>Opens the history on the current mode; its back button returns to <paramref name="returnTo"/>.</summary>
     public static void Open(Step returnTo) => Ensure()?.Show(returnTo);
 
+    /// <summary>The history changed: built if need be, filled and drawn ahead once the game rests.</summary>
+    public static void PrepareAhead() => sScene?.Ahead.Add(() => Ensure()?.PrepareAhead());
+
     public static HistoryController? Ensure()
     {
         var canvas = sScene?.FindNode("Canvas");

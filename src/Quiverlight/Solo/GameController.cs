@@ -372,14 +372,21 @@ public sealed class GameController : ShellScreen
         Scene.MainThread.Post(() => Record(mode, result, scoreMs, attempts, isNewRecord, success));
     }
 
-    /// <summary>A finished play into the history, to the boards and towards the next offer.</summary>
+    /// <summary>A finished play into the history, to the boards and towards the next offer (in the frame after).</summary>
     private void Record(GameMode mode, HistoryResult result, int scoreMs, int[]? attempts, bool isNewRecord, bool success)
     {
         HistoryStore.Add(mode, result, scoreMs, attempts, isNewRecord);
+        HistoryScreen.PrepareAhead();
         if (!success) return;
         ScoreSubmitter.Submit(mode, scoreMs);
         int clears = SaveData.ClearCount + 1;
         SaveData.ClearCount = clears;
+        // An offer draws a whole overlay: a frame of its own, after this one's writing.
+        Scene.MainThread.Post(() => Offer(clears, isNewRecord));
+    }
+
+    private void Offer(int clears, bool isNewRecord)
+    {
         if (clears >= 4 && clears % 4 == 0) Ads.ShowInterstitialAd();
         else if (isNewRecord && (clears > 3 || clears % 2 == 1)) StoreReviewHelper.RequestReview();
     }

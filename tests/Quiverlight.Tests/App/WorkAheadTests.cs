@@ -60,6 +60,7 @@ public class WorkAheadTests
         }
         Assert.True(f.Game.IsStimulusShown);
         Assert.True(timed > 10);
+        f.StepUntilTarget();
         Assert.False(HistoryBuilt(f));
         Assert.True(f.Scene.Ahead.HasWork);
 
@@ -79,6 +80,33 @@ public class WorkAheadTests
         RunAhead(f);
         using var after = Frame(f);
         Assert.Equal(0, PixelsApart(before, after));
+    }
+
+    [Fact]
+    public void After_a_play_the_history_prepared_ahead_opens_as_it_would_without()
+    {
+        SKBitmap Opened(bool ahead)
+        {
+            using var f = new GameFixture();
+            if (ahead) RunAhead(f);
+            f.Play(GameMode.Normal, 0.5f);
+            f.StepUntilTarget();
+            f.TapAfterTarget(0.25);
+            f.StepSeconds(4);
+            if (ahead)
+            {
+                // The new play is filled into the hidden screen and drawn once the game rests.
+                Assert.True(f.Scene.Ahead.HasWork);
+                RunAhead(f);
+            }
+            HistoryScreen.Open(Step.Title);
+            f.Step(2);
+            return Frame(f);
+        }
+
+        using var plain = Opened(ahead: false);
+        using var prepared = Opened(ahead: true);
+        Assert.Equal(0, PixelsApart(plain, prepared));
     }
 
     public static TheoryData<string, string> ScreensInBothLanguages()

@@ -146,11 +146,17 @@ public sealed class Scene : IDisposable
         mChanged = true;
         for (var n = node.Parent; n != null; n = n.Parent) n.mLayer?.MarkDirty();
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(node)) mRenderer.DropBackdrop();
+        AddDamage(mMoved, ref mMovedCount, node);
+    }
+
+    /// <summary>Notes one more thing that changed in a known place, unless the whole frame is drawn anyway or too many did.</summary>
+    private void AddDamage<T>(T[] items, ref int count, T item) where T : class
+    {
         if (mDamageWhole) return;
-        for (int i = 0; i < mMovedCount; i++)
-            if (mMoved[i] == node) return;
-        if (mMovedCount == MaxDamaged) mDamageWhole = true;
-        else mMoved[mMovedCount++] = node;
+        for (int i = 0; i < count; i++)
+            if (items[i] == item) return;
+        if (count == MaxDamaged) mDamageWhole = true;
+        else items[count++] = item;
     }
 
     private readonly Node[] mMoved = new Node[MaxDamaged];
@@ -166,11 +172,7 @@ public sealed class Scene : IDisposable
         mChanged = true;
         for (var n = node; n != null; n = n.Parent) n.mLayer?.MarkDirty();
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(node)) mRenderer.DropBackdrop();
-        if (mDamageWhole) return;
-        for (int i = 0; i < mDamagedCount; i++)
-            if (mDamaged[i] == graphic) return;
-        if (mDamagedCount == MaxDamaged) mDamageWhole = true;
-        else mDamaged[mDamagedCount++] = graphic;
+        AddDamage(mDamaged, ref mDamagedCount, graphic);
     }
 
     private void ChangedWhole()

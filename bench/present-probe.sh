@@ -11,6 +11,7 @@ root="$(cd "$(dirname "$0")" && pwd)"
 tmp="$(mktemp -d)"
 gcc -O2 -Wall -o "$tmp/present-probe" "$root/present-probe.c" -lX11 -lXext
 Xvfb ":$num" -screen 0 1280x1400x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
+# Waits for the server to go, so a run right after on the same display number finds it free.
+trap 'kill $xvfb 2>/dev/null || true; wait $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
 sleep 1
 DISPLAY=":$num" "$tmp/present-probe" "$frames"

@@ -12,7 +12,8 @@ exe="${2:-$root/src/Quiverlight.Desktop/bin/Release/net10.0/Quiverlight.Desktop}
 [[ $# -ge 2 ]] || dotnet build -c Release -v quiet --nologo "$root/src/Quiverlight.Desktop" >/dev/null
 tmp="$(mktemp -d)"
 Xvfb ":$num" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-trap 'kill $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
+# Waits for the server to go, so a run right after on the same display number finds it free.
+trap 'kill $xvfb 2>/dev/null || true; wait $xvfb 2>/dev/null || true; rm -rf "$tmp"' EXIT
 sleep 1
 export DISPLAY=":$num" SDL_VIDEO_DRIVER=x11 SDL_AUDIO_DRIVER=dummy
 ticks="$(getconf CLK_TCK)"
@@ -39,8 +40,9 @@ kill $game; wait $game 2>/dev/null || true
 grep frame-stages "$tmp/stats.log" | tail -3
 
 # Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab, on
-# the mode select between a card and the History button of the one above (Start clicked first), and a press on the title's Versus button
-# that slides off it before the release (the button shrinks and comes back; nothing opens).
+# the mode select between a card and the History button of the one above (Start clicked first), and a
+# press on the title's Versus button that slides off it before the release (the button shrinks and comes
+# back; nothing opens).
 changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the button to press)
   QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
   win=""

@@ -18,9 +18,12 @@ public sealed class Scene : IDisposable
 {
     private readonly List<Node> mRoots = new();
     private readonly List<Component?> mComponents = new(256);
-    // The components a tick must visit, in the order they were added: those with an Update of their own
-    // and those not started yet. Most (graphics, layouts) have neither once started.
+    // The active components a tick must visit, in the order they were added: those not started yet, those
+    // with an Update of their own and those that may time presses. Most (graphics, layouts, everything on
+    // a hidden screen) are none of these, and a frame need not look at them.
     private readonly List<Component> mTicked = new(64);
+    private long mNextTickOrder;
+    private int mTickIndex = -1;
     private readonly SceneRenderer mRenderer = new();
     private readonly List<Backdrop> mBackdrops = new();
     private bool mComponentsRemoved;
@@ -214,7 +217,7 @@ public sealed class Scene : IDisposable
         {
             if (MainThread.HasPending || Input.HasFrameOrQueuedEvents) return Wake.EveryFrame;
             double next = Routines.NextResume();
-            // Components left out of the ticks have started and have no Update: they need no frame.
+            // Components left out of the ticks are hidden, or started without an Update: they need no frame.
             for (int i = 0; i < mTicked.Count && next > Wake.EveryFrame; i++)
             {
                 var c = mTicked[i];
@@ -231,8 +234,8 @@ public sealed class Scene : IDisposable
     {
         get
         {
-            for (int i = 0; i < mComponents.Count; i++)
-                if (mComponents[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
+            for (int i = 0; i < mTicked.Count; i++)
+                if (mTicked[i] is { IsActiveAndEnabled: true, TimesPresses: true }) return true;
             return false;
         }
     }
@@ -346,8 +349,30 @@ public sealed class Scene : IDisposable
     internal void Register(Component c)
     {
         c.mRegistryIndex = mComponents.Count;
+        c.mTickOrder = mNextTickOrder++;
         mComponents.Add(c);
-        mTicked.Add(c);
+    }
+
+    /// <summary>The components the next tick visits (for tests).</summary>
+    internal int TickedCount => mTicked.Count;
+
+    /// <summary>
+    /// A component became active and a tick has something to do with it: it joins the ticks in the order
+    /// components were added, so a tick under way still reaches it if it comes later in that order.
+    /// </summary>
+    internal void AddTicked(Component c)
+    {
+        if (c.mInTicks) return;
+        c.mInTicks = true;
+        int lo = 0, hi = mTicked.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (mTicked[mid].mTickOrder < c.mTickOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        mTicked.Insert(lo, c);
+        if (mTickIndex >= 0 && lo <= mTickIndex) mTickIndex++;
     }
 
     internal void Unregister(Component c)
@@ -380,41 +405,51 @@ public sealed class Scene : IDisposable
         Time.BeginFrame();
         Input.BeginFrame();
         MainThread.RunPending();
-        int count = mTicked.Count;
+        // Components added during this tick wait for the next one.
+        long added = mNextTickOrder;
         bool drop = false;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var c = mTicked[i];
-            if (!c.IsActiveAndEnabled)
+            for (mTickIndex = 0; mTickIndex < mTicked.Count; mTickIndex++)
             {
-                drop |= c.mRegistryIndex < 0;
-                continue;
+                var c = mTicked[mTickIndex];
+                if (c.mTickOrder >= added) continue;
+                if (!c.IsActiveAndEnabled)
+                {
+                    drop = true;
+                    continue;
+                }
+                // One failing component must not stop the others or the game.
+                try
+                {
+                    if (!c.mStarted) c.InvokeStart();
+                    if (c.IsActiveAndEnabled && c.mHasUpdate) c.Update();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Failure(c.GetType().Name, e);
+                }
+                drop |= !c.NeedsTicks;
             }
-            // One failing component must not stop the others or the game.
-            try
-            {
-                if (!c.mStarted) c.InvokeStart();
-                if (c.IsActiveAndEnabled && c.mHasUpdate) c.Update();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Failure(c.GetType().Name, e);
-            }
-            drop |= !c.mHasUpdate && c.mStarted;
         }
+        finally { mTickIndex = -1; }
         Routines.StepAll();
         if (drop) CompactTicked();
         if (mComponentsRemoved) CompactComponents();
     }
 
-    /// <summary>Leaves out of the ticks what was removed and what has started with nothing to update.</summary>
+    /// <summary>Leaves out of the ticks what was removed or hidden and what has started with nothing more to do.</summary>
     private void CompactTicked()
     {
         int w = 0;
         for (int r = 0; r < mTicked.Count; r++)
         {
             var c = mTicked[r];
-            if (c.mRegistryIndex < 0 || !c.mHasUpdate && c.mStarted) continue;
+            if (c.mRegistryIndex < 0 || !c.IsActiveAndEnabled || !c.NeedsTicks)
+            {
+                c.mInTicks = false;
+                continue;
+            }
             mTicked[w++] = c;
         }
         mTicked.RemoveRange(w, mTicked.Count - w);

@@ -41,6 +41,7 @@ public abstract class Component
         bool now = !mDestroyed && mEnabled && Node.ActiveInHierarchy;
         if (now == mIsActiveAndEnabled) return;
         mIsActiveAndEnabled = now;
+        if (now && NeedsTicks) Scene.AddTicked(this);
         if (now) OnEnable();
         else
         {
@@ -87,12 +88,23 @@ public abstract class Component
     public virtual bool TimesPresses => false;
 
     // Types whose Update does something; only they are asked when they next need a frame.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> sUpdates = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Presses)> sOverrides = new();
     internal readonly bool mHasUpdate;
+    // Whether the type may time presses (overrides TimesPresses).
+    internal readonly bool mMayTimePresses;
+
+    // The scene's ticks visit this component (see Scene.AddTicked), in the order components were added.
+    internal bool mInTicks;
+    internal long mTickOrder;
+
+    /// <summary>Whether a tick has anything to do with it while it is active: start it, update it, ask whether it times presses.</summary>
+    internal bool NeedsTicks => !mStarted || mHasUpdate || mMayTimePresses;
 
     protected Component()
     {
-        mHasUpdate = sUpdates.GetOrAdd(GetType(), t => t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component));
+        (mHasUpdate, mMayTimePresses) = sOverrides.GetOrAdd(GetType(), t => (
+            t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component),
+            t.GetProperty(nameof(TimesPresses))!.GetMethod!.DeclaringType != typeof(Component)));
     }
     protected virtual void OnDestroy() { }
 

@@ -36,10 +36,10 @@ public sealed class UIController : Component
 
     private Node? FindCanvas() => mCanvasGO ??= Scene.FindNode("Canvas");
 
-    /// <summary>Activates the screen of <paramref name="iStep"/> and, with <paramref name="iIsHideOthers"/>, deactivates every other screen but the banner backdrop.</summary>
     /// <summary>Runs before a screen or overlay opens: what it shows must be up to date (set by the app).</summary>
     public Action? BeforeShow { get; set; }
 
+    /// <summary>Activates the screen of <paramref name="iStep"/> and, with <paramref name="iIsHideOthers"/>, deactivates every other screen but the banner backdrop.</summary>
     public void ShowUI(Step iStep, bool iIsHideOthers)
     {
         BeforeShow?.Invoke();

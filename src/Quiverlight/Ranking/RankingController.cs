@@ -334,8 +334,8 @@ public sealed class RankingController : ShellScreen
             float f = Math.Clamp(remaining / (mDurationSec * 1000f), 0f, 1f);
             var fill = mW.Fill.Rect;
             float width = (1 - f) * mW.Track.Rect.LocalRect.Width;
-            // A season lasts days: the fill grows a unit in many minutes. Moved by less than that it would make
-            // every second's tick redraw the whole screen for a change no one can see.
+            // A season lasts days: the fill grows a unit in many minutes. Moved by less than that, a wake would
+            // redraw the whole screen for a change no one can see.
             if (mPlaceFill || Math.Abs(width - fill.SizeDelta.X) >= FillStep) fill.SizeDelta = new(width, fill.SizeDelta.Y);
             mPlaceFill = false;
         }

@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """The worst main-thread frame of each busy moment in the real window: the first frames after start, the
-select screen opening, the solo result frame, a history tab switch and period change, the ranking
+select screen opening, the settings' and menu's opening, the solo result frame, a history tab switch and period change, the ranking
 screen's opening (the frame its board arrives), a ranking tab switch and refresh. Drives the game
 under a private Xvfb with xdotool (the clicks of bench/session.py) and reads the slowest frame of each
 second that QUIVERLIGHT_FRAME_STATS=worst prints. Each moment is marked just before its click and
@@ -69,6 +69,15 @@ class Busy(session.Session):
         self.tap("rank_refresh", "ranking refresh", wait=3.0)
         self.click("rank_back", wait=0.8)
 
+    def menus(self):
+        # Twice each: the first opening of the process against a later one.
+        for _ in range(2):
+            self.to_title()
+            self.tap("title_settings", "settings opening", wait=1.2)
+            self.key("Escape", 0.8)
+            self.tap("title_menu", "menu opening", wait=1.2)
+            self.key("Escape", 0.8)
+
     def run(self):
         self.mark("start (first frames)")
         self.start()
@@ -77,6 +86,7 @@ class Busy(session.Session):
             self.mark("quiet")
             self.click("consent_yes", wait=1.0)
             for _ in range(self.args.rounds):
+                self.menus()
                 for mode in ("mode_normal", "mode_random", "mode_three"):
                     self.solo(mode)
                 self.history()

@@ -123,6 +123,9 @@ public sealed class GameApp
             Quiverlight.History.HistoryScreen.Ensure();
         });
         foreach (var layer in mLayers) ahead.Add(() => RehearseHidden(layer));
+        // Made per use: built and drawn once here, without a card.
+        ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.SharePreview>(Canvas));
+        ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.ShareSheet>(Canvas));
         // Filled as its opening fills it, then drawn (the opening fills it again, for the mode chosen then).
         ahead.Add(History.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

@@ -59,4 +59,18 @@ public abstract class ShellOverlay : ShellLayer
         layer.BuildInto(root);
         return layer;
     }
+
+    /// <summary>
+    /// Builds an overlay of type <typeparamref name="T"/> as <see cref="Spawn{T}"/> would, with nothing handed
+    /// to it, draws it once where nobody sees it and removes it, in one go: its first real opening finds the
+    /// code, faces and glyphs ready. Nothing of what its use would start (a card, a file) is started.
+    /// </summary>
+    public static void Rehearse<T>(Node canvas) where T : ShellOverlay, new()
+    {
+        var layer = Spawn<T>(canvas);
+        var root = layer.Root!;
+        root.SetActive(false);
+        canvas.Scene.Rehearse(root);
+        layer.Close();
+    }
 }

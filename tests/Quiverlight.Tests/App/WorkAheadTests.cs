@@ -1,5 +1,6 @@
 using Quiverlight.App;
 using Quiverlight.History;
+using Quiverlight.Share;
 using Quiverlight.Tests.Solo;
 using SkiaSharp;
 
@@ -143,6 +144,38 @@ public class WorkAheadTests
                 }
             }
             open(f);
+            f.Step(2);
+            return Frame(f);
+        }
+
+        using var plain = Opened(ahead: false);
+        using var prepared = Opened(ahead: true);
+        Assert.Equal(0, PixelsApart(plain, prepared));
+    }
+
+    /// <summary>
+    /// The share overlays are made per use and drawn once ahead without a card: that leaves none of them
+    /// behind, and one opened afterwards shows exactly what it shows without it.
+    /// </summary>
+    [Theory]
+    [InlineData("preview")]
+    [InlineData("sheet")]
+    public void A_share_overlay_drawn_ahead_leaves_nothing_and_opens_the_same(string overlay)
+    {
+        SKBitmap Opened(bool ahead)
+        {
+            using var f = new GameFixture();
+            if (ahead)
+            {
+                RunAhead(f);
+                Assert.False(SharePreview.AnyOpen);
+                Assert.Null(f.App.Canvas.Find(SharePreview.NodeName));
+                Assert.Null(f.App.Canvas.Find(ShareSheet.NodeName));
+            }
+            f.Result.ShowResult(true, new[] { 0.25f }, isNewRecord: false);
+            f.Result.OnClick_shareButton();
+            if (overlay == "sheet") f.App.Canvas.Find(SharePreview.NodeName)!.GetComponent<SharePreview>()!.OnClick_share();
+            Assert.NotNull(f.App.Canvas.Find(overlay == "sheet" ? ShareSheet.NodeName : SharePreview.NodeName));
             f.Step(2);
             return Frame(f);
         }

@@ -71,9 +71,12 @@ public class AheadQueueTests
         Assert.Equal(new[] { 1, 2, 3, 4 }, ran);
     }
 
-    [Fact]
-    public void A_hidden_node_drawn_ahead_is_drawn_as_it_shows_and_leaves_the_frames_as_they_were()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hidden_node_drawn_ahead_is_drawn_as_it_shows_and_leaves_the_frames_as_they_were(bool keptLayer)
     {
+        KeptLayer? layer = null;
         SKBitmap? rehearsal = null;
         SKBitmap Frame(Action<Scene, Node>? ahead)
         {
@@ -85,6 +88,8 @@ public class AheadQueueTests
             var label = f.Box(hidden, "Label", 250, 150, 480, 80).AddComponent<Text>();
             label.Content = "Rehearsed 0123 反応";
             label.FontSize = 40;
+            // A kept layer (a scrolled list) hidden keeps no pixels, and drawing it ahead makes none.
+            if (keptLayer) layer = label.Node.AddComponent<KeptLayer>();
             hidden.SetActive(false);
             f.Step();
             Draw(f.Scene);
@@ -93,6 +98,7 @@ public class AheadQueueTests
                 ahead(f.Scene, hidden);
                 Assert.False(f.Scene.HasChanges);
                 rehearsal = SKBitmap.FromImage(f.Scene.RehearsalPicture!.Snapshot());
+                Assert.Null(layer?.Image);
             }
             hidden.SetActive(true);
             f.Step();

@@ -9,7 +9,7 @@ the frame's tick and render. It also prints, per moment, the worst frame of its 
 process against its later times (with the main thread's JIT time in that frame, which the game prints
 beside the frame stats).
 
-usage: python3 bench/busy-frames.py [--display N] [--exe PATH] [--rounds R] [--out DIR]
+usage: python3 bench/busy-frames.py [--display N] [--exe PATH] [--rounds R] [--out DIR] [--service PORT [--players N]]
 """
 import argparse
 import os
@@ -144,6 +144,9 @@ def main():
     ap.add_argument("--out")
     ap.add_argument("--shots")
     ap.add_argument("--env", action="append", default=[])
+    ap.add_argument("--service", type=int, help="PORT: the ranking on the repo's own leaderboard service (as bench/session.py)")
+    ap.add_argument("--service-dll", default=os.path.join(session.REPO, "src/Quiverlight.Leaderboard/bin/Release/net10.0/Quiverlight.Leaderboard.dll"))
+    ap.add_argument("--players", type=int, default=2000)
     a = ap.parse_args()
     a.minutes = 0
     Busy(a).run()

@@ -13,12 +13,7 @@ public class ClosingTests
     public void A_play_finished_in_the_last_frame_is_kept_when_the_window_closes()
     {
         using var f = new GameFixture();
-        f.Play(GameMode.Normal, 0.5f);
-        f.StepUntilTarget();
-        f.Step(15);
-        f.Tap(f.Target);
-        for (int i = 0; i < 120 && !f.Result.RootUI!.ActiveSelf; i++) f.Step();
-        Assert.True(f.Result.RootUI!.ActiveSelf);
+        f.PlayOneShotToResult();
 
         Quiverlight.Desktop.Program.Finish(f.Scene);
 

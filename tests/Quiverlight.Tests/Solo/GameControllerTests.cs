@@ -46,12 +46,7 @@ public class GameControllerTests
     public void The_result_frame_shows_the_panel_and_the_next_one_records_the_play()
     {
         using var f = new GameFixture();
-        f.Play(GameMode.Normal, 0.5f);
-        f.StepUntilTarget();
-        f.Step(15);
-        f.Tap(f.Target);
-        for (int i = 0; i < 120 && !f.Result.RootUI!.ActiveSelf; i++) f.Step();
-        Assert.True(f.Result.RootUI!.ActiveSelf);
+        f.PlayOneShotToResult();
         Assert.Equal(250, SaveData.NormalMilliSeconds);
         Assert.Empty(HistoryStore.RecentEntries(GameMode.Normal, 1));
         Assert.Equal(0, SaveData.ClearCount);

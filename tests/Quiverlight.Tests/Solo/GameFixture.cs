@@ -102,6 +102,17 @@ public sealed class GameFixture : IDisposable
         TargetShownAt = Clock.Now + PresentLatency;
     }
 
+    /// <summary>A one-shot play hit 15 frames after its target showed (250 ms), run until its result panel opens.</summary>
+    public void PlayOneShotToResult()
+    {
+        Play(GameMode.Normal, 0.5f);
+        StepUntilTarget();
+        Step(15);
+        Tap(Target);
+        for (int i = 0; i < 120 && !Result.RootUI!.ActiveSelf; i++) Step();
+        Assert.True(Result.RootUI!.ActiveSelf, "the result panel never opened");
+    }
+
     /// <summary>When the frame that first showed the target was presented (after <see cref="StepUntilTarget"/>).</summary>
     public double TargetShownAt { get; private set; } = double.NaN;
 

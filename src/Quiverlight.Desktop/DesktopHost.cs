@@ -178,9 +178,11 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             mStages?.TickStarting();
+            if (mStages != null) mTickUsage = ThreadUsage.Now();
             ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
             ulong tickEnd = SDL_GetTicksNS();
+            if (mStages != null) mTickUsage = ThreadUsage.Now().Since(mTickUsage);
             if (presented == 0) StartupTrace.Mark("first tick");
             mWindowState!.Tick(tickEnd);
             if (scene.QuitRequested) break;
@@ -515,6 +517,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (scene.DrewPartOnly && mConvertSurface == null && mViewX == 0 && mDebugMark == null) PresentPart(scene.DrawnPart);
         else SDL_UpdateWindowSurface(mWindow);
         ulong now = SDL_GetTicksNS();
+        mStages?.Used(mTickUsage, mDrawUsage);
         mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
@@ -541,6 +544,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>
     private void Draw()
     {
+        if (mStages != null) mDrawUsage = ThreadUsage.Now();
         mDrawStart = SDL_GetTicksNS();
         SKCanvas canvas = mSurface!.Canvas;
         // The scene clears to its own colour first.
@@ -553,9 +557,12 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         mSurface.Flush();
         mDrawEnd = SDL_GetTicksNS();
+        if (mStages != null) mDrawUsage = ThreadUsage.Now().Since(mDrawUsage);
     }
 
     private ulong mDrawStart, mDrawEnd;
+    // What the tick and the drawing of the frame used of their threads, for the frame stats.
+    private ThreadUsage.Sample mTickUsage, mDrawUsage;
 
     private static void PumpEvents() => SDL_PumpEvents();
 

@@ -58,6 +58,11 @@ internal sealed class FrameStageTimes
 
     public void Unchanged() => mUnchanged++;
 
+    private ThreadUsage.Sample mTickUsage, mDrawUsage;
+
+    /// <summary>What the next drawn frame's tick and drawing used of their threads (processor time, faults, preemptions).</summary>
+    public void Used(ThreadUsage.Sample tick, ThreadUsage.Sample draw) => (mTickUsage, mDrawUsage) = (tick, draw);
+
     /// <summary>A frame's tick begins: what was compiled before it (while waiting, or in work done ahead) is not this frame's.</summary>
     public void TickStarting()
     {
@@ -114,8 +119,9 @@ internal sealed class FrameStageTimes
         // Each frame over budget on its own line, numbered: the first frames of a process and of a screen show here.
         if (frame > SlowFrameMs)
             Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "frame-slow t={0:0.000} n={1} frame-ms={2:0.000} tick-ms={3:0.000} render-ms={4:0.000} handoff-ms={5:0.000} upload-ms={6:0.000} present-ms={7:0.000} jit-main-ms={8:0.000} jit-all-ms={9:0.000}",
-                now, mDrawnFrames, frame, tick, render, handoff, upload, present, jitMain, jitAll));
+                "frame-slow t={0:0.000} n={1} frame-ms={2:0.000} tick-ms={3:0.000} render-ms={4:0.000} handoff-ms={5:0.000} upload-ms={6:0.000} present-ms={7:0.000} jit-main-ms={8:0.000} jit-all-ms={9:0.000} tick-cpu-ms={10:0.000} tick-faults={11} tick-preempted={12} render-cpu-ms={13:0.000} render-faults={14} render-preempted={15}",
+                now, mDrawnFrames, frame, tick, render, handoff, upload, present, jitMain, jitAll,
+                mTickUsage.CpuUs / 1000.0, mTickUsage.MinorFaults, mTickUsage.Preempted, mDrawUsage.CpuUs / 1000.0, mDrawUsage.MinorFaults, mDrawUsage.Preempted));
         if (frame <= mWorstFrame) return;
         (mWorstFrame, mWorstTick, mWorstRender, mWorstHandoff, mWorstUpload, mWorstPresent) = (frame, tick, render, handoff, upload, present);
         (mWorstJitMain, mWorstJitAll) = (jitMain, jitAll);

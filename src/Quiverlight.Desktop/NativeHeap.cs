@@ -61,15 +61,15 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// Where native memory sits, for the memory line of the frame stats: Skia's picture and glyph caches
-    /// and the C heap (in use, free but kept, mapped on its own), in MB.
+    /// Where native memory sits, for the memory line of the frame stats: Skia's picture and glyph caches,
+    /// kept pictures' memory waiting for reuse, and the C heap (in use, free but kept, mapped on its own), in MB.
     /// </summary>
     public static string Describe()
     {
-        string skia = string.Format(CultureInfo.InvariantCulture, "skia-cache-mb={0:0.0} skia-cache-limit-mb={1:0} font-cache-mb={2:0.0} font-cache-limit-mb={3:0} font-cache-glyphs={4}",
+        string skia = string.Format(CultureInfo.InvariantCulture, "skia-cache-mb={0:0.0} skia-cache-limit-mb={1:0} font-cache-mb={2:0.0} font-cache-limit-mb={3:0} font-cache-glyphs={4} pixel-pool-mb={5:0.0}",
             SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1048576.0, SkiaSharp.SKGraphics.GetResourceCacheTotalByteLimit() / 1048576.0,
             SkiaSharp.SKGraphics.GetFontCacheUsed() / 1048576.0, SkiaSharp.SKGraphics.GetFontCacheLimit() / 1048576.0,
-            SkiaSharp.SKGraphics.GetFontCacheCountUsed());
+            SkiaSharp.SKGraphics.GetFontCacheCountUsed(), Quiverlight.Engine.Rendering.PixelPool.Shared.FreeBytes / 1048576.0);
         if (!OperatingSystem.IsLinux()) return skia;
         try
         {

@@ -265,7 +265,7 @@ public sealed class Scene : IDisposable
     /// <summary>A slice of work ahead: input that arrives meanwhile waits at most about this long.</summary>
     public const double AheadSliceSeconds = 0.003;
 
-    private SKSurface? mRehearsal;
+    private PixelSurface? mRehearsal;
 
     /// <summary>
     /// Draws <paramref name="node"/>, hidden or not, as a frame would show it, into a picture nobody sees:
@@ -280,16 +280,16 @@ public sealed class Scene : IDisposable
         while (root.Parent != null) root = root.Parent;
         var canvas = root.mCanvas;
         if (canvas == null || canvas.Mode != CanvasMode.ScreenSpace) return;
-        if (mRehearsal != null && (mRehearsal.Canvas.DeviceClipBounds.Width != ScreenWidth || mRehearsal.Canvas.DeviceClipBounds.Height != ScreenHeight))
+        if (mRehearsal != null && !mRehearsal.Is(ScreenWidth, ScreenHeight))
             ReleaseRehearsal();
-        mRehearsal ??= SKSurface.Create(new SKImageInfo(ScreenWidth, ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        mRehearsal ??= PixelSurface.Create(ScreenWidth, ScreenHeight);
         if (mRehearsal == null) return;
         mRehearsal.Canvas.Clear(ClearSk);
         mRenderer.Rehearse(mRehearsal.Canvas, node, canvas.ScaleFactor, ScreenHeight);
     }
 
     /// <summary>The picture the last <see cref="Rehearse"/> drew, while it is kept (for tests).</summary>
-    internal SKSurface? RehearsalPicture => mRehearsal;
+    internal PixelSurface? RehearsalPicture => mRehearsal;
 
     private void ReleaseRehearsal()
     {

@@ -30,7 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private SKColor? mPendingClear;
     private SKRectI mSurfaceBounds;
 
-    private SKSurface? mCacheSurface;
+    private PixelSurface? mCacheSurface;
     private SKImage? mCacheImage;
     private Node? mCacheNode;
     private bool mCacheValid;
@@ -378,8 +378,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null
-            || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
+        if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null || !mCacheSurface.Is(width, height))
             DrawBackdrop(roots, backdrop, clear, width, height);
 
         canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
@@ -393,10 +392,9 @@ internal sealed class SceneRenderer : IDisposable
     /// while there is none yet: its pixels are already in memory, so the first overlay does not wait for
     /// new ones. False when it is not taken (the caller frees it).
     /// </summary>
-    public bool AdoptBackdropSurface(SKSurface surface, int width, int height)
+    public bool AdoptBackdropSurface(PixelSurface surface, int width, int height)
     {
-        var size = surface.Canvas.DeviceClipBounds;
-        if (mCacheSurface != null || size.Width != width || size.Height != height) return false;
+        if (mCacheSurface != null || !surface.Is(width, height)) return false;
         mCacheSurface = surface;
         mCacheValid = false;
         return true;
@@ -406,11 +404,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         mCacheImage?.Dispose();
         mCacheImage = null;
-        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
-        if (mCacheSurface == null || mCacheSurface.Canvas.DeviceClipBounds.Width != width || mCacheSurface.Canvas.DeviceClipBounds.Height != height)
+        if (mCacheSurface == null || !mCacheSurface.Is(width, height))
         {
             mCacheSurface?.Dispose();
-            mCacheSurface = SKSurface.Create(info) ?? throw new InvalidOperationException("backdrop surface could not be created");
+            mCacheSurface = PixelSurface.Create(width, height) ?? throw new InvalidOperationException("backdrop surface could not be created");
         }
         Begin(Pass.UntilBackdrop, backdrop, clear);
         DrawRoots(mCacheSurface.Canvas, roots, height);

@@ -1,4 +1,5 @@
 using Quiverlight.Engine.Graphics;
+using Quiverlight.Engine.Rendering;
 using SkiaSharp;
 
 namespace Quiverlight.Engine.UI;
@@ -173,7 +174,7 @@ public sealed class Image : Graphic
         }
     }
 
-    private SKSurface? mKept;
+    private PixelSurface? mKept;
     private SKImage? mKeptImage;
     private (SpriteDraw Draw, SKMatrix Matrix) mKeptKey;
     private (SpriteDraw Draw, SKMatrix Matrix) mLastKey;
@@ -209,10 +210,10 @@ public sealed class Image : Graphic
             mKeptImage = mCopies?.Take(copyKey);
             if (mKeptImage == null)
             {
-                if (mKept == null || mKept.Canvas.DeviceClipBounds.Size != bounds.Size)
+                if (mKept == null || !mKept.Is(bounds.Width, bounds.Height))
                 {
                     mKept?.Dispose();
-                    mKept = SKSurface.Create(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Bgra8888, SKAlphaType.Premul));
+                    mKept = PixelSurface.Create(bounds.Width, bounds.Height);
                     if (mKept == null) return false;
                 }
                 var target = mKept.Canvas;

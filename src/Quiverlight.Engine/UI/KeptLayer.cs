@@ -1,5 +1,6 @@
 using Quiverlight.Engine.Graphics;
 using Quiverlight.Engine.Nodes;
+using Quiverlight.Engine.Rendering;
 using SkiaSharp;
 
 namespace Quiverlight.Engine.UI;
@@ -17,7 +18,7 @@ public sealed class KeptLayer : Component
     // Sub-pixel places closer than this draw the same pixels.
     private const float PhaseTolerance = 1f / 512f;
 
-    private SKSurface? mSurface;
+    private PixelSurface? mSurface;
     private SKImage? mImage;
     private Key mKey;
     private bool mDirty = true;
@@ -103,10 +104,10 @@ public sealed class KeptLayer : Component
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return null;
         mImage?.Dispose();
         mImage = null;
-        if (mSurface == null || mSurface.Canvas.DeviceClipBounds.Width != w || mSurface.Canvas.DeviceClipBounds.Height != h)
+        if (mSurface == null || !mSurface.Is(w, h))
         {
             mSurface?.Dispose();
-            mSurface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, mBacking != null ? SKAlphaType.Opaque : SKAlphaType.Premul));
+            mSurface = PixelSurface.Create(w, h, mBacking != null ? SKAlphaType.Opaque : SKAlphaType.Premul);
             if (mSurface == null) return null;
         }
         var canvas = mSurface.Canvas;

@@ -450,6 +450,8 @@ public sealed unsafe class DesktopHost : IDisposable
         mRedraw = true;
         if (windowSurface == mWindowSurface && vw == mPixelWidth && ph == mPixelHeight && mSurface != null) return;
         Reallocate(windowSurface, vw, ph);
+        // A screen's largest kept picture (a page taller than the window, a backdrop) finds its memory mapped.
+        Quiverlight.Engine.Rendering.PixelPool.Shared.KeepReady((long)vw * ph * 4 * 3 / 2);
         Quiverlight.Platform.Log.Info($"DesktopHost: drawing at {vw} x {ph} px in a {pw} x {ph} px window");
     }
 

@@ -52,27 +52,77 @@ public sealed class PixelPool
         }
     }
 
+    private static long Rounded(long bytes) => (bytes + Step - 1) / Step * Step;
+
     internal Block Take(long bytes)
     {
-        long capacity = (bytes + Step - 1) / Step * Step;
+        long capacity = Rounded(bytes);
+        Block? found = null;
         lock (mLock)
         {
-            // The smallest that fits: a large block stays for a large picture.
+            // The smallest that fits, and not one twice the size: a large block stays for a large picture.
             int best = -1;
             for (int i = 0; i < mFree.Count; i++)
-                if (mFree[i].Capacity >= capacity && (best < 0 || mFree[i].Capacity < mFree[best].Capacity)) best = i;
+                if (mFree[i].Capacity >= capacity && mFree[i].Capacity <= 2 * capacity && (best < 0 || mFree[i].Capacity < mFree[best].Capacity)) best = i;
             if (best >= 0)
             {
-                var b = mFree[best];
+                found = mFree[best];
                 mFree.RemoveAt(best);
-                mFreeBytes -= b.Capacity;
+                mFreeBytes -= found.Capacity;
                 Reused++;
-                b.Revive();
-                return b;
+                found.Revive();
             }
         }
-        return Block.Allocate(capacity, this);
+        TopUp();
+        return found ?? Block.Allocate(capacity, this);
     }
+
+    private long mReadyBytes;
+    private bool mFilling;
+
+    /// <summary>
+    /// Keeps a block of <paramref name="bytes"/> (a screenful) written and waiting, made again on a worker
+    /// thread whenever a picture takes it: the first large picture of a screen then finds its pages mapped.
+    /// </summary>
+    public void KeepReady(long bytes)
+    {
+        lock (mLock) mReadyBytes = Math.Min(Rounded(bytes), BudgetBytes);
+        TopUp();
+    }
+
+    private void TopUp()
+    {
+        lock (mLock)
+        {
+            if (mReadyBytes == 0 || mFilling) return;
+            foreach (var b in mFree)
+                if (b.Capacity >= mReadyBytes) return;
+            mFilling = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static pool => pool.Fill(), this, preferLocal: false);
+    }
+
+    private void Fill()
+    {
+        long bytes;
+        lock (mLock) bytes = mReadyBytes;
+        Block block;
+        try { block = Block.Allocate(bytes, this); }
+        catch (OutOfMemoryException)
+        {
+            // Short of memory: pictures take theirs when they need it.
+            lock (mLock) (mFilling, mReadyBytes) = (false, 0);
+            return;
+        }
+        // Written once here, so that the kernel maps its pages now and not in a frame.
+        var info = new SKImageInfo(1024, (int)(bytes / 4096), SKColorType.Bgra8888, SKAlphaType.Premul);
+        using (var pixmap = new SKPixmap(info, block.Pixels, info.RowBytes)) pixmap.Erase(SKColors.Transparent);
+        lock (mLock) mFilling = false;
+        block.LetGo();
+    }
+
+    /// <summary>Whether a block is being made ready (for tests).</summary>
+    internal bool Filling { get { lock (mLock) return mFilling; } }
 
     private void Give(Block block)
     {

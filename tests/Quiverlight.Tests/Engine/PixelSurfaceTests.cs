@@ -75,4 +75,26 @@ public class PixelSurfaceTests
         pool.Clear();
         Assert.Equal(0, pool.FreeBytes);
     }
+
+    [Fact]
+    public void A_block_kept_ready_is_made_again_after_a_picture_takes_it()
+    {
+        var pool = new PixelPool(8L << 20);
+        pool.KeepReady(1L << 20);
+        WaitUntilReady(pool, 1L << 20);
+
+        using var picture = PixelSurface.Create(512, 480, pool: pool)!;
+        Assert.Equal(1, pool.Reused);
+        // Taken: another is written on a worker, not by the next picture.
+        WaitUntilReady(pool, 1L << 20);
+        using var next = PixelSurface.Create(512, 480, pool: pool)!;
+        Assert.Equal(2, pool.Reused);
+    }
+
+    private static void WaitUntilReady(PixelPool pool, long bytes)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((pool.FreeBytes < bytes || pool.Filling) && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Assert.True(pool.FreeBytes >= bytes, "no block was made ready");
+    }
 }

@@ -267,5 +267,9 @@ public sealed class PixelSurface : IDisposable
         mSurface = null;
         mBlock!.LetGo();
         mBlock = null;
+        GC.SuppressFinalize(this);
     }
+
+    // One left undisposed gives its memory back when collected, as a Skia surface would.
+    ~PixelSurface() => mBlock?.LetGo();
 }

@@ -10,7 +10,9 @@ namespace Quiverlight.Desktop;
 /// <c>QUIVERLIGHT_FRAME_STATS=1</c> draws every frame and prints the medians of every 120 drawn frames;
 /// <c>QUIVERLIGHT_FRAME_STATS=worst</c> draws only changed frames, as the game does, and prints once a
 /// second the slowest frame of that second with the wall-clock time, for probes that drive the game, and
-/// each frame over 4 ms with its number;
+/// each frame over 4 ms with its number, and with what its tick and drawing had of their threads (processor
+/// time, page faults, preemptions: a stage far slower than its processor time waited; one with hundreds of
+/// faults wrote memory the kernel had to map first);
 /// <c>QUIVERLIGHT_FRAME_STATS=changed</c> draws only changed frames too and prints the medians of every 120
 /// of them (what a frame a player causes costs: a hover, a focus move, a caret blink).
 /// </summary>

@@ -11,6 +11,7 @@ namespace Quiverlight.Desktop;
 internal static partial class ThreadUsage
 {
     private const int RUSAGE_THREAD = 1;
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
     private static bool sMissing = !OperatingSystem.IsLinux();
 
     public readonly record struct Sample(long CpuUs, long MinorFaults, long Preempted)
@@ -24,7 +25,8 @@ internal static partial class ThreadUsage
         try
         {
             if (getrusage(RUSAGE_THREAD, out RUsage u) != 0) return default;
-            long cpu = u.UtimeSec * 1_000_000 + u.UtimeUsec + u.StimeSec * 1_000_000 + u.StimeUsec;
+            // The usage's own processor times count whole scheduler ticks; the thread's clock is exact.
+            long cpu = clock_gettime(CLOCK_THREAD_CPUTIME_ID, out TimeSpec t) == 0 ? t.Sec * 1_000_000 + t.Nsec / 1000 : 0;
             return new Sample(cpu, u.MinFlt, u.NivCsw);
         }
         catch (EntryPointNotFoundException) { sMissing = true; return default; }
@@ -37,6 +39,15 @@ internal static partial class ThreadUsage
         public long UtimeSec, UtimeUsec, StimeSec, StimeUsec;
         public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Sec, Nsec;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
 
     [LibraryImport("libc", EntryPoint = "getrusage")]
     private static partial int getrusage(int who, out RUsage usage);

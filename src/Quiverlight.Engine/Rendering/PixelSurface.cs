@@ -191,9 +191,6 @@ public sealed class PixelSurface : IDisposable
 
     private PixelSurface(SKImageInfo info, PixelPool pool) { mInfo = info; mPool = pool; }
 
-    public int Width => mInfo.Width;
-    public int Height => mInfo.Height;
-
     /// <summary>Whether this holds <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public bool Is(int width, int height) => mInfo.Width == width && mInfo.Height == height;
 

@@ -178,11 +178,11 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             mStages?.TickStarting();
-            if (mStages != null) mTickUsage = ThreadUsage.Now();
+            if (mStages?.TracksThreadUsage == true) mTickUsage = ThreadUsage.Now();
             ulong tickStart = SDL_GetTicksNS();
             scene.Tick();
             ulong tickEnd = SDL_GetTicksNS();
-            if (mStages != null) mTickUsage = ThreadUsage.Now().Since(mTickUsage);
+            if (mStages?.TracksThreadUsage == true) mTickUsage = ThreadUsage.Now().Since(mTickUsage);
             if (presented == 0) StartupTrace.Mark("first tick");
             mWindowState!.Tick(tickEnd);
             if (scene.QuitRequested) break;
@@ -546,7 +546,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Draws the scene into the picture's pixels; runs on the render worker.</summary>
     private void Draw()
     {
-        if (mStages != null) mDrawUsage = ThreadUsage.Now();
+        if (mStages?.TracksThreadUsage == true) mDrawUsage = ThreadUsage.Now();
         mDrawStart = SDL_GetTicksNS();
         SKCanvas canvas = mSurface!.Canvas;
         // The scene clears to its own colour first.
@@ -559,7 +559,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         mSurface.Flush();
         mDrawEnd = SDL_GetTicksNS();
-        if (mStages != null) mDrawUsage = ThreadUsage.Now().Since(mDrawUsage);
+        if (mStages?.TracksThreadUsage == true) mDrawUsage = ThreadUsage.Now().Since(mDrawUsage);
     }
 
     private ulong mDrawStart, mDrawEnd;

@@ -62,6 +62,9 @@ internal sealed class FrameStageTimes
 
     private ThreadUsage.Sample mTickUsage, mDrawUsage;
 
+    /// <summary>Whether the host should sample its threads' usage each frame (only slow-frame lines print it).</summary>
+    public bool TracksThreadUsage => !mMedians;
+
     /// <summary>What the next drawn frame's tick and drawing used of their threads (processor time, faults, preemptions).</summary>
     public void Used(ThreadUsage.Sample tick, ThreadUsage.Sample draw) => (mTickUsage, mDrawUsage) = (tick, draw);
 

@@ -243,19 +243,26 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
-    /// For the host, between frames, when it would otherwise sleep: runs steps of <see cref="Ahead"/> for
-    /// about <paramref name="budgetSeconds"/>. Nothing runs while presses are timed, a frame waits to be
+    /// For the host, between frames, when it would otherwise sleep: keeps the pixels of a layer the last
+    /// frames showed (see <see cref="KeptLayer"/>), or else runs steps of <see cref="Ahead"/> for about
+    /// <paramref name="budgetSeconds"/>. Nothing runs while presses are timed, a frame waits to be
     /// drawn, or the scene needs the next frame (input or an answer waits, a play runs). True when it ran
     /// and more remains (the host comes back soon instead of sleeping).
     /// </summary>
     public bool RunAhead(double budgetSeconds = AheadSliceSeconds)
     {
-        if (!Ahead.HasWork)
+        if (!Ahead.HasWork && !mRenderer.HasLayersWanted)
         {
             ReleaseRehearsal();
             return false;
         }
         if (mChanged || TimesPresses || NextWake == Wake.EveryFrame) return false;
+        // The pixels of a layer just shown come first: the next frame may need them. One a slice.
+        if (mRenderer.HasLayersWanted)
+        {
+            mRenderer.KeepLayerAhead();
+            return true;
+        }
         Ahead.RunFor(budgetSeconds, RealtimeClock);
         if (Ahead.HasWork) return true;
         ReleaseRehearsal();

@@ -557,23 +557,29 @@ internal sealed class SceneRenderer : IDisposable
         // The layer's pixels would hold what comes after the backdrop.
         if (mPass == Pass.UntilBackdrop && IsAncestorOf(node, mBackdrop)) return false;
         var plan = layer.PlanFrame(m, rect, LayerEpoch, Frame, out var origin);
-        if (plan == KeptLayer.Plan.Direct) return false;
+        if (plan == KeptLayer.Plan.Direct)
+        {
+            if (!layer.PixelsWanted) return false;
+            // Just shown: drawn directly as its pixels will be drawn (cut off where they end, no kept
+            // copies of its pictures), so that the frames that copy them later show the same.
+            if (!mLayersWanted.Contains(node)) mLayersWanted.Add(node);
+            FinishClear(canvas);
+            mFresh = null;
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.ClipRect(KeptLayer.PixelBounds(m, rect), SKClipOperation.Intersect, false);
+            canvas.SetMatrix(in m);
+            mContext.KeepsSprites = false;
+            DrawContent(canvas, node, rect, false, true);
+            mContext.KeepsSprites = true;
+            canvas.Restore();
+            return true;
+        }
         if (plan == KeptLayer.Plan.Redraw)
         {
-            var target = layer.BeginRedraw(m, rect);
-            if (target == null) return false;
-            // The screen is cleared before the layer's picture lands on it, not the layer's own pixels.
-            FinishClear(canvas);
-            var bounds = mSurfaceBounds;
-            mSurfaceBounds = target.DeviceClipBounds;
-            mContext.KeepsSprites = false;
-            target.Save();
-            DrawContent(target, node, rect, false, true);
-            target.Restore();
-            mContext.KeepsSprites = true;
-            mSurfaceBounds = bounds;
-            layer.EndRedraw(m, rect, LayerEpoch);
+            if (!RedrawLayer(node, layer, m, rect)) return false;
         }
+        // The screen is cleared before the layer's picture lands on it, not the layer's own pixels.
         FinishClear(canvas);
         // What the layer's pixels cover is no longer known to hold the clear.
         mFresh = null;
@@ -582,6 +588,48 @@ internal sealed class SceneRenderer : IDisposable
         canvas.DrawImage(layer.Image!, origin.X, origin.Y, SKSamplingOptions.Default, layer.IsOpaque ? mCopyPaint : null);
         canvas.Restore();
         return true;
+    }
+
+    private bool RedrawLayer(Node node, KeptLayer layer, in SKMatrix m, Rect rect)
+    {
+        var target = layer.BeginRedraw(m, rect);
+        if (target == null) return false;
+        var bounds = mSurfaceBounds;
+        bool keeps = mContext.KeepsSprites;
+        mSurfaceBounds = target.DeviceClipBounds;
+        mContext.KeepsSprites = false;
+        target.Save();
+        DrawContent(target, node, rect, false, true);
+        target.Restore();
+        mContext.KeepsSprites = keeps;
+        mSurfaceBounds = bounds;
+        layer.EndRedraw(m, rect, LayerEpoch);
+        return true;
+    }
+
+    // Layers the frame that showed them drew directly, whose pixels are kept while the scene rests.
+    private readonly List<Node> mLayersWanted = new();
+
+    /// <summary>Whether a layer shown lately still waits for its pixels (see <see cref="KeepLayerAhead"/>).</summary>
+    public bool HasLayersWanted => mLayersWanted.Count > 0;
+
+    /// <summary>
+    /// Between frames: draws the pixels of one layer that the frame showing it drew directly, as that frame
+    /// would have drawn them, so that the next frame that needs them (a scroll, a change around it) copies
+    /// them instead. One whose screen changed or that hides meanwhile is let go.
+    /// </summary>
+    public void KeepLayerAhead()
+    {
+        while (mLayersWanted.Count > 0)
+        {
+            var node = mLayersWanted[^1];
+            mLayersWanted.RemoveAt(mLayersWanted.Count - 1);
+            var layer = node.mLayer;
+            if (node.IsDestroyed || layer == null || !layer.Wanted(LayerEpoch, out var m, out var rect)) continue;
+            Begin(Pass.All, null, null);
+            RedrawLayer(node, layer, m, rect);
+            return;
+        }
     }
 
     private static bool IsAncestorOf(Node node, Node? other)

@@ -83,6 +83,15 @@ public sealed class KeptLayer : Component
         bool changing = changed && mStaleFrame == frame - 1;
         mStaleFrame = frame;
         if (changing) return Plan.Direct;
+        if (mImage == null && mOpening && Keepable(matrix, rect))
+        {
+            // The frame that shows the layer draws only what is in sight; its whole pixels are kept while
+            // the scene rests (Scene.RunAhead), before a scroll or a change elsewhere needs them.
+            mOpening = false;
+            PixelsWanted = true;
+            (mWantedMatrix, mWantedRect, mWantedEpoch) = (matrix, rect, epoch);
+            return Plan.Direct;
+        }
         if (changed && mUnused)
         {
             Release();
@@ -98,10 +107,7 @@ public sealed class KeptLayer : Component
     /// </summary>
     internal SKCanvas? BeginRedraw(in SKMatrix matrix, Rect rect, bool clear = true)
     {
-        var device = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
-        var origin = new SKPointI((int)MathF.Floor(device.Left), (int)MathF.Floor(device.Top));
-        int w = (int)MathF.Ceiling(device.Right) - origin.X, h = (int)MathF.Ceiling(device.Bottom) - origin.Y;
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return null;
+        if (!Keepable(matrix, rect, out var origin, out int w, out int h)) return null;
         mImage?.Dispose();
         mImage = null;
         if (mSurface == null || !mSurface.Is(w, h))
@@ -120,8 +126,28 @@ public sealed class KeptLayer : Component
         return canvas;
     }
 
+    /// <summary>The screen pixels the layer's kept pixels cover at <paramref name="matrix"/>.</summary>
+    internal static SKRectI PixelBounds(in SKMatrix matrix, Rect rect)
+    {
+        Keepable(matrix, rect, out var origin, out int w, out int h);
+        return new SKRectI(origin.X, origin.Y, origin.X + w, origin.Y + h);
+    }
+
+    // Whether pixels can be kept for the place at all (not empty, not too large).
+    private static bool Keepable(in SKMatrix matrix, Rect rect) => Keepable(matrix, rect, out _, out _, out _);
+
+    private static bool Keepable(in SKMatrix matrix, Rect rect, out SKPointI origin, out int w, out int h)
+    {
+        var device = matrix.MapRect(new SKRect(rect.X, rect.Y, rect.XMax, rect.YMax));
+        origin = new SKPointI((int)MathF.Floor(device.Left), (int)MathF.Floor(device.Top));
+        w = (int)MathF.Ceiling(device.Right) - origin.X;
+        h = (int)MathF.Ceiling(device.Bottom) - origin.Y;
+        return w > 0 && h > 0 && w <= MaxSide && h <= MaxSide;
+    }
+
     internal SKImage EndRedraw(in SKMatrix matrix, Rect rect, int epoch)
     {
+        PixelsWanted = false;
         var canvas = mSurface!.Canvas;
         canvas.RestoreToCount(1);
         canvas.ResetMatrix();
@@ -134,6 +160,26 @@ public sealed class KeptLayer : Component
     }
 
     internal SKImage? Image => mImage;
+
+    // Not drawn since it was last shown: the first frame that shows it draws it directly.
+    private bool mOpening = true;
+    private SKMatrix mWantedMatrix;
+    private Rect mWantedRect;
+    private int mWantedEpoch;
+
+    /// <summary>Drawn directly when it was shown, its pixels are to be kept ahead of the next frame.</summary>
+    internal bool PixelsWanted { get; private set; }
+
+    /// <summary>
+    /// Where the pixels <see cref="PixelsWanted"/> go: the place and screen state of the frame that showed the
+    /// layer; false when they are no longer wanted (kept since, hidden, or the screen changed meanwhile).
+    /// </summary>
+    internal bool Wanted(int epoch, out SKMatrix matrix, out Rect rect)
+    {
+        (matrix, rect) = (mWantedMatrix, mWantedRect);
+        if (PixelsWanted && (mImage != null || !IsActiveAndEnabled || epoch != mWantedEpoch)) PixelsWanted = false;
+        return PixelsWanted;
+    }
 
     private static Key KeyOf(in SKMatrix m, Rect rect, int epoch, out SKPointI origin)
     {
@@ -153,8 +199,14 @@ public sealed class KeptLayer : Component
         mDirty = true;
     }
 
+    protected override void OnEnable() => mOpening = true;
+
     // A layer that is not shown keeps no pixels.
-    protected override void OnDisable() => Release();
+    protected override void OnDisable()
+    {
+        PixelsWanted = false;
+        Release();
+    }
 
     protected override void OnDestroy() => Release();
 }

@@ -111,9 +111,16 @@ public class KeptLayerTests
 
         var (kept, list, layer, card, label) = List(backing);
         var texture = Picture(list);
-        using (Frame(kept)) { }
-        using (Frame(kept)) { }
-        Assert.Equal(1, layer.Redraws);
+        // The frame that shows the layer draws it directly; its pixels are kept while the scene rests.
+        using (var opening = Frame(kept))
+        {
+            Assert.Equal(0, layer.Redraws);
+            Assert.True(kept.Scene.RunAhead());
+            Assert.Equal(1, layer.Redraws);
+            using var copied = Frame(kept);
+            Assert.Equal(1, layer.Redraws);
+            Assert.InRange(MostApart(opening, copied), 0, 4);
+        }
         Apply(kept, list, card, label, texture);
         if (change == "changed every frame")
             for (int i = 0; i < 4; i++)
@@ -145,13 +152,16 @@ public class KeptLayerTests
     {
         var (f, list, layer, _, _) = List(backing: true);
         using (Frame(f)) { }
+        f.Scene.RunAhead();
         Assert.NotNull(layer.Image);
 
         list.SetActive(false);
 
         Assert.Null(layer.Image);
         list.SetActive(true);
-        using var shown = Frame(f);
+        using (Frame(f)) { }
+        Assert.Null(layer.Image);
+        f.Scene.RunAhead();
         Assert.NotNull(layer.Image);
     }
 

@@ -44,6 +44,7 @@ public static class SwitchFrames
         while (scene.RunAhead(1)) { }
         var ticks = names.Select(_ => new List<double>()).ToArray();
         var draws = names.Select(_ => new List<double>()).ToArray();
+        var first = new (double Tick, double Draw)[names.Length];
         for (int r = 0; r < rounds + 1; r++)
             for (int s = 0; s < order.Length; s++)
             {
@@ -56,8 +57,9 @@ public static class SwitchFrames
                 scene.Render(surface.Canvas);
                 surface.Flush();
                 long t2 = Stopwatch.GetTimestamp();
-                // The first round warms what the first opening of all would (JIT, glyphs).
-                if (r > 0)
+                // The first round is each screen's first opening, after the work done ahead.
+                if (r == 0) first[s] = (Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
+                else
                 {
                     ticks[s].Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
                     draws[s].Add(Stopwatch.GetElapsedTime(t1, t2).TotalMicroseconds);
@@ -66,10 +68,10 @@ public static class SwitchFrames
                 for (int i = 0; i < 30; i++) { clock.Advance(1 / 60.0); Frame(scene, surface); }
                 while (scene.RunAhead(1)) { }
             }
-        Console.WriteLine($"| screen opened ({lang}, {width} x {height}{(still ? ", back to back" : ", after 0.5 s rest")}) | update µs median (max) | drawing µs median (max) |");
-        Console.WriteLine("|---|---|---|");
+        Console.WriteLine($"| screen opened ({lang}, {width} x {height}{(still ? ", back to back" : ", after 0.5 s rest")}) | first opening: update / drawing µs | later: update µs median (max) | drawing µs median (max) |");
+        Console.WriteLine("|---|---|---|---|");
         for (int s = 0; s < names.Length; s++)
-            Console.WriteLine($"| {names[s]} | {Median(ticks[s]):F0} ({ticks[s].Max():F0}) | {Median(draws[s]):F0} ({draws[s].Max():F0}) |");
+            Console.WriteLine($"| {names[s]} | {first[s].Tick:F0} / {first[s].Draw:F0} | {Median(ticks[s]):F0} ({ticks[s].Max():F0}) | {Median(draws[s]):F0} ({draws[s].Max():F0}) |");
         return 0;
     }
 

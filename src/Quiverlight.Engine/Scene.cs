@@ -33,6 +33,15 @@ public sealed class Scene : IDisposable
     private int mDamagedCount;
     private bool mDamageWhole = true;
     private const int MaxDamaged = 16;
+    // The damage above was more than it holds: what changed is not known in full.
+    private bool mDamageOverflow = true;
+    // The nodes drawn anew as a whole since the last drawn frame (the top of each changed subtree), while
+    // they are few and nothing else changed as a whole: an overlay that opens over an unchanged screen
+    // may then keep that screen from the frame before instead of drawing it again.
+    private readonly Node[] mRebuilt = new Node[MaxRebuilt];
+    private int mRebuiltCount;
+    private bool mRebuiltUnknown = true;
+    private const int MaxRebuilt = 32;
     private Color mClearColor = Color.Black;
 
     public Scene(IRealtimeClock? clock = null, IRandom? random = null)
@@ -106,6 +115,9 @@ public sealed class Scene : IDisposable
 
     /// <summary>Frames of which only the changed part was drawn, and the pixels the last of them drew (for tests).</summary>
     internal int PartFramesDrawn => mRenderer.PartFramesDrawn;
+
+    /// <summary>Pictures under an overlay's backdrop kept from the frame before rather than drawn.</summary>
+    internal int KeptBackdrops => mRenderer.KeptBackdrops;
     internal long PartPixelsDrawn => mRenderer.PartPixelsDrawn;
 
     /// <summary>
@@ -128,11 +140,13 @@ public sealed class Scene : IDisposable
 
     /// <summary>
     /// Something that <paramref name="source"/> shows changed; <paramref name="layoutOnly"/>: only its
-    /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again.
+    /// place or size, which a <see cref="KeptLayer"/> on the node itself follows without drawing again;
+    /// <paramref name="rebuilt"/>: the subtree that is drawn anew, when it is less than the source's.
     /// </summary>
-    internal void Invalidate(Node source, bool layoutOnly = false)
+    internal void Invalidate(Node source, bool layoutOnly = false, Node? rebuilt = null)
     {
-        ChangedWhole();
+        ChangedWhole(known: true);
+        NoteRebuilt(rebuilt ?? source);
         for (var n = layoutOnly ? source.Parent : source; n != null; n = n.Parent) n.mLayer?.MarkDirty();
         if (mBackdrops.Count > 0 && !mRenderer.IsAboveBackdrop(source)) mRenderer.DropBackdrop();
     }
@@ -149,14 +163,28 @@ public sealed class Scene : IDisposable
         AddDamage(mMoved, ref mMovedCount, node);
     }
 
-    /// <summary>Notes one more thing that changed in a known place, unless the whole frame is drawn anyway or too many did.</summary>
+    /// <summary>Notes one more thing that changed in a known place, unless too many did (the whole frame is drawn then).</summary>
     private void AddDamage<T>(T[] items, ref int count, T item) where T : class
     {
-        if (mDamageWhole) return;
+        if (mDamageOverflow) return;
         for (int i = 0; i < count; i++)
             if (items[i] == item) return;
-        if (count == MaxDamaged) mDamageWhole = true;
+        if (count == MaxDamaged)
+        {
+            mDamageWhole = true;
+            mDamageOverflow = true;
+        }
         else items[count++] = item;
+    }
+
+    private void NoteRebuilt(Node source)
+    {
+        if (mRebuiltUnknown) return;
+        for (int i = 0; i < mRebuiltCount; i++)
+            for (var n = source; n != null; n = n.Parent)
+                if (n == mRebuilt[i]) return;
+        if (mRebuiltCount == MaxRebuilt) mRebuiltUnknown = true;
+        else mRebuilt[mRebuiltCount++] = source;
     }
 
     private readonly Node[] mMoved = new Node[MaxDamaged];
@@ -175,10 +203,12 @@ public sealed class Scene : IDisposable
         AddDamage(mDamaged, ref mDamagedCount, graphic);
     }
 
-    private void ChangedWhole()
+    /// <summary>The next frame is drawn whole; unless <paramref name="known"/>, what changed is not known.</summary>
+    private void ChangedWhole(bool known = false)
     {
         mChanged = true;
         mDamageWhole = true;
+        if (!known) mRebuiltUnknown = true;
     }
 
     /// <summary>A texture this scene drew has new pixels.</summary>
@@ -195,7 +225,8 @@ public sealed class Scene : IDisposable
     internal void AddBackdrop(Backdrop b)
     {
         mBackdrops.Add(b);
-        ChangedWhole();
+        // The backdrop's own node is noted as it is shown.
+        ChangedWhole(known: true);
         mRenderer.DropBackdrop();
     }
 
@@ -491,12 +522,18 @@ public sealed class Scene : IDisposable
         mRenderer.Frame = Time.FrameCount + mSkippedFrames;
         var damaged = new ReadOnlySpan<Graphic>(mDamaged, 0, mDamagedCount);
         var moved = new ReadOnlySpan<Node>(mMoved, 0, mMovedCount);
-        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole, moved);
+        var rebuilt = mRebuiltUnknown || mDamageOverflow ? default : new ReadOnlySpan<Node>(mRebuilt, 0, mRebuiltCount);
+        mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole, moved,
+            rebuilt, rebuiltKnown: !mRebuiltUnknown && !mDamageOverflow);
         Array.Clear(mDamaged, 0, mDamagedCount);
         mDamagedCount = 0;
         Array.Clear(mMoved, 0, mMovedCount);
         mMovedCount = 0;
         mDamageWhole = false;
+        mDamageOverflow = false;
+        Array.Clear(mRebuilt, 0, mRebuiltCount);
+        mRebuiltCount = 0;
+        mRebuiltUnknown = false;
     }
 
     private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));

@@ -130,8 +130,8 @@ public sealed class Node
         if (mActiveSelf == active) return;
         mActiveSelf = active;
         RefreshActive();
-        // The parent, so that showing or hiding a layer counts as a change beneath it.
-        Scene.Invalidate(Parent ?? this);
+        // The parent, so that showing or hiding a layer counts as a change beneath it; what is drawn anew is this.
+        Scene.Invalidate(Parent ?? this, rebuilt: this);
     }
 
     internal void RefreshActive()

@@ -228,6 +228,13 @@ public sealed class PixelSurface : IDisposable
         return image;
     }
 
+    /// <summary>Copies the pixels of <paramref name="source"/> (the same size) in; false when they cannot be read.</summary>
+    public bool ReadFrom(SKSurface source)
+    {
+        _ = Canvas;
+        return source.ReadPixels(mInfo, mBlock!.Pixels, mInfo.RowBytes, 0, 0);
+    }
+
     private bool Attach(PixelPool.Block? copyFrom)
     {
         long bytes = (long)mInfo.RowBytes * mInfo.Height;

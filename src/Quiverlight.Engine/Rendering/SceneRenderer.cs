@@ -14,7 +14,8 @@ namespace Quiverlight.Engine.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private enum Pass { All, UntilBackdrop, AboveBackdrop }
+    // UnderBackdrop: as UntilBackdrop without the backdrop's own graphics; BackdropOnly: those graphics alone.
+    private enum Pass { All, UntilBackdrop, AboveBackdrop, UnderBackdrop, BackdropOnly }
 
     private readonly RenderContext mContext = new();
     private readonly SKPaint mCopyPaint = new() { BlendMode = SKBlendMode.Src };
@@ -64,7 +65,8 @@ internal sealed class SceneRenderer : IDisposable
     /// only the pixels they covered and cover now are drawn again, over the frame before.
     /// </summary>
     public void Render(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height, bool changed,
-        ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false, ReadOnlySpan<Node> moved = default)
+        ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false, ReadOnlySpan<Node> moved = default,
+        ReadOnlySpan<Node> rebuilt = default, bool rebuiltKnown = false)
     {
         bool part = changed && lookOnly && PartRedraw && backdrop == null;
         mTargetPartCount = -1;
@@ -79,7 +81,15 @@ internal sealed class SceneRenderer : IDisposable
                 DrawPart(canvas, roots, clear, width, height);
                 mTargetPartCount = mBoxCount;
             }
-            else DrawWhole(canvas, roots, backdrop, clear, width, height);
+            else
+            {
+                // An overlay opening over what the target shows: the screen under it is kept from there.
+                if (backdrop != null && (!mCacheValid || mCacheNode != backdrop) && rebuiltKnown && mCurrentIn == target
+                    && HoldsFrame(width, height) && canvas.Surface is SKSurface shown && UnderBackdropKnown(backdrop, rebuilt, damaged, moved, width, height))
+                    mKeepFrom = shown;
+                try { DrawWhole(canvas, roots, backdrop, clear, width, height); }
+                finally { mKeepFrom = null; }
+            }
             Hold(target, width, height);
             return;
         }
@@ -379,7 +389,10 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null || !mCacheSurface.Is(width, height))
-            DrawBackdrop(roots, backdrop, clear, width, height);
+        {
+            if (mKeepFrom == null || !KeepBackdrop(mKeepFrom, roots, backdrop, clear, width, height))
+                DrawBackdrop(roots, backdrop, clear, width, height);
+        }
 
         canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
         Begin(Pass.AboveBackdrop, backdrop, null);
@@ -399,6 +412,105 @@ internal sealed class SceneRenderer : IDisposable
         mCacheValid = false;
         return true;
     }
+
+    // The target whose pixels show the frame before, to keep the screen under a new backdrop from.
+    private SKSurface? mKeepFrom;
+    private readonly Graphic[] mUnderDamaged = new Graphic[MaxBoxes];
+    private readonly Node[] mUnderMoved = new Node[MaxBoxes];
+
+    /// <summary>
+    /// Whether the frame before, as the target shows it, is the screen under <paramref name="backdrop"/> but for a few
+    /// known places: everything drawn anew as a whole lies above the backdrop (or is the layer it opens with, empty
+    /// up to it), and the looks and turns that changed under it were drawn in that frame (their places are then in
+    /// <see cref="mRegions"/>).
+    /// </summary>
+    private bool UnderBackdropKnown(Node backdrop, ReadOnlySpan<Node> rebuilt, ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
+    {
+        for (int i = 0; i < rebuilt.Length; i++)
+        {
+            var n = rebuilt[i];
+            if (n.IsDestroyed) return false;
+            if (n == backdrop || DrawsAfter(n, backdrop)) continue;
+            if (!IsAncestorOf(n, backdrop) || !NothingBefore(n, backdrop)) return false;
+        }
+        int d = 0, m = 0;
+        for (int i = 0; i < damaged.Length; i++)
+        {
+            var node = damaged[i].Node;
+            if (node == null || node.IsDestroyed) return false;
+            if (node != backdrop && DrawsAfter(node, backdrop)) continue;
+            if (node == backdrop || d == mUnderDamaged.Length) return false;
+            mUnderDamaged[d++] = damaged[i];
+        }
+        for (int i = 0; i < moved.Length; i++)
+        {
+            var node = moved[i];
+            if (node.IsDestroyed) return false;
+            if (node != backdrop && DrawsAfter(node, backdrop) && !IsAncestorOf(node, backdrop)) continue;
+            if (m == mUnderMoved.Length) return false;
+            mUnderMoved[m++] = node;
+        }
+        bool known = DamageOf(mUnderDamaged.AsSpan(0, d), mUnderMoved.AsSpan(0, m), width, height);
+        Array.Clear(mUnderDamaged, 0, d);
+        Array.Clear(mUnderMoved, 0, m);
+        return known;
+    }
+
+    /// <summary>Whether <paramref name="node"/>, an ancestor of <paramref name="backdrop"/>, draws nothing before it.</summary>
+    private static bool NothingBefore(Node node, Node backdrop)
+    {
+        if (node == backdrop) return true;
+        var comps = node.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { Enabled: true, DrawsOverChildren: false }) return false;
+        var children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (IsAncestorOf(child, backdrop)) return NothingBefore(child, backdrop);
+            if (child.ActiveSelf) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The picture under <paramref name="backdrop"/> from the frame before (<paramref name="shown"/>): its pixels,
+    /// the changed places under the backdrop drawn again, and the backdrop's own graphics over it all; false
+    /// when the pixels could not be read (the caller draws the picture anew).
+    /// </summary>
+    private bool KeepBackdrop(SKSurface shown, List<Node> roots, Node backdrop, SKColor clear, int width, int height)
+    {
+        mCacheImage?.Dispose();
+        mCacheImage = null;
+        if (mCacheSurface == null || !mCacheSurface.Is(width, height))
+        {
+            mCacheSurface?.Dispose();
+            mCacheSurface = PixelSurface.Create(width, height);
+            if (mCacheSurface == null) return false;
+        }
+        var canvas = mCacheSurface.Canvas;
+        if (!mCacheSurface.ReadFrom(shown)) return false;
+        KeptBackdrops++;
+        for (int i = 0; i < mBoxCount; i++)
+        {
+            int saved = canvas.Save();
+            canvas.ClipRect(mRegions[i], SKClipOperation.Intersect, false);
+            Begin(Pass.UnderBackdrop, backdrop, clear);
+            DrawRoots(canvas, roots, height);
+            FinishClear(canvas);
+            canvas.RestoreToCount(saved);
+        }
+        Begin(Pass.BackdropOnly, backdrop, null);
+        for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
+        DrawRoots(canvas, roots, height);
+        mCacheImage = mCacheSurface.Snapshot();
+        mCacheNode = backdrop;
+        mCacheValid = true;
+        return true;
+    }
+
+    /// <summary>Pictures under a backdrop kept from the frame before instead of drawn (for tests and benchmarks).</summary>
+    public int KeptBackdrops { get; private set; }
 
     private void DrawBackdrop(List<Node> roots, Node backdrop, SKColor clear, int width, int height)
     {
@@ -518,8 +630,14 @@ internal sealed class SceneRenderer : IDisposable
         if (!node.ActiveSelf || mStopped) return;
         // Above the backdrop, what lies wholly before it is in the kept picture already.
         if (mPass == Pass.AboveBackdrop && !mAbove && !mBackdropPath.Contains(node)) return;
+        if (mPass == Pass.BackdropOnly && !mBackdropPath.Contains(node)) return;
         bool isBackdrop = node == mBackdrop;
-        bool drawOwn = mPass != Pass.AboveBackdrop || mAbove;
+        if (isBackdrop && mPass == Pass.UnderBackdrop)
+        {
+            mStopped = true;
+            return;
+        }
+        bool drawOwn = mPass == Pass.BackdropOnly ? isBackdrop : mPass != Pass.AboveBackdrop || mAbove;
         if (isBackdrop && mPass == Pass.AboveBackdrop) mAbove = true;
 
         var rt = node.Rect;
@@ -555,7 +673,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = canvas.TotalMatrix;
         if (m.Persp0 != 0 || m.Persp1 != 0 || m.Persp2 != 1) return false;
         // The layer's pixels would hold what comes after the backdrop.
-        if (mPass == Pass.UntilBackdrop && IsAncestorOf(node, mBackdrop)) return false;
+        if (mPass is Pass.UntilBackdrop or Pass.UnderBackdrop or Pass.BackdropOnly && IsAncestorOf(node, mBackdrop)) return false;
         var plan = layer.PlanFrame(m, rect, LayerEpoch, Frame, out var origin);
         if (plan == KeptLayer.Plan.Direct)
         {
@@ -655,7 +773,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             else if (c is RectMask mask && mask.Enabled) clip = true;
         }
-        if (isBackdrop && mPass == Pass.UntilBackdrop)
+        if (isBackdrop && mPass is Pass.UntilBackdrop or Pass.BackdropOnly)
         {
             mStopped = true;
             return;

@@ -245,4 +245,56 @@ public class UnchangedFrameTests
         Assert.True(changed > 0, $"{change}: nothing changed");
         Assert.True(outside == 0, $"{change}: {outside} of {changed} changed pixels lie outside the regions drawn");
     }
+    /// <summary>
+    /// An overlay that opens over what a window already shows keeps the screen under its scrim from there,
+    /// drawing again only what changed under it in the same frame; when that is not known for sure (a node
+    /// under it hidden), the screen under it is drawn anew. Either way the frame is the one drawn anew.
+    /// </summary>
+    [Theory]
+    [InlineData("opened", true)]
+    [InlineData("opened by a click", true)]
+    [InlineData("opened as a label under it changes", true)]
+    [InlineData("opened as a node under it hides", false)]
+    public void An_overlay_opening_keeps_the_screen_under_it_from_the_frame_before(string change, bool kept)
+    {
+        using var f = new GameFixture();
+        f.Scene.TargetKeepsFrame = true;
+        using var target = new SKBitmap(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(target.Info, target.GetPixels(), target.RowBytes);
+        void Frame()
+        {
+            f.Step();
+            if (f.Scene.HasChanges) f.Scene.Render(surface.Canvas);
+        }
+        for (int i = 0; i < 3; i++) Frame();
+        switch (change)
+        {
+            case "opened": f.App.Title.OnClick_menuButton(); break;
+            case "opened by a click":
+                // Pressed, the button shrinks; released, it opens the menu and comes back under the scrim.
+                Pointer(f, "MenuButton", true);
+                Frame();
+                Pointer(f, "MenuButton", false);
+                break;
+            case "opened as a label under it changes":
+                f.App.Title.OnClick_menuButton();
+                Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game";
+                break;
+            case "opened as a node under it hides":
+                f.App.Title.OnClick_menuButton();
+                Start(f).SetActive(false);
+                break;
+        }
+        int keptBefore = f.Scene.KeptBackdrops;
+        Frame();
+        Assert.True(f.App.Menu.Root!.ActiveInHierarchy, $"{change}: the menu is not open");
+        Assert.Equal(kept, f.Scene.KeptBackdrops > keptBefore);
+        using var anew = Render(f, anew: true);
+        var a = target.GetPixelSpan();
+        var b = anew.GetPixelSpan();
+        int apart = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (!a.Slice(i, 4).SequenceEqual(b.Slice(i, 4))) apart++;
+        Assert.True(apart == 0, $"{change}: {apart} pixels differ from the frame drawn anew");
+    }
 }

@@ -40,12 +40,18 @@ public class UnchangedFrameTests
         f.Step();
         using var shown = Render(f);
         using var anew = Render(f, anew: true);
+        int apart = PixelsApart(shown, anew);
+        Assert.True(apart == 0, $"{change}: {apart} pixels differ from the frame drawn anew");
+    }
+
+    private static int PixelsApart(SKBitmap shown, SKBitmap anew)
+    {
         var a = shown.GetPixelSpan();
         var b = anew.GetPixelSpan();
         int apart = 0;
         for (int i = 0; i < a.Length; i += 4)
             if (!a.Slice(i, 4).SequenceEqual(b.Slice(i, 4))) apart++;
-        Assert.True(apart == 0, $"{change}: {apart} pixels differ from the frame drawn anew");
+        return apart;
     }
 
     private static void Press(GameFixture f, Key key, bool down)
@@ -290,11 +296,7 @@ public class UnchangedFrameTests
         Assert.True(f.App.Menu.Root!.ActiveInHierarchy, $"{change}: the menu is not open");
         Assert.Equal(kept, f.Scene.KeptBackdrops > keptBefore);
         using var anew = Render(f, anew: true);
-        var a = target.GetPixelSpan();
-        var b = anew.GetPixelSpan();
-        int apart = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (!a.Slice(i, 4).SequenceEqual(b.Slice(i, 4))) apart++;
+        int apart = PixelsApart(target, anew);
         Assert.True(apart == 0, $"{change}: {apart} pixels differ from the frame drawn anew");
     }
 }

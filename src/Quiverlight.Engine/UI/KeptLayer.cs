@@ -9,7 +9,8 @@ namespace Quiverlight.Engine.UI;
 /// Keeps the pixels of its node and everything under it, as last drawn on the screen, and copies them
 /// while nothing inside changes; moved by whole pixels (a list scrolled by a wheel notch) the same
 /// pixels are copied at the new place. What the subtree draws outside the node's rectangle is cut
-/// off. While the inside changes from frame to frame (an animation) it is drawn directly instead.
+/// off. While the inside changes from frame to frame (an animation) it is drawn directly instead, and so is
+/// the frame that shows it: its pixels are kept while the scene rests, not in the frame that opens a screen.
 /// </summary>
 public sealed class KeptLayer : Component
 {
@@ -85,8 +86,9 @@ public sealed class KeptLayer : Component
         if (changing) return Plan.Direct;
         if (mImage == null && mOpening && Keepable(matrix, rect))
         {
-            // The frame that shows the layer draws only what is in sight; its whole pixels are kept while
-            // the scene rests (Scene.RunAhead), before a scroll or a change elsewhere needs them.
+            // The frame that shows the layer draws it straight onto the screen, where its mask cuts off all
+            // but what is in sight; its whole pixels are kept while the scene rests (Scene.RunAhead), before
+            // a scroll or a change elsewhere needs them.
             mOpening = false;
             PixelsWanted = true;
             (mWantedMatrix, mWantedRect, mWantedEpoch) = (matrix, rect, epoch);

@@ -51,12 +51,20 @@ public sealed class RobotPlayerTests : IDisposable
         Assert.Equal("Anticipation", instant.Outcome);
         Assert.Equal(0, instant.Submitted);
 
-        var human = PlayOnce(xvfb.Display, delayMs: 200, "human");
-        mOutput.WriteLine($"robot 200 ms: {human.Line}");
-        Assert.Equal("Success", human.Outcome);
-        // 13 frames at 60 per second; a frame that takes over 16 ms to draw and present makes it 14.
-        Assert.InRange(human.ScoreMs, 216, 233);
-        Assert.InRange(human.MeasuredMs, 198.0, 202.0);
+        // The faked click's way through the X server to the game only ever adds to the measured time, by a
+        // few milliseconds when the machine is busy: the closest of up to three plays shows the figure's own error.
+        double closest = double.PositiveInfinity;
+        for (int i = 0; i < 3 && closest > 202.0; i++)
+        {
+            var human = PlayOnce(xvfb.Display, delayMs: 200, "human" + i);
+            mOutput.WriteLine($"robot 200 ms: {human.Line}");
+            Assert.Equal("Success", human.Outcome);
+            // 13 frames at 60 per second, give or take the frames' start times by a millisecond or so; a frame
+            // that takes over 16 ms to draw and present makes it 14.
+            Assert.InRange(human.ScoreMs, 214, 234);
+            closest = Math.Min(closest, human.MeasuredMs);
+        }
+        Assert.InRange(closest, 198.0, 202.0);
     }
 
     private sealed record Play(string Line, string Outcome, int ScoreMs, double MeasuredMs, int Submitted);

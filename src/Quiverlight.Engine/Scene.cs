@@ -522,9 +522,10 @@ public sealed class Scene : IDisposable
         mRenderer.Frame = Time.FrameCount + mSkippedFrames;
         var damaged = new ReadOnlySpan<Graphic>(mDamaged, 0, mDamagedCount);
         var moved = new ReadOnlySpan<Node>(mMoved, 0, mMovedCount);
-        var rebuilt = mRebuiltUnknown || mDamageOverflow ? default : new ReadOnlySpan<Node>(mRebuilt, 0, mRebuiltCount);
+        bool rebuiltKnown = !mRebuiltUnknown && !mDamageOverflow;
+        var rebuilt = rebuiltKnown ? new ReadOnlySpan<Node>(mRebuilt, 0, mRebuiltCount) : default;
         mRenderer.Render(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight, changed, damaged, !mDamageWhole, moved,
-            rebuilt, rebuiltKnown: !mRebuiltUnknown && !mDamageOverflow);
+            rebuilt, rebuiltKnown);
         Array.Clear(mDamaged, 0, mDamagedCount);
         mDamagedCount = 0;
         Array.Clear(mMoved, 0, mMovedCount);

@@ -389,10 +389,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null || !mCacheSurface.Is(width, height))
-        {
-            if (mKeepFrom == null || !KeepBackdrop(mKeepFrom, roots, backdrop, clear, width, height))
-                DrawBackdrop(roots, backdrop, clear, width, height);
-        }
+            DrawBackdrop(roots, backdrop, clear, width, height, mKeepFrom);
 
         canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
         Begin(Pass.AboveBackdrop, backdrop, null);
@@ -438,7 +435,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var node = damaged[i].Node;
             if (node == null || node.IsDestroyed) return false;
-            if (node != backdrop && DrawsAfter(node, backdrop)) continue;
+            if (DrawsAfter(node, backdrop)) continue;
             if (node == backdrop || d == mUnderDamaged.Length) return false;
             mUnderDamaged[d++] = damaged[i];
         }
@@ -446,7 +443,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var node = moved[i];
             if (node.IsDestroyed) return false;
-            if (node != backdrop && DrawsAfter(node, backdrop) && !IsAncestorOf(node, backdrop)) continue;
+            if (DrawsAfter(node, backdrop)) continue;
             if (m == mUnderMoved.Length) return false;
             mUnderMoved[m++] = node;
         }
@@ -473,46 +470,15 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>
-    /// The picture under <paramref name="backdrop"/> from the frame before (<paramref name="shown"/>): its pixels,
-    /// the changed places under the backdrop drawn again, and the backdrop's own graphics over it all; false
-    /// when the pixels could not be read (the caller draws the picture anew).
-    /// </summary>
-    private bool KeepBackdrop(SKSurface shown, List<Node> roots, Node backdrop, SKColor clear, int width, int height)
-    {
-        mCacheImage?.Dispose();
-        mCacheImage = null;
-        if (mCacheSurface == null || !mCacheSurface.Is(width, height))
-        {
-            mCacheSurface?.Dispose();
-            mCacheSurface = PixelSurface.Create(width, height);
-            if (mCacheSurface == null) return false;
-        }
-        var canvas = mCacheSurface.Canvas;
-        if (!mCacheSurface.ReadFrom(shown)) return false;
-        KeptBackdrops++;
-        for (int i = 0; i < mBoxCount; i++)
-        {
-            int saved = canvas.Save();
-            canvas.ClipRect(mRegions[i], SKClipOperation.Intersect, false);
-            Begin(Pass.UnderBackdrop, backdrop, clear);
-            DrawRoots(canvas, roots, height);
-            FinishClear(canvas);
-            canvas.RestoreToCount(saved);
-        }
-        Begin(Pass.BackdropOnly, backdrop, null);
-        for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
-        DrawRoots(canvas, roots, height);
-        mCacheImage = mCacheSurface.Snapshot();
-        mCacheNode = backdrop;
-        mCacheValid = true;
-        return true;
-    }
-
     /// <summary>Pictures under a backdrop kept from the frame before instead of drawn (for tests and benchmarks).</summary>
     public int KeptBackdrops { get; private set; }
 
-    private void DrawBackdrop(List<Node> roots, Node backdrop, SKColor clear, int width, int height)
+    /// <summary>
+    /// The picture kept under <paramref name="backdrop"/>: drawn, or, given <paramref name="shown"/> (a target
+    /// that shows the frame before, see <see cref="UnderBackdropKnown"/>), its pixels read from there with the
+    /// changed places under the backdrop drawn again and the backdrop's own graphics over it all.
+    /// </summary>
+    private void DrawBackdrop(List<Node> roots, Node backdrop, SKColor clear, int width, int height, SKSurface? shown = null)
     {
         mCacheImage?.Dispose();
         mCacheImage = null;
@@ -521,9 +487,29 @@ internal sealed class SceneRenderer : IDisposable
             mCacheSurface?.Dispose();
             mCacheSurface = PixelSurface.Create(width, height) ?? throw new InvalidOperationException("backdrop surface could not be created");
         }
-        Begin(Pass.UntilBackdrop, backdrop, clear);
-        DrawRoots(mCacheSurface.Canvas, roots, height);
-        FinishClear(mCacheSurface.Canvas);
+        var canvas = mCacheSurface.Canvas;
+        if (shown != null && mCacheSurface.ReadFrom(shown))
+        {
+            KeptBackdrops++;
+            for (int i = 0; i < mBoxCount; i++)
+            {
+                int saved = canvas.Save();
+                canvas.ClipRect(mRegions[i], SKClipOperation.Intersect, false);
+                Begin(Pass.UnderBackdrop, backdrop, clear);
+                DrawRoots(canvas, roots, height);
+                FinishClear(canvas);
+                canvas.RestoreToCount(saved);
+            }
+            Begin(Pass.BackdropOnly, backdrop, null);
+            for (var n = backdrop; n != null; n = n.Parent) mBackdropPath.Add(n);
+            DrawRoots(canvas, roots, height);
+        }
+        else
+        {
+            Begin(Pass.UntilBackdrop, backdrop, clear);
+            DrawRoots(canvas, roots, height);
+            FinishClear(canvas);
+        }
         mCacheImage = mCacheSurface.Snapshot();
         mCacheNode = backdrop;
         mCacheValid = true;
@@ -693,10 +679,7 @@ internal sealed class SceneRenderer : IDisposable
             canvas.Restore();
             return true;
         }
-        if (plan == KeptLayer.Plan.Redraw)
-        {
-            if (!RedrawLayer(node, layer, m, rect)) return false;
-        }
+        if (plan == KeptLayer.Plan.Redraw && !RedrawLayer(node, layer, m, rect)) return false;
         // The screen is cleared before the layer's picture lands on it, not the layer's own pixels.
         FinishClear(canvas);
         // What the layer's pixels cover is no longer known to hold the clear.

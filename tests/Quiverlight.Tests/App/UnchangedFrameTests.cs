@@ -65,6 +65,37 @@ public class UnchangedFrameTests
 
     private static Node Start(GameFixture f) => f.App.Canvas.FindDescendant("StartButton")!;
 
+    /// <summary>Pixels that keep the frame before, as a window's do, with the scene drawn into them until it is steady.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly GameFixture mF;
+
+        public Window(GameFixture f)
+        {
+            mF = f;
+            f.Scene.TargetKeepsFrame = true;
+            Target = new SKBitmap(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
+            Surface = SKSurface.Create(Target.Info, Target.GetPixels(), Target.RowBytes);
+            for (int i = 0; i < 3; i++) Frame();
+        }
+
+        public SKBitmap Target { get; }
+        public SKSurface Surface { get; }
+
+        /// <summary>The next frame as a window that draws only changed frames shows it.</summary>
+        public void Frame()
+        {
+            mF.Step();
+            if (mF.Scene.HasChanges) mF.Scene.Render(Surface.Canvas);
+        }
+
+        public void Dispose()
+        {
+            Surface.Dispose();
+            Target.Dispose();
+        }
+    }
+
     /// <summary>
     /// <paramref name="inPart"/>: the change is known to lie in a few places (a ring, a button's face, a
     /// label), so only those are drawn again; any other frame is drawn whole.
@@ -218,14 +249,8 @@ public class UnchangedFrameTests
     public void A_frame_drawn_in_part_names_every_pixel_it_changed(string change, bool inPart)
     {
         using var f = new GameFixture();
-        f.Scene.TargetKeepsFrame = true;
-        using var target = new SKBitmap(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(target);
-        for (int i = 0; i < 3; i++)
-        {
-            f.Step();
-            if (f.Scene.HasChanges) f.Scene.Render(canvas);
-        }
+        using var window = new Window(f);
+        var target = window.Target;
         using var before = target.Copy();
         switch (change)
         {
@@ -235,7 +260,7 @@ public class UnchangedFrameTests
             case "overlay opened": f.App.Title.OnClick_menuButton(); break;
         }
         f.Step();
-        f.Scene.Render(canvas);
+        f.Scene.Render(window.Surface.Canvas);
         Assert.Equal(inPart, f.Scene.DrewPartOnly);
         if (!inPart) return;
         var regions = f.Scene.DrawnPart.ToArray();
@@ -264,22 +289,14 @@ public class UnchangedFrameTests
     public void An_overlay_opening_keeps_the_screen_under_it_from_the_frame_before(string change, bool kept)
     {
         using var f = new GameFixture();
-        f.Scene.TargetKeepsFrame = true;
-        using var target = new SKBitmap(new SKImageInfo(f.Scene.ScreenWidth, f.Scene.ScreenHeight, SKColorType.Bgra8888, SKAlphaType.Premul));
-        using var surface = SKSurface.Create(target.Info, target.GetPixels(), target.RowBytes);
-        void Frame()
-        {
-            f.Step();
-            if (f.Scene.HasChanges) f.Scene.Render(surface.Canvas);
-        }
-        for (int i = 0; i < 3; i++) Frame();
+        using var window = new Window(f);
         switch (change)
         {
             case "opened": f.App.Title.OnClick_menuButton(); break;
             case "opened by a click":
                 // Pressed, the button shrinks; released, it opens the menu and comes back under the scrim.
                 Pointer(f, "MenuButton", true);
-                Frame();
+                window.Frame();
                 Pointer(f, "MenuButton", false);
                 break;
             case "opened as a label under it changes":
@@ -292,11 +309,11 @@ public class UnchangedFrameTests
                 break;
         }
         int keptBefore = f.Scene.KeptBackdrops;
-        Frame();
+        window.Frame();
         Assert.True(f.App.Menu.Root!.ActiveInHierarchy, $"{change}: the menu is not open");
         Assert.Equal(kept, f.Scene.KeptBackdrops > keptBefore);
         using var anew = Render(f, anew: true);
-        int apart = PixelsApart(target, anew);
+        int apart = PixelsApart(window.Target, anew);
         Assert.True(apart == 0, $"{change}: {apart} pixels differ from the frame drawn anew");
     }
 }

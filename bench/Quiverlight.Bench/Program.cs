@@ -2,7 +2,12 @@ using BenchmarkDotNet.Running;
 using Quiverlight.Bench;
 
 if (args.Length > 0 && args[0] == "startup")
-    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5, args.Length > 2 ? args[2] : null);
+{
+    // startup [RUNS] [GAME...] [nobus]: several games are started in turn.
+    var games = args.Skip(2).Where(a => a != "nobus").Select(a => (string?)a).ToList();
+    if (games.Count == 0) games.Add(null);
+    return StartupProbe.Run(args.Length > 1 && int.TryParse(args[1], out int runs) ? runs : 5, games, bus: !args.Contains("nobus"));
+}
 
 if (args.Length > 0 && args[0] == "killloop")
     return KillLoop.Run(args.Length > 1 && int.TryParse(args[1], out int kills) ? kills : 20, args.Length > 2 && int.TryParse(args[2], out int seed) ? seed : 1);

@@ -4,15 +4,17 @@ using Quiverlight.Tests.Desktop;
 namespace Quiverlight.Bench;
 
 /// <summary>
-/// Process start to first presented frame, and peak memory, of the real game under a private X server.
-/// Not a BenchmarkDotNet benchmark: each sample is a whole process.
+/// Process start to first presented frame, and peak memory, of the real game under a private X server and
+/// a private session bus, as a player starts it: no options, the per-user data folder (a fresh one each run).
+/// Not a BenchmarkDotNet benchmark: each sample is a whole process. Several builds are started in turn, run by
+/// run, so that a machine that gets busier or quieter meanwhile weighs on each alike.
 /// </summary>
 public static class StartupProbe
 {
     private const int Frames = 120;
 
-    /// <summary><paramref name="dll"/>: the game to start, the build beside this one when null.</summary>
-    public static int Run(int runs, string? dll = null)
+    /// <summary><paramref name="builds"/>: the games to start (null: the build beside this one); <paramref name="bus"/>: under a session bus.</summary>
+    public static int Run(int runs, IReadOnlyList<string?> builds, bool bus = true)
     {
         using XvfbDisplay? xvfb = XvfbDisplay.TryStart();
         if (xvfb == null)
@@ -20,40 +22,48 @@ public static class StartupProbe
             Console.Error.WriteLine("startup: Xvfb is not installed (apt-get install xvfb)");
             return 1;
         }
+        using SessionBus? session = bus ? SessionBus.TryStart() : null;
+        if (bus && session == null) Console.Error.WriteLine("startup: dbus-daemon is not installed (apt-get install dbus-daemon); measuring without a session bus");
         string temp = Path.Combine(Path.GetTempPath(), "quiverlight-startup-" + Guid.NewGuid().ToString("N"));
-        var firstFrame = new List<double>();
-        var peakRss = new List<double>();
+        var firstFrame = builds.Select(_ => new List<double>()).ToArray();
+        var peakRss = builds.Select(_ => new List<double>()).ToArray();
         try
         {
-            var env = new Dictionary<string, string?>
-            {
-                ["DISPLAY"] = xvfb.Display,
-                ["WAYLAND_DISPLAY"] = null,
-                ["XDG_DATA_HOME"] = Path.Combine(temp, "xdg"),
-            };
             for (int i = 0; i < runs; i++)
-            {
-                var result = DesktopProcess.Run(new[] { "--exit-after-frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(temp, "data" + i) }, env, dll: dll);
-                if (result.ExitCode != 0)
+                for (int b = 0; b < builds.Count; b++)
                 {
-                    Console.Error.WriteLine($"startup: run {i + 1} failed with {result.ExitCode}:\n{result.Stderr}");
-                    return 1;
+                    var env = new Dictionary<string, string?>
+                    {
+                        ["DISPLAY"] = xvfb.Display,
+                        ["WAYLAND_DISPLAY"] = null,
+                        ["DBUS_SESSION_BUS_ADDRESS"] = session?.Address,
+                        ["XDG_DATA_HOME"] = Path.Combine(temp, "xdg" + b + "-" + i),
+                    };
+                    var result = DesktopProcess.Run(new[] { "--exit-after-frames", Frames.ToString(CultureInfo.InvariantCulture) }, env, dll: builds[b]);
+                    if (result.ExitCode != 0)
+                    {
+                        Console.Error.WriteLine($"startup: run {i + 1} failed with {result.ExitCode}:\n{result.Stderr}");
+                        return 1;
+                    }
+                    double ms = Figure(result.Stdout, "first-frame-ms:");
+                    double mb = Figure(result.Stdout, "peak-rss-mb:");
+                    firstFrame[b].Add(ms);
+                    peakRss[b].Add(mb);
+                    Console.WriteLine($"{Label(builds, b)}run {i + 1}: first-frame-ms {ms:0.0}, peak-rss-mb {mb:0.0}");
                 }
-                double ms = Figure(result.Stdout, "first-frame-ms:");
-                double mb = Figure(result.Stdout, "peak-rss-mb:");
-                firstFrame.Add(ms);
-                peakRss.Add(mb);
-                Console.WriteLine($"run {i + 1}: first-frame-ms {ms:0.0}, peak-rss-mb {mb:0.0}");
-            }
         }
         finally
         {
             try { Directory.Delete(temp, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        Console.WriteLine($"first-frame-ms median {Median(firstFrame):0.0} (min {firstFrame.Min():0.0}, max {firstFrame.Max():0.0}); " +
-                          $"peak-rss-mb median {Median(peakRss):0.0} (max {peakRss.Max():0.0}) over {runs} runs of {Frames} frames");
+        string condition = session != null ? "with a session bus" : "without a session bus";
+        for (int b = 0; b < builds.Count; b++)
+            Console.WriteLine($"{Label(builds, b)}first-frame-ms median {Median(firstFrame[b]):0.0} (min {firstFrame[b].Min():0.0}, max {firstFrame[b].Max():0.0}); " +
+                              $"peak-rss-mb median {Median(peakRss[b]):0.0} (max {peakRss[b].Max():0.0}) over {runs} runs of {Frames} frames, {condition}");
         return 0;
     }
+
+    private static string Label(IReadOnlyList<string?> builds, int b) => builds.Count == 1 ? "" : (builds[b] ?? "this build") + ": ";
 
     private static double Figure(string stdout, string label)
     {

@@ -23,15 +23,22 @@ internal static partial class NativeHeap
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            _ = mallopt(M_MMAP_THRESHOLD, ThresholdBytes);
-            // 0.5-1 ms on a pool thread; each heap's lock is held only while that heap is trimmed.
-            sTrim ??= new Timer(static _ => Trim(), null, TrimEvery, TrimEvery);
-        }
+        try { _ = mallopt(M_MMAP_THRESHOLD, ThresholdBytes); }
         // Another C library (musl) has no such settings.
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Starts the half-minute trim. Called off the main thread: the first timer starts the runtime's timer
+    /// thread, about 5 ms.
+    /// </summary>
+    public static void StartTrimming()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // 0.5-1 ms on a pool thread; each heap's lock is held only while that heap is trimmed.
+        var timer = new Timer(static _ => Trim(), null, TrimEvery, TrimEvery);
+        if (Interlocked.CompareExchange(ref sTrim, timer, null) != null) timer.Dispose();
     }
 
     private static long sAllocatedAtCollect;
@@ -57,7 +64,8 @@ internal static partial class NativeHeap
             sAllocatedAtCollect = allocated;
         }
         try { _ = malloc_trim(0); }
-        catch (EntryPointNotFoundException) { sTrim?.Dispose(); }
+        // Another C library: no trimming, and no timer left to try again.
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { sTrim?.Dispose(); }
     }
 
     /// <summary>

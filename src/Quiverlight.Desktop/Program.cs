@@ -25,6 +25,7 @@ public static class Program
         long mainTicks = Environment.TickCount64;
         StartupTrace.Mark("main");
         WindowsConsole.AttachToParent();
+        SdlLibrary.LoadAhead();
         CommandLine? cl = CommandLine.Parse(args, out string error);
         if (cl == null)
         {
@@ -121,8 +122,9 @@ public static class Program
         });
         Task<ILeaderboardClient> board = StartupWork.Run("Quiverlight board", () =>
         {
-            // The thread pool starts here, beside SDL, not on the main thread when the history is read ahead.
+            // The thread pool and the timer thread start here, beside SDL, not on the main thread.
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+            NativeHeap.StartTrimming();
             var client = DesktopLeaderboard.CreateClient(leaderboard, dataDir);
             StartupTrace.Mark("board open (worker)");
             return client;

@@ -152,9 +152,9 @@ public static class Program
         StartupTrace.Mark("window open");
         var store = opening.GetAwaiter().GetResult();
         Services.Store = store;
-        // A play's frame hands its history to a writer thread; the history is read ahead meanwhile.
+        // A play's frame hands its history to a writer thread; the history is read ahead once the first
+        // frame is shown (no screen before a play or the history needs it).
         Quiverlight.History.HistoryStore.WriteBehind = true;
-        _ = Quiverlight.History.HistoryStore.Preload();
         Services.Window = host.Window;
         var device = new SdlDeviceInfo(cl.SystemLanguage);
         Services.Device = device;
@@ -200,11 +200,15 @@ public static class Program
         };
 
         double firstFrameMs = -1;
+        Task? preload = null;
         long presented = host.Run(scene, cl.ExitAfterFrames, () =>
         {
             long stamp = Stopwatch.GetTimestamp();
             firstFrameMs = MsSinceStart(mainTicks);
             StartupTrace.Print(firstFrameMs, stamp);
+            // Reading it earlier put the serialiser's first use (hundreds of methods compiled, types loaded)
+            // beside the game's creation, which then waited on the runtime's locks (about 5 ms).
+            preload = Quiverlight.History.HistoryStore.Preload();
             // The first uses that need no screen, prepared beside the frames now that the first is shown.
             StartupWork.Run("Quiverlight first use", () =>
             {
@@ -215,6 +219,8 @@ public static class Program
         });
         GC.KeepAlive(app);
         Finish(scene);
+        // A read ahead still under way (a window closed at once) ends before the store it reads closes.
+        preload?.GetAwaiter().GetResult();
         (store as IDisposable)?.Dispose();
         log.Dispose();
 
@@ -239,7 +245,7 @@ public static class Program
         if (board.IsCompletedSuccessfully) board.Result.Dispose();
     }
 
-    /// <summary>The faces and the shaper's first use, which the first screen's texts would otherwise wait for.</summary>
+    /// <summary>The faces, the shaper's and the engine's first use, which the first screen would otherwise wait for.</summary>
     private static bool WarmFonts()
     {
         // The log's first line reads the time zone.
@@ -249,6 +255,9 @@ public static class Program
         foreach (bool bold in new[] { false, true })
             TextLayout.Build("Quiverlight 0123 反応", 20, bold, float.PositiveInfinity).Dispose();
         StartupTrace.Mark("first texts shaped (worker)");
+        // The engine's types load here, beside SDL's start, rather than in the main thread's first scene (4-6 ms).
+        using (new Scene()) { }
+        StartupTrace.Mark("scene types loaded (worker)");
         return true;
     }
 

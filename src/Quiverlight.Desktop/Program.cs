@@ -252,8 +252,15 @@ public static class Program
         _ = TimeZoneInfo.Local;
         _ = FontLibrary.Shared;
         StartupTrace.Mark("fonts loaded (worker)");
-        foreach (bool bold in new[] { false, true })
-            TextLayout.Build("Quiverlight 0123 反応", 20, bold, float.PositiveInfinity).Dispose();
+        // Drawn once too: the rasteriser's first glyphs and text drawing are ready for the first frame.
+        using (var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(256, 64)))
+        using (var paint = new SkiaSharp.SKPaint { IsAntialias = true, Color = SkiaSharp.SKColors.White })
+        {
+            foreach (bool bold in new[] { false, true })
+                using (var layout = TextLayout.Build("Quiverlight 0123 反応", 20, bold, float.PositiveInfinity))
+                    foreach (var line in layout.Lines)
+                        if (line.Blob != null) surface?.Canvas.DrawText(line.Blob, 0, 40, paint);
+        }
         StartupTrace.Mark("first texts shaped (worker)");
         // The engine's types load here, beside SDL's start, rather than in the main thread's first scene (4-6 ms).
         using (new Scene()) { }

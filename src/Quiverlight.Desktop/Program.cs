@@ -261,7 +261,7 @@ public static class Program
                     foreach (var line in layout.Lines)
                         if (line.Blob != null) surface?.Canvas.DrawText(line.Blob, 0, 40, paint);
         }
-        StartupTrace.Mark("first texts shaped (worker)");
+        StartupTrace.Mark("first texts shaped and drawn (worker)");
         // The engine's types load here, beside SDL's start, rather than in the main thread's first scene (4-6 ms).
         using (new Scene()) { }
         StartupTrace.Mark("scene types loaded (worker)");

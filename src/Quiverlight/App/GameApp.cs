@@ -128,6 +128,7 @@ public sealed class GameApp
         ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.ShareSheet>(Canvas));
         // Filled as its opening fills it, then drawn (the opening fills it again, for the mode chosen then).
         ahead.Add(History.PrepareAhead);
+        ahead.Add(VsSetup.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }

@@ -115,6 +115,19 @@ public sealed partial class VsSetupController : ShellScreen
         refresh();
     }
 
+    /// <summary>
+    /// While hidden: given the texts and looks the next opening gives it, and drawn once where nobody sees
+    /// it, so that opening does not shape and draw them in its frame.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Root == null || IsOpen) return;
+        mRebinding = -1;
+        SetTexts();
+        refresh();
+        Scene.Rehearse(Root);
+    }
+
     private void SetTexts()
     {
         var inv = CultureInfo.InvariantCulture;

@@ -126,9 +126,10 @@ public sealed class GameApp
         // Made per use: built and drawn once here, without a card.
         ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.SharePreview>(Canvas));
         ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.ShareSheet>(Canvas));
-        // Filled as its opening fills it, then drawn (the opening fills it again, for the mode chosen then).
+        // Filled as their openings fill them, then drawn (an opening fills its screen again, with what stands then).
         ahead.Add(History.PrepareAhead);
         ahead.Add(VsSetup.PrepareAhead);
+        ahead.Add(Settings.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }

@@ -197,7 +197,20 @@ public sealed class SettingsController : ShellScreen
         GameSound.Play(mSample);
     }
 
-    protected override void OnOpened()
+    protected override void OnOpened() => Fill();
+
+    /// <summary>
+    /// While hidden: filled as the next opening fills it and drawn once where nobody sees it, so that
+    /// opening does not write, shape and draw its texts in its frame.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Root == null || IsOpen) return;
+        Fill();
+        Scene.Rehearse(Root);
+    }
+
+    private void Fill()
     {
         BindWindow();
         RefreshChoices();

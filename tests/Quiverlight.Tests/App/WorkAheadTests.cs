@@ -1,5 +1,6 @@
 using Quiverlight.App;
 using Quiverlight.History;
+using Quiverlight.Platform;
 using Quiverlight.Share;
 using Quiverlight.Tests.Solo;
 using SkiaSharp;
@@ -113,8 +114,7 @@ public class WorkAheadTests
     public static TheoryData<string, string> ScreensInBothLanguages()
     {
         var data = new TheoryData<string, string>();
-        // The settings page shows each game's own data folder, a new one in every test.
-        foreach (var (root, _) in SettingsTests.sScreens.Where(s => s.Root != "Settings"))
+        foreach (var (root, _) in SettingsTests.sScreens)
             foreach (var language in new[] { "English", "Japanese" })
                 data.Add(root, language);
         return data;
@@ -132,6 +132,8 @@ public class WorkAheadTests
         SKBitmap Opened(bool ahead)
         {
             using var f = new GameFixture();
+            // The settings page shows the data folder: the same one for both games.
+            Services.Folders = new FixedUserFolders("/tmp/q/cache", "/tmp/q/pictures");
             if (ahead) RunAhead(f);
             if (language == "Japanese")
             {

@@ -50,6 +50,15 @@ public static class VsSettings
             PlayerCount = clamped;
         }
 
-        if (!WinTargetOptions.Contains(WinTarget)) WinTarget = DefaultWinTarget;
+        if (!IsWinTargetOption(WinTarget)) WinTarget = DefaultWinTarget;
+    }
+
+    // Indexed, as the set-up screen reads the options: the list's Contains was compiled on the versus
+    // screen's first opening, in its frame.
+    private static bool IsWinTargetOption(int target)
+    {
+        for (int i = 0; i < WinTargetOptions.Count; i++)
+            if (WinTargetOptions[i] == target) return true;
+        return false;
     }
 }

@@ -22,6 +22,9 @@ if (args.Length > 3 && args[0] == "frameloop")
 if (args.Length > 2 && args[0] == "switchframes")
     return SwitchFrames.Run(args[1], args[2], args.Length > 3 && int.TryParse(args[3], out int switchRounds) ? switchRounds : 5, args.Length > 4 ? args[4..] : []);
 
+if (args.Length > 1 && args[0] == "firstticks")
+    return FirstTicks.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int firstRounds) ? firstRounds : 3);
+
 if (args.Length > 1 && args[0] == "rankingframes")
     return RankingFrameProbe.Run(args[1], args.Length > 2 && int.TryParse(args[2], out int rounds) ? rounds : 5);
 

@@ -130,6 +130,7 @@ public sealed class GameApp
         ahead.Add(History.PrepareAhead);
         ahead.Add(VsSetup.PrepareAhead);
         ahead.Add(Settings.PrepareAhead);
+        ahead.Add(ExamResult.PrepareAhead);
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }

@@ -34,6 +34,23 @@ public sealed class ExamResultController : ShellScreen
     /// <summary>Fills the view and switches to the screen; the title screen's overall-result button calls it.</summary>
     public void Show()
     {
+        Fill();
+        Show(Step.ExamResult);
+    }
+
+    /// <summary>
+    /// While hidden: built and filled as an opening now would fill it, and drawn once where nobody sees it, so the
+    /// first opening finds its seal, texts and code ready (the opening fills it again).
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Root == null || IsOpen) return;
+        Fill();
+        Scene.Rehearse(Root);
+    }
+
+    private void Fill()
+    {
         if (normalCountText?.Node.Parent is { } panel && !mView.IsBuiltOn(panel))
         {
             mView.Build(panel, normalCountText.FontFamily);
@@ -49,7 +66,6 @@ public sealed class ExamResultController : ShellScreen
         else mView.ShowNotice(RankingLocale.Get("ExamNeedAll"));
         ShareButton?.SetActive(SharePreview.IsAvailable);
         mButtons?.Relayout();
-        Show(Step.ExamResult);
     }
 
     public void OnClick_historyButton() => HistoryScreen.Open(Step.ExamResult);

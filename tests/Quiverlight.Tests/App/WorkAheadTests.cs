@@ -156,6 +156,35 @@ public class WorkAheadTests
     }
 
     /// <summary>
+    /// With all three tests taken, the overall result is built and filled ahead while it stays hidden (its seal
+    /// made then, not in the frame of the press), and opens as it does without.
+    /// </summary>
+    [Fact]
+    public void The_overall_result_filled_ahead_opens_the_same()
+    {
+        SKBitmap Opened(bool ahead)
+        {
+            using var f = new GameFixture();
+            SaveData.NormalMilliSeconds = 250;
+            SaveData.RandomMilliSeconds = 350;
+            SaveData.ThreeTimesMilliSeconds = 300;
+            if (ahead)
+            {
+                RunAhead(f);
+                Assert.False(f.App.ExamResult.IsOpen);
+                Assert.NotNull(f.App.ExamResult.View.Content?.Find("Seal"));
+            }
+            f.App.Title.OnClick_examButton();
+            f.Step(2);
+            return Frame(f);
+        }
+
+        using var plain = Opened(ahead: false);
+        using var prepared = Opened(ahead: true);
+        Assert.Equal(0, PixelsApart(plain, prepared));
+    }
+
+    /// <summary>
     /// The share overlays are made per use and drawn once ahead without a card: that leaves none of them
     /// behind, and one opened afterwards shows exactly what it shows without it.
     /// </summary>

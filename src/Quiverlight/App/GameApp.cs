@@ -131,6 +131,8 @@ public sealed class GameApp
         ahead.Add(VsSetup.PrepareAhead);
         ahead.Add(Settings.PrepareAhead);
         ahead.Add(ExamResult.PrepareAhead);
+        // A share card's data made once and dropped: the first formatting of its dates and numbers takes milliseconds.
+        ahead.Add(() => _ = Quiverlight.Share.ShareCardData.ForResult(GameMode.Normal, 250, isNewRecord: true));
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
     }

@@ -19,9 +19,11 @@ public static class FirstUse
         var steps = new List<Action>
         {
             () => Json.Prepare(new CachedSummary { rank = 1, total = 2 }),
-            () => Json.Prepare(new PendingScoreList { items = { new PendingScore { boardId = "b", score = 1 } } }),
+            // A real board's id: a text this long takes the writer's vectorised escaping check, which a short one skips.
+            () => Json.Prepare(new PendingScoreList { items = { new PendingScore { boardId = GameModeExt.RankingId(GameMode.Normal), score = 1 } } }),
             () => Json.Prepare(new RankingDistribution { bins = new[] { 1f }, dateKey = "d" }),
             () => Json.Prepare(new RankingOverview { ok = true, entries = new[] { new RankingEntry { rank = 1, name = "n" } } }),
+            PrepareTextCoding,
         };
         steps.AddRange(more);
         foreach (var step in steps)
@@ -30,6 +32,20 @@ public static class FirstUse
             while (pressesTimed()) Thread.Sleep(50);
             try { step(); }
             catch (Exception e) { Log.Warning("FirstUse: preparing ahead failed: " + e.Message); }
+        }
+    }
+
+    /// <summary>
+    /// UTF-8 coding of texts of every vector width: the runtime compiles each width's ASCII check at its first
+    /// use (they are not precompiled), else in whichever frame first stores or shapes a text that long.
+    /// </summary>
+    private static void PrepareTextCoding()
+    {
+        for (int length = 4; length <= 256; length *= 2)
+        {
+            string text = new('a', length + 3);
+            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            _ = System.Text.Encoding.UTF8.GetString(bytes);
         }
     }
 }

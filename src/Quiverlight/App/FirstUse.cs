@@ -36,16 +36,25 @@ public static class FirstUse
     }
 
     /// <summary>
-    /// UTF-8 coding of texts of every vector width: the runtime compiles each width's ASCII check at its first
-    /// use (they are not precompiled), else in whichever frame first stores or shapes a text that long.
+    /// UTF-8 coding of texts of every length up to a few vectors, in rounds over the first seconds. The first
+    /// makes the coders hot, so that the runtime recompiles them for this processor; that code calls vector
+    /// paths that are not precompiled and are compiled at their first call, which a later round makes here
+    /// rather than a frame that stores or reads a text.
     /// </summary>
     private static void PrepareTextCoding()
     {
-        for (int length = 4; length <= 256; length *= 2)
+        for (int round = 0; round < TextCodingRounds; round++)
         {
-            string text = new('a', length + 3);
-            byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            _ = System.Text.Encoding.UTF8.GetString(bytes);
+            if (round > 0) Thread.Sleep(TextCodingPauseMs);
+            for (int length = 1; length <= 260; length++)
+            {
+                string text = new('a', length);
+                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                _ = System.Text.Encoding.UTF8.GetString(bytes);
+            }
         }
     }
+
+    // Together longer than the runtime takes to recompile hot methods in the background after the first frame.
+    private const int TextCodingRounds = 16, TextCodingPauseMs = 200;
 }

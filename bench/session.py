@@ -519,7 +519,10 @@ class Session:
                     heaps.append((int(m.group(1)) - self.t0, float(m.group(2)), float(m.group(3)), float(m.group(4)), int(m.group(5)), native))
         out = self.args.out or self.work
         os.makedirs(out, exist_ok=True)
-        shutil.copy(self.stderr_path, os.path.join(out, "game.err"))
+        # Without --out the log is already where it would be copied to.
+        kept = os.path.join(out, "game.err")
+        if os.path.abspath(self.stderr_path) != os.path.abspath(kept):
+            shutil.copy(self.stderr_path, kept)
         print(f"\nsession: {self.round} rounds in {self.args.minutes} min; log in {out}")
         with open(os.path.join(out, "memory.csv"), "w") as f:
             f.write("seconds,rss_mb,anonymous_mb,file_mb,threads\n")

@@ -32,15 +32,8 @@ public static class FirstTicks
 
     public static int Run(string lang, int rounds)
     {
-        TestServices.UseDefaults();
-        string dir = Path.Combine(Path.GetTempPath(), "quiverlight-firstticks-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        using var store = new SqliteKeyValueStore(Path.Combine(dir, "settings.db"));
-        Services.Store = store;
-        Services.Localization = new DesktopLocalization();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = lang == "ja" ? "ja-JP" : "en-US" };
-        HistoryStore.ClearCache();
-        HistoryStore.WriteBehind = true;
+        using var services = new ProbeServices("firstticks", lang);
+        string dir = services.Folder;
         ShareCardJob.Runner = ShareCardJob.RunInBackground;
         ShareSamples.Seed(withLatest: false);
         // As the window starts: the zone read by the log, the system clock, the board of this computer.
@@ -116,8 +109,6 @@ public static class FirstTicks
             Rest(probe);
         }
         Stage("end");
-        HistoryStore.Flush();
-        HistoryStore.WriteBehind = false;
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"| stage ({lang}, 540 x 960) | round 1: worst tick ms (its draw; main-thread jit ms / methods) | later rounds: worst tick ms, median (max) |");
@@ -134,7 +125,6 @@ public static class FirstTicks
         if (Environment.GetEnvironmentVariable("FIRSTTICKS_SPANS") is string spans)
             File.WriteAllLines(spans, sOrder.SelectMany(stage => sWorst[stage].Select(r => string.Format(inv, "{0}\t{1}\t{2:F6}\t{3:F6}\t{4:F2}",
                 stage.Replace(' ', '_'), r.Key, r.Value.Start / (double)Stopwatch.Frequency, r.Value.End / (double)Stopwatch.Frequency, r.Value.TickMs))));
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
 

@@ -16,15 +16,7 @@ public static class ResultFrameProbe
 {
     public static int Run(string lang, int rounds)
     {
-        TestServices.UseDefaults();
-        string dir = Path.Combine(Path.GetTempPath(), "quiverlight-resultframes-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        using var store = new SqliteKeyValueStore(Path.Combine(dir, "settings.db"));
-        Services.Store = store;
-        Services.Localization = new DesktopLocalization();
-        Services.Device = new FixedDeviceInfo { SystemLanguage = lang == "ja" ? "ja-JP" : "en-US" };
-        HistoryStore.ClearCache();
-        HistoryStore.WriteBehind = true;
+        using var services = new ProbeServices("resultframes", lang);
         using var probe = new BusyFrames();
         var app = GameApp.Create(probe.Scene);
 
@@ -67,11 +59,8 @@ public static class ResultFrameProbe
                 probe.Frames(5);
             }
         }
-        HistoryStore.Flush();
-        HistoryStore.WriteBehind = false;
 
         probe.Print($"result frames, {lang}, 720 x 1280, {rounds} rounds");
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
     }
 }

@@ -122,25 +122,16 @@ public sealed class GameApp
             started = System.Diagnostics.Stopwatch.GetTimestamp();
             Quiverlight.History.HistoryScreen.Ensure();
         });
-        foreach (var layer in mLayers) ahead.Add(() => RehearseHidden(layer));
+        foreach (var layer in mLayers) ahead.Add(layer.PrepareAhead);
         // Made per use: built and drawn once here, without a card.
         ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.SharePreview>(Canvas));
         ahead.Add(() => ShellOverlay.Rehearse<Quiverlight.Share.ShareSheet>(Canvas));
-        // Filled as their openings fill them, then drawn (an opening fills its screen again, with what stands then).
+        // Built just before; filled for the mode that would open now (the opening fills it again, for the mode chosen then).
         ahead.Add(History.PrepareAhead);
-        ahead.Add(VsSetup.PrepareAhead);
-        ahead.Add(Settings.PrepareAhead);
-        ahead.Add(ExamResult.PrepareAhead);
         // A share card's data made once and dropped: the first formatting of its dates and numbers takes milliseconds.
         ahead.Add(() => _ = Quiverlight.Share.ShareCardData.ForResult(GameMode.Normal, 250, isNewRecord: true));
         ahead.Add(() => Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"GameApp: every screen drawn ahead, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms after it began")));
-    }
-
-    private void RehearseHidden(ShellLayer layer)
-    {
-        // The open one has been drawn already.
-        if (layer.Root is { IsDestroyed: false, ActiveSelf: false } root) Scene.Rehearse(root);
     }
 
     /// <summary>

@@ -199,16 +199,7 @@ public sealed class SettingsController : ShellScreen
 
     protected override void OnOpened() => Fill();
 
-    /// <summary>
-    /// While hidden: filled as the next opening fills it and drawn once where nobody sees it, so that
-    /// opening does not write, shape and draw its texts in its frame.
-    /// </summary>
-    public void PrepareAhead()
-    {
-        if (Root == null || IsOpen) return;
-        Fill();
-        Scene.Rehearse(Root);
-    }
+    protected override void FillAhead() => Fill();
 
     private void Fill()
     {

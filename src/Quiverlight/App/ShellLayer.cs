@@ -113,4 +113,19 @@ public abstract class ShellLayer : Component
 
     /// <summary>Runs each time the root becomes visible: read what may have changed since.</summary>
     protected virtual void OnOpened() { }
+
+    /// <summary>
+    /// While hidden: filled as the next opening would fill it (<see cref="FillAhead"/>) and drawn once where
+    /// nobody sees it, so that opening finds its texts, pictures and drawing code ready. The open one has been
+    /// drawn already.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (Root is not { IsDestroyed: false, ActiveSelf: false } root) return;
+        FillAhead();
+        Scene.Rehearse(root);
+    }
+
+    /// <summary>What an opening fills in that may be filled while hidden; the opening fills it again.</summary>
+    protected virtual void FillAhead() { }
 }

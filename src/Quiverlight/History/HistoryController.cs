@@ -125,16 +125,11 @@ public sealed class HistoryController : ShellScreen
         UI.ShowUI(Step.History, true);
     }
 
-    /// <summary>
-    /// While hidden: filled for the mode that would open now and drawn once where nobody sees it, so the
-    /// next opening finds its texts, chart and code ready.
-    /// </summary>
-    public void PrepareAhead()
+    // Filled for the mode that would open now: its texts and chart are ready.
+    protected override void FillAhead()
     {
-        if (Root == null || IsOpen) return;
         mMode = GameState.Mode;
         Refresh();
-        Scene.Rehearse(Root);
     }
 
     public void OnClickBack() => GoBack();

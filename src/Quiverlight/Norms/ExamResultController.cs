@@ -38,16 +38,8 @@ public sealed class ExamResultController : ShellScreen
         Show(Step.ExamResult);
     }
 
-    /// <summary>
-    /// While hidden: built and filled as an opening now would fill it, and drawn once where nobody sees it, so the
-    /// first opening finds its seal, texts and code ready (the opening fills it again).
-    /// </summary>
-    public void PrepareAhead()
-    {
-        if (Root == null || IsOpen) return;
-        Fill();
-        Scene.Rehearse(Root);
-    }
+    // Built and filled while hidden: the first opening finds its seal ready.
+    protected override void FillAhead() => Fill();
 
     private void Fill()
     {

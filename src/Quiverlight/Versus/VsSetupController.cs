@@ -115,17 +115,12 @@ public sealed partial class VsSetupController : ShellScreen
         refresh();
     }
 
-    /// <summary>
-    /// While hidden: given the texts and looks the next opening gives it, and drawn once where nobody sees
-    /// it, so that opening does not shape and draw them in its frame.
-    /// </summary>
-    public void PrepareAhead()
+    // The texts and looks the next opening gives it (without starting the session it starts).
+    protected override void FillAhead()
     {
-        if (Root == null || IsOpen) return;
         mRebinding = -1;
         SetTexts();
         refresh();
-        Scene.Rehearse(Root);
     }
 
     private void SetTexts()

@@ -52,6 +52,17 @@ public static class FirstTicks
         firstUse.Wait();
         Rest(probe);
 
+        // The share preview opened from a result or the overall result, and closed.
+        void SharePreviewStages(string from, Action open)
+        {
+            Stage("share preview (" + from + ")");
+            Frame(probe, open);
+            Settle(probe);
+            Stage("share close");
+            Frame(probe, () => app.Canvas.FindDescendant(SharePreview.NodeName)?.GetComponent<SharePreview>()?.OnClick_close());
+            Rest(probe);
+        }
+
         for (sRound = 0; sRound < rounds; sRound++)
         {
             foreach (var (mode, name) in new[] { (GameMode.Normal, "normal"), (GameMode.Random, "random"), (GameMode.ThreeTimes, "three") })
@@ -84,12 +95,7 @@ public static class FirstTicks
                 Rest(probe);
                 if (mode == GameMode.Normal)
                 {
-                    Stage("share preview (result)");
-                    Frame(probe, () => app.Result.OnClick_shareButton());
-                    Settle(probe);
-                    Stage("share close");
-                    Frame(probe, () => app.Canvas.FindDescendant(SharePreview.NodeName)?.GetComponent<SharePreview>()?.OnClick_close());
-                    Rest(probe);
+                    SharePreviewStages("result", app.Result.OnClick_shareButton);
                 }
                 Stage("title");
                 Frame(probe, () => app.Result.OnClick_titleButton());
@@ -98,12 +104,7 @@ public static class FirstTicks
             Stage("exam");
             Frame(probe, () => app.Title.OnClick_examButton());
             Rest(probe);
-            Stage("share preview (exam)");
-            Frame(probe, () => app.ExamResult.OnClick_shareButton());
-            Settle(probe);
-            Stage("share close");
-            Frame(probe, () => app.Canvas.FindDescendant(SharePreview.NodeName)?.GetComponent<SharePreview>()?.OnClick_close());
-            Rest(probe);
+            SharePreviewStages("exam", app.ExamResult.OnClick_shareButton);
             Stage("title");
             Frame(probe, () => app.ExamResult.OnClick_titleButton());
             Rest(probe);

@@ -32,17 +32,15 @@ public sealed class FocusNavigator
         public Vector2 Centre => new(Rect.X + Rect.Width / 2, Rect.Y + Rect.Height / 2);
     }
 
-    private sealed class ReadingOrder : IComparer<Entry>
-    {
-        public static readonly ReadingOrder Instance = new();
+    // A delegate made once: sorting with a comparer object makes a new one at every sort, each key press.
+    private static readonly Comparison<Entry> sReadingOrder = ReadingOrder;
 
-        // Canvas units are y-up: the higher top comes first, then the one further left.
-        public int Compare(Entry a, Entry b)
-        {
-            float ta = a.Rect.YMax, tb = b.Rect.YMax;
-            if (MathF.Abs(ta - tb) > RowTolerance) return tb.CompareTo(ta);
-            return a.Rect.X.CompareTo(b.Rect.X);
-        }
+    // Canvas units are y-up: the higher top comes first, then the one further left.
+    private static int ReadingOrder(Entry a, Entry b)
+    {
+        float ta = a.Rect.YMax, tb = b.Rect.YMax;
+        if (MathF.Abs(ta - tb) > RowTolerance) return tb.CompareTo(ta);
+        return a.Rect.X.CompareTo(b.Rect.X);
     }
 
     public Color RingColor { get; set; } = new(0.1f, 0.4f, 0.9f);
@@ -236,7 +234,7 @@ public sealed class FocusNavigator
     {
         mControls.Clear();
         if (mScope != null) Collect(mScope);
-        mControls.Sort(ReadingOrder.Instance);
+        mControls.Sort(sReadingOrder);
     }
 
     private void Collect(Node node)

@@ -68,7 +68,8 @@ internal sealed class SceneRenderer : IDisposable
         ReadOnlySpan<Graphic> damaged = default, bool lookOnly = false, ReadOnlySpan<Node> moved = default,
         ReadOnlySpan<Node> rebuilt = default, bool rebuiltKnown = false)
     {
-        bool part = changed && lookOnly && PartRedraw && backdrop == null;
+        // Over a kept backdrop, a change above it redraws its places from the kept picture and what lies above.
+        bool part = changed && lookOnly && PartRedraw && (backdrop == null || AboveKeptBackdrop(backdrop, damaged, moved, width, height));
         mTargetPartCount = -1;
         if (KeptByTarget)
         {
@@ -78,7 +79,7 @@ internal sealed class SceneRenderer : IDisposable
             var target = canvas.Handle;
             if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, moved, width, height))
             {
-                DrawPart(canvas, roots, clear, width, height);
+                DrawPart(canvas, roots, backdrop, clear, width, height);
                 mTargetPartCount = mBoxCount;
             }
             else
@@ -106,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
             else
             {
                 var into = mScreen.BeginRedraw(SKMatrix.Identity, rect, clear: false)!;
-                DrawPart(into, roots, clear, width, height);
+                DrawPart(into, roots, backdrop, clear, width, height);
                 mScreen.EndRedraw(SKMatrix.Identity, rect, LayerEpoch);
             }
             canvas.DrawImage(mScreen.Image!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
@@ -188,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
     /// cross no curved corner: an anti-aliased curve that a clip cuts comes out a level or two apart
     /// along it, while a straight edge cut by a whole-pixel clip keeps its pixels.
     /// </summary>
-    private void DrawPart(SKCanvas canvas, List<Node> roots, SKColor clear, int width, int height)
+    private void DrawPart(SKCanvas canvas, List<Node> roots, Node? backdrop, SKColor clear, int width, int height)
     {
         PartFramesDrawn++;
         long pixels = 0;
@@ -200,7 +201,7 @@ internal sealed class SceneRenderer : IDisposable
             canvas.ClipRect(mRegions[i], SKClipOperation.Intersect, false);
             mDrawSeq++;
             mRecording = true;
-            try { DrawScreen(canvas, roots, null, clear, width, height); }
+            try { DrawScreen(canvas, roots, backdrop, clear, width, height); }
             finally
             {
                 mRecording = false;
@@ -421,6 +422,21 @@ internal sealed class SceneRenderer : IDisposable
     /// up to it), and the looks and turns that changed under it were drawn in that frame (their places are then in
     /// <see cref="mRegions"/>).
     /// </summary>
+    /// <summary>
+    /// The kept picture under <paramref name="backdrop"/> is the one to draw from, and every change of the
+    /// frame lies above it.
+    /// </summary>
+    private bool AboveKeptBackdrop(Node backdrop, ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
+    {
+        if (!mCacheValid || mCacheNode != backdrop || mCacheImage == null || mCacheSurface == null || !mCacheSurface.Is(width, height))
+            return false;
+        for (int i = 0; i < damaged.Length; i++)
+            if (damaged[i].Node is not { IsDestroyed: false } node || node == backdrop || !DrawsAfter(node, backdrop)) return false;
+        for (int i = 0; i < moved.Length; i++)
+            if (moved[i].IsDestroyed || moved[i] == backdrop || !DrawsAfter(moved[i], backdrop)) return false;
+        return true;
+    }
+
     private bool UnderBackdropKnown(Node backdrop, ReadOnlySpan<Node> rebuilt, ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
     {
         for (int i = 0; i < rebuilt.Length; i++)

@@ -104,6 +104,8 @@ public class UnchangedFrameTests
     [InlineData("focus ring", true)]
     [InlineData("focus moved", true)]
     [InlineData("focus ring hidden by a press", true)]
+    // Over the kept screen under an overlay's scrim: its places come from the kept picture.
+    [InlineData("focus moved on an overlay", true)]
     [InlineData("label changed", true)]
     [InlineData("colour under a label", true)]
     // A pressed button shrinks a little: only where it was and is now.
@@ -127,6 +129,15 @@ public class UnchangedFrameTests
             case "focus moved":
                 Press(f, Key.Tab, true);
                 FrameLooksDrawnAnew(f, "focus shown");
+                Steady(f);
+                Press(f, Key.Tab, false);
+                Press(f, Key.Tab, true);
+                break;
+            case "focus moved on an overlay":
+                f.App.Title.OnClick_menuButton();
+                Steady(f);
+                Press(f, Key.Tab, true);
+                FrameLooksDrawnAnew(f, "focus shown on the overlay");
                 Steady(f);
                 Press(f, Key.Tab, false);
                 Press(f, Key.Tab, true);
@@ -243,6 +254,7 @@ public class UnchangedFrameTests
     /// </summary>
     [Theory]
     [InlineData("focus ring", true)]
+    [InlineData("focus ring on an overlay", true)]
     [InlineData("label changed", true)]
     [InlineData("pressed", true)]
     [InlineData("overlay opened", false)]
@@ -251,10 +263,15 @@ public class UnchangedFrameTests
         using var f = new GameFixture();
         using var window = new Window(f);
         var target = window.Target;
+        if (change == "focus ring on an overlay")
+        {
+            f.App.Title.OnClick_menuButton();
+            for (int i = 0; i < 3; i++) window.Frame();
+        }
         using var before = target.Copy();
         switch (change)
         {
-            case "focus ring": Press(f, Key.Tab, true); break;
+            case "focus ring" or "focus ring on an overlay": Press(f, Key.Tab, true); break;
             case "label changed": Start(f).GetComponentInChildren<Text>()!.Content = "Start a long, long game"; break;
             case "pressed": Pointer(f, "StartButton", true); break;
             case "overlay opened": f.App.Title.OnClick_menuButton(); break;

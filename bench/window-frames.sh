@@ -42,7 +42,7 @@ grep frame-stages "$tmp/stats.log" | tail -3
 # Changed frames only, as a player causes them: the focus ring moved on the title by Tab / Shift+Tab, on
 # the mode select between a card and the History button of the one above (Start clicked first), and a
 # press on the title's Versus button that slides off it before the release (the button shrinks and comes
-# back; nothing opens).
+# back; nothing opens), and the ring moved on the menu, an overlay over the title's kept picture.
 changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the button to press)
   QUIVERLIGHT_FRAME_STATS=changed "$exe" --data-dir "$tmp/data" >/dev/null 2>"$tmp/changed.log" & game=$!
   win=""
@@ -55,6 +55,12 @@ changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the
       # and back, two places a third of the screen apart.
       xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1
       xdotool key --window "$win" Tab; sleep 0.1; xdotool key --window "$win" Tab; sleep 0.1
+      for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
+    menu)
+      # The menu over the title's kept picture: the first Tab shows the ring on the first entry, then it
+      # moves to the second and back.
+      xdotool mousemove --window "$win" "$2" "$3" click 1; sleep 1
+      xdotool key --window "$win" Tab; sleep 0.1
       for _ in $(seq 130); do xdotool key --window "$win" Tab; sleep 0.02; xdotool key --window "$win" shift+Tab; sleep 0.02; done ;;
     press)
       for _ in $(seq 130); do
@@ -69,4 +75,5 @@ changed_frames() { # WHAT X Y: the pointer's place (Start to click first, or the
 }
 changed_frames title
 changed_frames "mode select" 270 523
+changed_frames menu 456 52
 changed_frames press 371 707

@@ -520,7 +520,7 @@ public sealed unsafe class DesktopHost : IDisposable
         else SDL_UpdateWindowSurface(mWindow);
         ulong now = SDL_GetTicksNS();
         mStages?.Used(mTickUsage, mDrawUsage);
-        mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now);
+        mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now, scene.DrewPartOnly);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
     }

@@ -28,6 +28,7 @@ internal sealed class FrameStageTimes
     private readonly double[] mSorted = new double[Window];
     private int mCount;
     private long mUnchanged;
+    private int mPartFrames;
     private double mWorstInWindow;
 
     // The slowest frame of the current second, for the "worst" mode.
@@ -79,10 +80,11 @@ internal sealed class FrameStageTimes
     /// <summary>
     /// One drawn frame, in SDL nanosecond ticks: the tick's start and end on the main thread, the drawing's
     /// start and end on the worker, and on the main thread the moment it saw the drawing done, the end of
-    /// the upload and the end of the present.
+    /// the upload and the end of the present; <paramref name="inPart"/>: only the changed places were drawn.
     /// </summary>
-    public void Drawn(ulong tickStart, ulong tickEnd, ulong drawStart, ulong drawEnd, ulong drawSeen, ulong uploaded, ulong presented)
+    public void Drawn(ulong tickStart, ulong tickEnd, ulong drawStart, ulong drawEnd, ulong drawSeen, ulong uploaded, ulong presented, bool inPart = false)
     {
+        if (inPart) mPartFrames++;
         double tick = Ms(tickStart, tickEnd), render = Ms(drawStart, drawEnd);
         // From handing the frame over to seeing it done, less the drawing itself: the cost of the handover.
         double handoff = Math.Max(0, Ms(tickEnd, drawSeen) - render);
@@ -107,9 +109,10 @@ internal sealed class FrameStageTimes
         if (++mCount < Window) return;
         var inv = CultureInfo.InvariantCulture;
         Console.Error.WriteLine(string.Format(inv,
-            "frame-stages render-ms={0:0.000} upload-ms={1:0.000} present-ms={2:0.000} tick-ms={3:0.000} handoff-ms={4:0.000} frame-ms={5:0.000} worst-frame-ms={6:0.000} (medians of {7} drawn frames; {8} unchanged frames not drawn)",
-            Median(mRender), Median(mUpload), Median(mPresent), Median(mTick), Median(mHandoff), Median(mFrame), mWorstInWindow, Window, mUnchanged));
+            "frame-stages render-ms={0:0.000} upload-ms={1:0.000} present-ms={2:0.000} tick-ms={3:0.000} handoff-ms={4:0.000} frame-ms={5:0.000} worst-frame-ms={6:0.000} (medians of {7} drawn frames, {9} of them in part; {8} unchanged frames not drawn)",
+            Median(mRender), Median(mUpload), Median(mPresent), Median(mTick), Median(mHandoff), Median(mFrame), mWorstInWindow, Window, mUnchanged, mPartFrames));
         mCount = 0;
+        mPartFrames = 0;
         mUnchanged = 0;
         mWorstInWindow = 0;
     }

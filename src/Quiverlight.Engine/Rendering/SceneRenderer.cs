@@ -77,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
             mScreen.Release();
             FramesDrawn++;
             var target = canvas.Handle;
-            if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, moved, width, height))
+            if (part && mCurrentIn == target && HoldsFrame(width, height) && DamageOf(damaged, moved, width, height, backdrop))
             {
                 DrawPart(canvas, roots, backdrop, clear, width, height);
                 mTargetPartCount = mBoxCount;
@@ -96,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var rect = new Rect(0, 0, width, height);
         if (part && mCurrentIn == KeptPixels && mScreen.Image != null && HoldsFrame(width, height)
-            && DamageOf(damaged, moved, width, height))
+            && DamageOf(damaged, moved, width, height, backdrop))
         {
             FramesDrawn++;
             if (mBoxCount == 0)
@@ -225,9 +225,9 @@ internal sealed class SceneRenderer : IDisposable
     /// The whole pixels that the changed graphics covered in the frame before and may cover now, as a
     /// few boxes (apart, two places cost less than the box around both); false when that is not known
     /// for sure (a graphic not drawn in that frame as it stands, one inside a kept layer) or is too much
-    /// of the screen to be worth it.
+    /// of the screen to be worth it. <paramref name="above"/>: the kept backdrop every change lies above.
     /// </summary>
-    private bool DamageOf(ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
+    private bool DamageOf(ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height, Node? above = null)
     {
         mBoxCount = 0;
         var screen = new SKRectI(0, 0, width, height);
@@ -251,7 +251,7 @@ internal sealed class SceneRenderer : IDisposable
         long pixels = 0;
         for (int i = 0; i < mBoxCount; i++)
         {
-            if (!RegionFor(mBoxes[i], screen, out mRegions[i])) return false;
+            if (!RegionFor(mBoxes[i], screen, above, out mRegions[i])) return false;
             pixels += (long)mRegions[i].Width * mRegions[i].Height;
         }
         return pixels <= MaxPartShare * width * height;
@@ -333,7 +333,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>What is drawn for a box: it takes in every curved corner its edges would cut.</summary>
-    private bool RegionFor(SKRectI box, SKRectI screen, out SKRectI region)
+    private bool RegionFor(SKRectI box, SKRectI screen, Node? above, out SKRectI region)
     {
         region = SKRectI.Intersect(SKRectI.Inflate(box, PartMargin, PartMargin), screen);
         bool grew = true;
@@ -348,6 +348,9 @@ internal sealed class SceneRenderer : IDisposable
                 if (g.mDrawnCorner <= 0f) continue;
                 var b = g.mDrawnBounds;
                 if (b.IsEmpty || !b.IntersectsWith(reach) || reach.Contains(b) || !CutsCorner(reach, b, g.mDrawnCorner)) continue;
+                // One no longer shown (a ring moved on) is not drawn, so no clip can cut it; under a kept
+                // backdrop the region is a copy of its picture, exact up to any edge.
+                if (!g.Enabled || g.Node is not { ActiveInHierarchy: true } node || above != null && !DrawsAfter(node, above)) continue;
                 reach.Union(b);
                 grew = true;
             }

@@ -204,6 +204,37 @@ public class UnchangedFrameTests
         }
     }
 
+    /// <summary>
+    /// Down the menu's list, over the title's kept picture: each move redraws the places of its two rings
+    /// alone, however many entries the ring has passed (a ring left behind is no longer drawn).
+    /// </summary>
+    [Fact]
+    public void Focus_moves_down_the_menu_are_drawn_in_part_in_regions_that_do_not_grow()
+    {
+        using var f = new GameFixture();
+        using var window = new Window(f);
+        f.App.Title.OnClick_menuButton();
+        for (int i = 0; i < 30; i++) window.Frame();
+        var pixels = new List<long>();
+        for (int move = 0; move < 6; move++)
+        {
+            int parts = f.Scene.PartFramesDrawn;
+            Press(f, Key.Tab, true);
+            window.Frame();
+            Assert.True(f.Scene.PartFramesDrawn > parts, $"move {move} was drawn whole");
+            using (var anew = Render(f, anew: true))
+            {
+                int apart = PixelsApart(window.Target, anew);
+                Assert.True(apart == 0, $"move {move}: {apart} pixels differ from the frame drawn anew");
+            }
+            pixels.Add(f.Scene.PartPixelsDrawn);
+            Press(f, Key.Tab, false);
+            window.Frame();
+        }
+        // The first key shows the ring and the second leaves the list's top: from there every move is alike.
+        Assert.All(pixels.Skip(3), p => Assert.Equal(pixels[2], p));
+    }
+
     [Fact]
     public void A_change_inside_a_kept_layer_draws_the_whole_frame()
     {

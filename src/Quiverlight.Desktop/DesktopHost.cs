@@ -68,6 +68,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private DesktopHost()
     {
         mDebugInput = Environment.GetEnvironmentVariable("QUIVERLIGHT_DEBUG_INPUT") == "1";
+        mCheckFrames = Environment.GetEnvironmentVariable("QUIVERLIGHT_CHECK_FRAMES") == "1";
     }
 
     public string RendererName { get; private set; } = "";
@@ -502,6 +503,7 @@ public sealed unsafe class DesktopHost : IDisposable
             mRenderWorker ??= new RenderWorker();
             mRenderWorker.Run(mRenderJob ??= Draw, mPumpWhileDrawing ??= PumpEvents, (int)(PumpIntervalNs / 1_000_000));
         }
+        if (mCheckFrames) CheckFrame(scene);
         mRenderScene = null;
         mLastDrawNs = mDrawEnd - mDrawStart;
         ulong rendered = SDL_GetTicksNS();
@@ -523,6 +525,48 @@ public sealed unsafe class DesktopHost : IDisposable
         mStages?.Drawn(tickStart, tickEnd, mDrawStart, mDrawEnd, rendered, uploaded, now, scene.DrewPartOnly);
         // The moment the picture left for the screen: reaction times are measured from here.
         scene.FramePresented(SdlRealtimeClock.FromTicksNs(now));
+    }
+
+    private readonly bool mCheckFrames;
+    private SkiaSharp.SKBitmap? mCheckBitmap;
+    private long mCheckedFrames;
+
+    /// <summary>
+    /// A debugging aid (QUIVERLIGHT_CHECK_FRAMES=1): every drawn frame is compared with the same frame drawn
+    /// anew, and a frame whose pixels differ by more than a few levels is logged with what it drew.
+    /// </summary>
+    private void CheckFrame(Scene scene)
+    {
+        var info = new SKImageInfo(mPixelWidth, mPixelHeight, SKColorType.Bgra8888, SKAlphaType.Premul);
+        if (mCheckBitmap == null || mCheckBitmap.Width != mPixelWidth || mCheckBitmap.Height != mPixelHeight)
+        {
+            mCheckBitmap?.Dispose();
+            mCheckBitmap = new SkiaSharp.SKBitmap(info);
+        }
+        using (var canvas = new SKCanvas(mCheckBitmap)) scene.DrawAnew(canvas);
+        using var shown = mSurface!.PeekPixels();
+        var a = shown.GetPixelSpan<uint>();
+        var b = mCheckBitmap.GetPixelSpan();
+        int apart = 0, firstX = -1, firstY = -1;
+        for (int y = 0; y < mPixelHeight; y++)
+        {
+            var rowA = a.Slice(y * (shown.RowBytes / 4), mPixelWidth);
+            var rowB = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(b.Slice(y * mCheckBitmap.RowBytes, mPixelWidth * 4));
+            for (int x = 0; x < mPixelWidth; x++)
+                if (rowA[x] != rowB[x] && Apart(rowA[x], rowB[x]) && apart++ == 0) (firstX, firstY) = (x, y);
+        }
+        mCheckedFrames++;
+        if (apart == 0) return;
+        var regions = scene.DrewPartOnly ? string.Join(" ", scene.DrawnPart.ToArray()) : "whole";
+        Console.Error.WriteLine($"frame-check frame {mCheckedFrames}: {apart} pixels differ from the frame drawn anew, the first at {firstX},{firstY}; drawn: {regions}");
+    }
+
+    // Kept pictures copied instead of drawn put anti-aliased edges a few levels apart; a fault is more.
+    private static bool Apart(uint a, uint b)
+    {
+        for (int shift = 0; shift < 32; shift += 8)
+            if (Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)) > 8) return true;
+        return false;
     }
 
     private SDL_Rect[] mPartRects = new SDL_Rect[32];

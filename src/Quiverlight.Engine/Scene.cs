@@ -539,8 +539,11 @@ public sealed class Scene : IDisposable
 
     private SKColor ClearSk => new(Color.ToByte(ClearColor.R), Color.ToByte(ClearColor.G), Color.ToByte(ClearColor.B), Color.ToByte(ClearColor.A));
 
-    /// <summary>Draws the frame as it stands, not from the frame before, and leaves the changes for the next <see cref="Render"/> (for tests).</summary>
-    internal void DrawAnew(SKCanvas canvas)
+    /// <summary>
+    /// Draws the frame as it stands, not from the frame before, and leaves the changes for the next
+    /// <see cref="Render"/>: for tests, and for a host that checks the frames it showed.
+    /// </summary>
+    public void DrawAnew(SKCanvas canvas)
     {
         mRenderer.DrawScreen(canvas, mRoots, TopBackdrop(), ClearSk, ScreenWidth, ScreenHeight);
     }

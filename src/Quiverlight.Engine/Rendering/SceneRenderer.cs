@@ -420,12 +420,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Node[] mUnderMoved = new Node[MaxBoxes];
 
     /// <summary>
-    /// Whether the frame before, as the target shows it, is the screen under <paramref name="backdrop"/> but for a few
-    /// known places: everything drawn anew as a whole lies above the backdrop (or is the layer it opens with, empty
-    /// up to it), and the looks and turns that changed under it were drawn in that frame (their places are then in
-    /// <see cref="mRegions"/>).
-    /// </summary>
-    /// <summary>
     /// The kept picture under <paramref name="backdrop"/> is the one to draw from, and every change of the
     /// frame lies above it.
     /// </summary>
@@ -440,6 +434,12 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether the frame before, as the target shows it, is the screen under <paramref name="backdrop"/> but for a few
+    /// known places: everything drawn anew as a whole lies above the backdrop (or is the layer it opens with, empty
+    /// up to it), and the looks and turns that changed under it were drawn in that frame (their places are then in
+    /// <see cref="mRegions"/>).
+    /// </summary>
     private bool UnderBackdropKnown(Node backdrop, ReadOnlySpan<Node> rebuilt, ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
     {
         for (int i = 0; i < rebuilt.Length; i++)

@@ -32,7 +32,7 @@ public sealed class FocusNavigator
         public Vector2 Centre => new(Rect.X + Rect.Width / 2, Rect.Y + Rect.Height / 2);
     }
 
-    // A delegate made once: sorting with a comparer object makes a new one at every sort, each key press.
+    // Made once: a sort given a comparer object wraps it in a new delegate each time, at every key press.
     private static readonly Comparison<Entry> sReadingOrder = ReadingOrder;
 
     // Canvas units are y-up: the higher top comes first, then the one further left.

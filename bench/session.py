@@ -9,7 +9,7 @@ Every 10 s it samples the game's resident memory (/proc: all, anonymous, file-ba
 heap, Skia's caches and the C heap (the game prints them with QUIVERLIGHT_FRAME_STATS=worst, as it
 prints the slowest frame of every second); at minutes 1, 5, every 10th and the end it notes the
 resident memory by kind (/proc/PID/smaps). At the end it prints the memory table, one row a minute,
-and the worst frame per screen; the out folder keeps the game's log, memory.csv and memory-map.md.
+and the worst frame per screen; the out folder keeps the game's log, memory.csv, memory-map.md and marks.tsv (when each screen was reached).
 
 usage: python3 bench/session.py [--display N] [--minutes M] [--exe PATH] [--shots DIR] [--out DIR] [--env KEY=VALUE]
                                [--service PORT [--players N] [--service-dll PATH]]
@@ -543,6 +543,10 @@ class Session:
         with open(os.path.join(out, "memory-map.md"), "w") as fh:
             for minute, kinds in self.maps.items():
                 print_memory_map(f"resident memory by kind at minute {minute}", kinds, fh)
+        # When each screen was reached (wall time, as the game's frame-slow lines give it): a slow frame's moment.
+        with open(os.path.join(out, "marks.tsv"), "w") as fh:
+            for when, screen in self.marks:
+                fh.write(f"{when:.3f}\t{screen}\n")
         # A frame belongs to the screen the script was on at that second. The first two rounds (one in each
         # language) are kept apart from the later ones, which show what a moment costs once it is no longer the
         # first of the process in that language.

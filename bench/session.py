@@ -328,13 +328,13 @@ class Session:
         return self.pixel(10, 10)[0] >= 180 and icon[0] < 100 and icon[2] < 120
 
     def enter(self, button, screen, wait=0.6):
-        """From the title to one of its screens; an app card that comes up on the way is closed first."""
+        """From the title to one of its screens; an app card that comes up on the way is closed first. The
+        screen's frames count from the click, so a slow opening is its own, not the title's."""
         self.to_title()
-        self.at("title"); self.click(button, wait=wait)
+        self.at("title"); self.click(button, wait=0); self.at(screen); time.sleep(wait)
         if self.dismiss_card():
             self.to_title()
-            self.at("title"); self.click(button, wait=wait)
-        self.at(screen)
+            self.at("title"); self.click(button, wait=0); self.at(screen); time.sleep(wait)
 
     def to_title(self):
         """Back on the title, whatever is open: Escape closes a dialog, a card, a panel or a screen."""

@@ -392,8 +392,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        if (!mCacheValid || mCacheNode != backdrop || mCacheSurface == null || !mCacheSurface.Is(width, height))
-            DrawBackdrop(roots, backdrop, clear, width, height, mKeepFrom);
+        if (!HoldsBackdrop(backdrop, width, height)) DrawBackdrop(roots, backdrop, clear, width, height, mKeepFrom);
 
         canvas.DrawImage(mCacheImage!, 0, 0, SKSamplingOptions.Default, mCopyPaint);
         Begin(Pass.AboveBackdrop, backdrop, null);
@@ -425,14 +424,17 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private bool AboveKeptBackdrop(Node backdrop, ReadOnlySpan<Graphic> damaged, ReadOnlySpan<Node> moved, int width, int height)
     {
-        if (!mCacheValid || mCacheNode != backdrop || mCacheImage == null || mCacheSurface == null || !mCacheSurface.Is(width, height))
-            return false;
+        if (mCacheImage == null || !HoldsBackdrop(backdrop, width, height)) return false;
         for (int i = 0; i < damaged.Length; i++)
-            if (damaged[i].Node is not { IsDestroyed: false } node || node == backdrop || !DrawsAfter(node, backdrop)) return false;
+            if (damaged[i].Node is not { IsDestroyed: false } node || !IsAboveBackdrop(node)) return false;
         for (int i = 0; i < moved.Length; i++)
-            if (moved[i].IsDestroyed || moved[i] == backdrop || !DrawsAfter(moved[i], backdrop)) return false;
+            if (moved[i].IsDestroyed || !IsAboveBackdrop(moved[i])) return false;
         return true;
     }
+
+    // The kept picture shows the screen under this backdrop, at this size.
+    private bool HoldsBackdrop(Node backdrop, int width, int height)
+        => mCacheValid && mCacheNode == backdrop && mCacheSurface != null && mCacheSurface.Is(width, height);
 
     /// <summary>
     /// Whether the frame before, as the target shows it, is the screen under <paramref name="backdrop"/> but for a few

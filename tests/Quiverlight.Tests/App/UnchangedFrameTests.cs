@@ -126,18 +126,14 @@ public class UnchangedFrameTests
         switch (change)
         {
             case "focus ring": Press(f, Key.Tab, true); break;
-            case "focus moved":
+            case "focus moved" or "focus moved on an overlay":
+                if (change == "focus moved on an overlay")
+                {
+                    f.App.Title.OnClick_menuButton();
+                    Steady(f);
+                }
                 Press(f, Key.Tab, true);
-                FrameLooksDrawnAnew(f, "focus shown");
-                Steady(f);
-                Press(f, Key.Tab, false);
-                Press(f, Key.Tab, true);
-                break;
-            case "focus moved on an overlay":
-                f.App.Title.OnClick_menuButton();
-                Steady(f);
-                Press(f, Key.Tab, true);
-                FrameLooksDrawnAnew(f, "focus shown on the overlay");
+                FrameLooksDrawnAnew(f, change == "focus moved" ? "focus shown" : "focus shown on the overlay");
                 Steady(f);
                 Press(f, Key.Tab, false);
                 Press(f, Key.Tab, true);
